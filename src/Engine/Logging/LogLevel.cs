@@ -1,0 +1,9 @@
+namespace Tether.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,5 @@
+namespace Tether.Engine;
+
+/// <summary>Keeps a public field out of scene and template files.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
+public sealed class NotAuthoredAttribute : Attribute;

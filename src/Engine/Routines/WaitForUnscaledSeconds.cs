@@ -1,0 +1,7 @@
+namespace Tether.Engine;
+
+/// <summary>Yielded by a routine: like <see cref="WaitForSeconds"/> but in real time, unaffected by time scale.</summary>
+public sealed class WaitForUnscaledSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}

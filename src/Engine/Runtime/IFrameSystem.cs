@@ -1,0 +1,7 @@
+namespace Tether.Engine;
+
+/// <summary>An engine service stepped by the frame loop at a fixed point (physics, drawing).</summary>
+public interface IFrameSystem
+{
+    void Step(EngineRuntime runtime);
+}

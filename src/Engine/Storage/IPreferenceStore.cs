@@ -1,0 +1,21 @@
+namespace Tether.Engine.Storage;
+
+/// <summary>
+/// A string map that survives the process: has-key, get, set, delete and an explicit write to storage.
+/// </summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+
+    /// <summary>The stored text, or <paramref name="defaultValue"/> when the key is not there.</summary>
+    string? GetString(string key, string? defaultValue = null);
+
+    void SetString(string key, string value);
+
+    void DeleteKey(string key);
+
+    IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>Writes the whole map to permanent storage now. False (with a warning logged) when it could not.</summary>
+    bool Save();
+}

@@ -1,0 +1,20 @@
+using Tether.Engine.Storage;
+
+namespace Tether.Engine;
+
+/// <summary>The run's preference store.</summary>
+public static class Prefs
+{
+    private static IPreferenceStore Store => EngineRuntime.Current.Options.Preferences;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static string? GetString(string key, string? defaultValue = null) => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <summary>Writes the store to permanent storage now.</summary>
+    public static bool Save() => Store.Save();
+}
