@@ -13,8 +13,8 @@ internal sealed class ComponentTypeInfo
         Type = type;
         ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         Required = type.GetCustomAttributes<RequireComponentAttribute>(inherit: true).Select(a => a.Required).Distinct().ToArray();
-        HasUpdate = Overrides(type, nameof(Component.Update));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
     }
 
     public Type Type { get; }

@@ -149,7 +149,7 @@ public sealed partial class EngineRuntime
         component.AwakeCalled = true;
         try
         {
-            component.Awake();
+            component.CallAwake();
         }
         catch (Exception e)
         {
@@ -173,7 +173,7 @@ public sealed partial class EngineRuntime
 
         try
         {
-            component.OnEnable();
+            component.CallOnEnable();
         }
         catch (Exception e)
         {
@@ -186,7 +186,7 @@ public sealed partial class EngineRuntime
         component.EnableNotified = false;
         try
         {
-            component.OnDisable();
+            component.CallOnDisable();
         }
         catch (Exception e)
         {
@@ -419,7 +419,7 @@ public sealed partial class EngineRuntime
         {
             try
             {
-                component.OnDestroy();
+                component.CallOnDestroy();
             }
             catch (Exception e)
             {
@@ -513,7 +513,7 @@ public sealed partial class EngineRuntime
                 c.StartCalled = true;
                 try
                 {
-                    c.Start();
+                    c.CallStart();
                 }
                 catch (Exception e)
                 {
@@ -540,11 +540,11 @@ public sealed partial class EngineRuntime
             {
                 if (late)
                 {
-                    c.LateUpdate();
+                    c.CallLateUpdate();
                 }
                 else
                 {
-                    c.Update();
+                    c.CallUpdate();
                 }
             }
             catch (Exception e)

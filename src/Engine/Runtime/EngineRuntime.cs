@@ -12,6 +12,8 @@ public sealed partial class EngineRuntime
 {
     private static EngineRuntime? _current;
 
+    private static readonly List<Action> ResetActions = [];
+
     private string? _pendingScene;
     private int _sceneCounter;
 
@@ -70,6 +72,17 @@ public sealed partial class EngineRuntime
         }
 
         Log.ResetStackTraceModes();
+        Action[] resets;
+        lock (ResetActions)
+        {
+            resets = [.. ResetActions];
+        }
+
+        foreach (var reset in resets)
+        {
+            reset();
+        }
+
         runtime.RunMarkedMethods<RunResetAttribute>();
         runtime.RunMarkedMethods<RunBeforeFirstSceneAttribute>();
         if (options.FirstScene is not null)
@@ -80,9 +93,33 @@ public sealed partial class EngineRuntime
         return runtime;
     }
 
-    /// <summary>Ends the run: it stops being current and its log sinks are removed. No callbacks run.</summary>
+    /// <summary>
+    /// Registers a reset of static state that cannot carry <see cref="RunResetAttribute"/> (per-type
+    /// caches of generic classes); it runs at the start of every later run.
+    /// </summary>
+    public static void RegisterReset(Action reset)
+    {
+        lock (ResetActions)
+        {
+            ResetActions.Add(reset);
+        }
+    }
+
+    /// <summary>
+    /// Ends the run: it stops being current, its objects read as destroyed (no callbacks run) and its log
+    /// sinks are removed.
+    /// </summary>
     public void Shutdown()
     {
+        foreach (var obj in _objects)
+        {
+            obj.IsDestroyed = true;
+            foreach (var c in obj.ComponentList)
+            {
+                c.IsDestroyed = true;
+            }
+        }
+
         foreach (var sink in Options.LogSinks)
         {
             Log.RemoveSink(sink);
@@ -232,7 +269,7 @@ public sealed partial class EngineRuntime
         }
 
         IsFocused = focused;
-        Broadcast(static (c, value) => c.OnApplicationFocus(value), focused);
+        Broadcast(static (c, value) => c.CallOnApplicationFocus(value), focused);
     }
 
     /// <summary>Marks the application as paused (in the background) or resumed and tells every component.</summary>
@@ -244,7 +281,7 @@ public sealed partial class EngineRuntime
         }
 
         IsPaused = paused;
-        Broadcast(static (c, value) => c.OnApplicationPause(value), paused);
+        Broadcast(static (c, value) => c.CallOnApplicationPause(value), paused);
     }
 
     internal void RequestQuit() => IsQuitRequested = true;
@@ -258,7 +295,7 @@ public sealed partial class EngineRuntime
         }
 
         HasQuit = true;
-        Broadcast(static (c, _) => c.OnApplicationQuit(), false);
+        Broadcast(static (c, _) => c.CallOnApplicationQuit(), false);
     }
 
     private void RunMarkedMethods<TAttribute>() where TAttribute : Attribute

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Common.Singleton;
+using Tether.Engine;
+
+/// <summary>
+/// Holds the game's long-lived data for the scenes. Its static side owns the game state of the run,
+/// read from the preference store on first use.
+/// </summary>
+public partial class AssetsManager : Singleton<AssetsManager>
+{
+    /// <summary>Key under which a stored text that could not be read is kept, with the time it was found.</summary>
+    internal const string UnreadableKeyPrefix = SaveManager.GameStateSaveKey + ".unreadable.";
+
+    private static GameState? _gameState;
+
+    public static GameState GameState => _gameState ??= LoadGameState(out _);
+
+    /// <summary>Replaces the game state and saves it at once.</summary>
+    public static void ForceGameState(GameState gameState)
+    {
+        _gameState = gameState;
+        SaveManager.SaveAll();
+    }
+
+    private static GameState LoadGameState(out bool isFirstPlayerEnterToGame)
+    {
+        isFirstPlayerEnterToGame = false;
+        if (!Prefs.HasKey(SaveManager.GameStateSaveKey))
+        {
+            isFirstPlayerEnterToGame = true;
+            return new GameState();
+        }
+
+        var text = Prefs.GetString(SaveManager.GameStateSaveKey);
+        string problem;
+        try
+        {
+            var state = JsonText.Read<GameState>(text);
+            if (state is not null)
+            {
+                return Complete(state);
+            }
+
+            problem = "it holds no record";
+        }
+        catch (FormatException e)
+        {
+            problem = e.Message;
+        }
+
+        // Start afresh, but keep the text so nothing is lost: a later version or a person can still read it.
+        var keptUnder = UnreadableKeyPrefix + App.LocalNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        Prefs.SetString(keptUnder, text ?? string.Empty);
+        Prefs.Save();
+        Log.Warning("The saved game state under \"" + SaveManager.GameStateSaveKey + "\" could not be read (" + problem
+            + "); starting from a fresh game state. The unreadable text is kept under \"" + keptUnder + "\".");
+        return new GameState();
+    }
+
+    // A text may set a part to null; every reader counts on all parts being there.
+    private static GameState Complete(GameState state)
+    {
+        state.MapSwitchState ??= new Common.MapSwitchState();
+        state.StatisticState ??= new StatisticState();
+        state.StatisticState.CurrentLevelState ??= new LevelStatisticState();
+        state.GeneralState ??= new GeneralState();
+        return state;
+    }
+
+    [RunReset]
+    private static void ResetRun()
+    {
+        _gameState = null;
+    }
+}

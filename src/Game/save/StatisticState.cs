@@ -1,0 +1,5 @@
+/// <summary>Statistics of play.</summary>
+public class StatisticState
+{
+    public LevelStatisticState CurrentLevelState = new();
+}
