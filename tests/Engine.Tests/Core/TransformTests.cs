@@ -50,6 +50,7 @@ public sealed class TransformTests
         Near(before.Position, child.Position);
         Assert.Null(child.Parent);
         Assert.Equal(0, parent.ChildCount);
+        child.SetParent(other);
         Assert.Throws<InvalidOperationException>(() => other.SetParent(child));
     }
 

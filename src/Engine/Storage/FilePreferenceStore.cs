@@ -1,0 +1,356 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Tether.Engine.Storage;
+
+/// <summary>
+/// Preferences kept in one JSON file of string members. A save that is cut short by a crash never
+/// costs more than that save, and a damaged file never stops the game from starting: it is moved
+/// aside, untouched, for whoever wants to look at it, and the previous good copy is used instead.
+/// </summary>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private readonly Lock _gate = new();
+    private readonly Action<string> _warn;
+    private readonly TimeProvider _clock;
+
+    // Damaged files that could not be moved aside when they were found. Saving would overwrite
+    // them (the backup step replaces the .bak), so saving waits until they are out of the way.
+    private readonly List<string> _damagedInPlace = [];
+
+    private Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    /// <param name="filePath">The preferences file; its folder is created on the first save.</param>
+    /// <param name="warn">Receives every problem found while loading or saving.</param>
+    public FilePreferenceStore(string filePath, Action<string>? warn = null)
+        : this(filePath, warn, TimeProvider.System)
+    {
+    }
+
+    internal FilePreferenceStore(string filePath, Action<string>? warn, TimeProvider clock)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(clock);
+
+        FilePath = Path.GetFullPath(filePath);
+        _warn = warn ?? (message => Trace.TraceWarning(message));
+        _clock = clock;
+        Load();
+    }
+
+    /// <summary>The full path of the preferences file.</summary>
+    public string FilePath { get; }
+
+    private string BackupPath => FilePath + AtomicFile.BackupSuffix;
+
+    /// <summary>A snapshot: later changes to the store do not show in it.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _values.Keys];
+            }
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public string? GetString(string key, string? defaultValue = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            _values[key] = value;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values.Remove(key);
+        }
+    }
+
+    public bool Save()
+    {
+        lock (_gate)
+        {
+            if (!MoveAsideDamagedInPlace())
+            {
+                return false;
+            }
+
+            try
+            {
+                var folder = Path.GetDirectoryName(FilePath);
+                if (folder is not null)
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                AtomicFile.WriteAllText(FilePath, Serialize(_values));
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _warn($"Could not save preferences to '{FilePath}': {ex.Message}");
+                return false;
+            }
+        }
+    }
+
+    private void Load()
+    {
+        var main = TryRead(FilePath, out var values, out var problem);
+        if (main == ReadResult.Loaded)
+        {
+            _values = values!;
+            return;
+        }
+
+        if (main == ReadResult.Damaged)
+        {
+            SetAside(FilePath, problem!);
+        }
+
+        var backup = TryRead(BackupPath, out values, out problem);
+        if (backup == ReadResult.Loaded)
+        {
+            _values = values!;
+            _warn(main == ReadResult.Missing
+                ? $"Preferences file '{FilePath}' is missing; loaded the backup '{BackupPath}' instead."
+                : $"Loaded preferences from the backup '{BackupPath}' instead.");
+            return;
+        }
+
+        if (backup == ReadResult.Damaged)
+        {
+            SetAside(BackupPath, problem!);
+        }
+
+        if (main != ReadResult.Missing || backup != ReadResult.Missing)
+        {
+            _warn($"No usable preferences in '{FilePath}' or its backup; starting with empty preferences.");
+        }
+    }
+
+    private enum ReadResult
+    {
+        Missing,
+        Loaded,
+        Damaged,
+    }
+
+    private static ReadResult TryRead(string path, out Dictionary<string, string>? values, out string? problem)
+    {
+        values = null;
+        problem = null;
+        if (!File.Exists(path))
+        {
+            return ReadResult.Missing;
+        }
+
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096, FileOptions.SequentialScan);
+            using var text = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: true);
+            values = Parse(text);
+            return ReadResult.Loaded;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return ReadResult.Missing;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return ReadResult.Damaged;
+        }
+    }
+
+    private static Dictionary<string, string> Parse(TextReader text)
+    {
+        using var json = new JsonTextReader(text)
+        {
+            DateParseHandling = DateParseHandling.None,
+            CloseInput = false,
+        };
+
+        if (!ReadSkippingComments(json))
+        {
+            throw new InvalidDataException("the file is empty");
+        }
+
+        if (json.TokenType != JsonToken.StartObject)
+        {
+            throw Unexpected(json, "expected a JSON object");
+        }
+
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (true)
+        {
+            if (!ReadSkippingComments(json))
+            {
+                throw Unexpected(json, "the file ends inside the object");
+            }
+
+            if (json.TokenType == JsonToken.EndObject)
+            {
+                break;
+            }
+
+            var key = (string)json.Value!;
+            if (!ReadSkippingComments(json))
+            {
+                throw Unexpected(json, $"the file ends after the name \"{key}\"");
+            }
+
+            if (json.TokenType != JsonToken.String)
+            {
+                throw Unexpected(json, $"the value of \"{key}\" is not text");
+            }
+
+            // The last of repeated names wins, as in every other JSON reader.
+            values[key] = (string)json.Value!;
+        }
+
+        if (ReadSkippingComments(json))
+        {
+            throw Unexpected(json, "more content follows the object");
+        }
+
+        return values;
+    }
+
+    private static bool ReadSkippingComments(JsonTextReader json)
+    {
+        while (json.Read())
+        {
+            if (json.TokenType != JsonToken.Comment)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static InvalidDataException Unexpected(JsonTextReader json, string what) =>
+        new(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{what}, found {json.TokenType} at line {json.LineNumber}, position {json.LinePosition}"));
+
+    private void SetAside(string path, string problem)
+    {
+        if (TryMoveAside(path, out var aside, out var failure))
+        {
+            _warn($"Preferences file '{path}' is damaged ({problem}); it was moved to '{aside}'.");
+            return;
+        }
+
+        _damagedInPlace.Add(path);
+        _warn($"Preferences file '{path}' is damaged ({problem}) and could not be moved aside ({failure}); "
+            + "preferences will not be saved while it is in the way.");
+    }
+
+    private bool MoveAsideDamagedInPlace()
+    {
+        for (var i = _damagedInPlace.Count - 1; i >= 0; i--)
+        {
+            var path = _damagedInPlace[i];
+            if (File.Exists(path) && !TryMoveAside(path, out _, out var failure))
+            {
+                _warn($"Could not save preferences to '{FilePath}': the damaged file '{path}' could not be moved aside ({failure}).");
+                return false;
+            }
+
+            _damagedInPlace.RemoveAt(i);
+        }
+
+        return true;
+    }
+
+    private bool TryMoveAside(string path, out string aside, out string? failure)
+    {
+        // UTC, so the names sort in the order the damage was found even across clock changes.
+        var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var baseName = $"{path}.damaged-{stamp}";
+        failure = null;
+        for (var attempt = 0; attempt < 1000; attempt++)
+        {
+            aside = attempt == 0 ? baseName : string.Create(CultureInfo.InvariantCulture, $"{baseName}-{attempt}");
+            if (File.Exists(aside) || Directory.Exists(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                // Without overwrite the move fails rather than replace a copy kept from earlier.
+                File.Move(path, aside, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside))
+            {
+                // Something else took the name in the meantime; try the next one.
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                failure = ex.Message;
+                break;
+            }
+        }
+
+        aside = string.Empty;
+        failure ??= "every name for the copy is taken";
+        return false;
+    }
+
+    private static string Serialize(Dictionary<string, string> values)
+    {
+        // Sorted, so that a file only changes where a preference did.
+        var keys = values.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+
+        var builder = new StringBuilder(64 + (values.Count * 32));
+        using (var text = new StringWriter(builder, CultureInfo.InvariantCulture))
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        {
+            json.WriteStartObject();
+            foreach (var key in keys)
+            {
+                json.WritePropertyName(key);
+                json.WriteValue(values[key]);
+            }
+
+            json.WriteEndObject();
+        }
+
+        return builder.Append('\n').ToString();
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Tether.Engine.Storage;
+using Tether.StoreKillWriter;
+using Xunit.Abstractions;
+
+namespace Tether.Engine.Tests.Storage;
+
+/// <summary>
+/// Kills a process that saves preferences nonstop, at random moments, and checks what it left.
+/// Each writer runs on its own file so several can be killed side by side.
+/// </summary>
+public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Writers = 4;
+    private const int KillsPerWriter = 50;
+    private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public async Task Killing_the_writer_mid_save_never_leaves_a_torn_or_older_file()
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "StoreKillWriter", "StoreKillWriter.dll");
+        Assert.True(File.Exists(writer), $"the kill writer was not copied beside the tests: {writer}");
+
+        var clock = Stopwatch.StartNew();
+        var kills = await Task.WhenAll(Enumerable.Range(0, Writers)
+            .Select(n => Task.Run(() => KillRepeatedly(writer, _folder.PathOf($"prefs-{n}.json")))));
+        clock.Stop();
+
+        // Each temporary file left behind is a save that a kill cut short.
+        var cutShort = Directory.GetFiles(_folder.Root, "*.tmp").Length;
+        output.WriteLine($"{kills.Sum()} kills in {clock.Elapsed.TotalSeconds:F1} s ({Writers} writers side by side); {cutShort} cut a save short");
+    }
+
+    private static async Task<int> KillRepeatedly(string writer, string file)
+    {
+        long previous = 0;
+        for (var kill = 0; kill < KillsPerWriter; kill++)
+        {
+            var errors = new StringBuilder();
+            using (var child = StartWriter(writer, file, errors))
+            {
+                try
+                {
+                    var line = await child.StandardOutput.ReadLineAsync().WaitAsync(ChildTimeout);
+                    Assert.True(line == "ready", $"the writer did not get ready (said '{line}'): {Describe(errors)}");
+
+                    await Task.Delay(Random.Shared.Next(0, 31));
+                    if (child.HasExited)
+                    {
+                        Assert.Fail($"the writer stopped by itself with exit code {child.ExitCode}: {Describe(errors)}");
+                    }
+                }
+                finally
+                {
+                    // The kill under test; on a failed check too, since the writer never stops by itself.
+                    child.Kill(entireProcessTree: true);
+                    Assert.True(child.WaitForExit(ChildTimeout), "the killed writer did not go away");
+                }
+            }
+
+            var warnings = new List<string>();
+            var store = new FilePreferenceStore(file, warnings.Add);
+
+            Assert.True(warnings.Count == 0, $"kill {kill} of {file}: {string.Join(" / ", warnings)}");
+            var counterText = store.GetString(KillPayload.CounterKey);
+            Assert.True(
+                long.TryParse(counterText, NumberStyles.None, CultureInfo.InvariantCulture, out var counter),
+                $"kill {kill} of {file}: counter is '{counterText}'");
+            Assert.True(
+                store.GetString(KillPayload.PayloadKey) == KillPayload.For(counter),
+                $"kill {kill} of {file}: the payload does not belong to counter {counter}");
+            // The writer announced only after its first save of this run had finished.
+            Assert.True(counter > previous, $"kill {kill} of {file}: counter went from {previous} to {counter}");
+            previous = counter;
+        }
+
+        return KillsPerWriter;
+    }
+
+    private static Process StartWriter(string writer, string file, StringBuilder errors)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(writer);
+        start.ArgumentList.Add(file);
+
+        var child = new Process { StartInfo = start };
+        child.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        child.Start();
+        child.BeginErrorReadLine();
+        return child;
+    }
+
+    private static string DotnetHost()
+    {
+        // The test host is usually run by the same dotnet; on Windows it may be an apphost instead.
+        var current = Environment.ProcessPath;
+        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
+        {
+            return current;
+        }
+
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    }
+
+    private static string Describe(StringBuilder errors)
+    {
+        lock (errors)
+        {
+            return errors.Length == 0 ? "(nothing on stderr)" : errors.ToString();
+        }
+    }
+}
