@@ -47,7 +47,8 @@ public sealed class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
-    internal int ComponentCount => _components.Count;
+    /// <summary>How many components the object carries, its transform included.</summary>
+    public int ComponentCount => _components.Count;
 
     public void SetActive(bool value)
     {

@@ -1,16 +1,298 @@
+using System.Reflection;
+using Newtonsoft.Json.Linq;
+
 namespace Tether.Engine;
 
-// Placeholder until the scene file reader lands.
+/// <summary>
+/// The game's scenes, templates and data assets: the JSON files under <c>scenes/</c>, <c>templates/</c>
+/// and <c>assets/</c> of a content folder, each known by its file stem. Names are only ever looked up in
+/// that index, never turned into paths. Every read checks the whole file (and the templates and assets
+/// it uses), so a blueprint or template that reads without error also builds without error; results
+/// are kept, so each file is read once.
+/// </summary>
 public sealed class ContentLibrary
 {
-    public static ContentLibrary Empty { get; } = new();
+    private readonly Func<string, string> _readText;
+    private readonly Dictionary<string, string> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneBlueprint> _sceneCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> _templateCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Asset> _assetCache = new(StringComparer.Ordinal);
 
+    // Templates and assets being read right now, outermost first; a name seen twice is a loop.
+    private readonly List<string> _templateChain = [];
+    private readonly List<string> _assetChain = [];
+    private readonly Lock _gate = new();
+
+    /// <summary>Indexes the content folder; throws <see cref="ContentException"/> when two files of one kind share a stem.</summary>
+    public ContentLibrary(string rootDirectory, TypeRegistry types)
+        : this(types, ListFolder(rootDirectory), relative => ReadFile(rootDirectory, relative))
+    {
+    }
+
+    private ContentLibrary(TypeRegistry types, IEnumerable<string> relativePaths, Func<string, string> readText)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        Types = types;
+        Values = new ValueCompiler(this);
+        _readText = readText;
+        foreach (var path in relativePaths.Order(StringComparer.Ordinal))
+        {
+            AddToIndex(path);
+        }
+
+        SceneNames = [.. _scenes.Keys.Order(StringComparer.Ordinal)];
+        TemplateNames = [.. _templates.Keys.Order(StringComparer.Ordinal)];
+        AssetNames = [.. _assets.Keys.Order(StringComparer.Ordinal)];
+    }
+
+    /// <summary>No content at all: every scene load is refused.</summary>
+    public static ContentLibrary Empty { get; } = FromFiles(new Dictionary<string, string>(), TypeRegistry.FromAssemblies());
+
+    public TypeRegistry Types { get; }
+
+    public IReadOnlyList<string> SceneNames { get; }
+
+    public IReadOnlyList<string> TemplateNames { get; }
+
+    public IReadOnlyList<string> AssetNames { get; }
+
+    internal ValueCompiler Values { get; }
+
+    /// <summary>Content held in memory, keyed by relative path such as "scenes/a.json"; for tests and tools.</summary>
+    public static ContentLibrary FromFiles(IReadOnlyDictionary<string, string> files, TypeRegistry types)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var byPath = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (path, text) in files)
+        {
+            byPath[path.Replace('\\', '/')] = text;
+        }
+
+        return new ContentLibrary(types, byPath.Keys, relative => byPath[relative]);
+    }
+
+    /// <summary>True for a name that can only mean an entry of the index: not empty, no separators, no "..".</summary>
     public static bool IsPlainName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 
-    public bool HasScene(string? name) => false;
+    public bool HasScene(string? name) => name is not null && _scenes.ContainsKey(name);
 
-    public SceneBlueprint ReadScene(string name) => throw new ContentException($"no scene '{name}'");
+    public bool HasTemplate(string? name) => name is not null && _templates.ContainsKey(name);
 
-    public Template ReadTemplate(string name) => throw new ContentException($"no template '{name}'");
+    public bool HasAsset(string? name) => name is not null && _assets.ContainsKey(name);
+
+    /// <summary>The checked scene of that name. Throws <see cref="ContentException"/> when unknown or broken.</summary>
+    public SceneBlueprint ReadScene(string name)
+    {
+        lock (_gate)
+        {
+            var file = FileOf(name, "scene", _scenes);
+            if (!_sceneCache.TryGetValue(name, out var scene))
+            {
+                scene = new SceneBlueprint(name, FileCompiler.CompileScene(this, file, name, ContentJson.Parse(file, _readText(file))));
+                _sceneCache.Add(name, scene);
+            }
+
+            return scene;
+        }
+    }
+
+    /// <summary>The checked template of that name. Throws <see cref="ContentException"/> when unknown or broken.</summary>
+    public Template ReadTemplate(string name)
+    {
+        lock (_gate)
+        {
+            FileOf(name, "template", _templates);
+            CompileTemplate(name, chain => new ContentException($"templates include each other in a loop: {chain}"));
+            return _templateCache[name];
+        }
+    }
+
+    /// <summary>
+    /// The asset of that name, made once and shared. Throws <see cref="ContentException"/> when unknown,
+    /// broken, or of a class that is not a <typeparamref name="T"/>.
+    /// </summary>
+    public T ReadAsset<T>(string name) where T : Asset
+    {
+        lock (_gate)
+        {
+            var file = FileOf(name, "asset", _assets);
+            var asset = LoadAsset(name, requestedAt: null, at: null);
+            return asset as T ?? throw new ContentException(file, FileCompiler.RootKey, "type",
+                $"asset '{name}' is a {asset.GetType().Name}; expected a {typeof(T).Name}");
+        }
+    }
+
+    /// <summary>Reads a template for a file that includes it; <paramref name="loopError"/> reports it including itself.</summary>
+    internal FilePlan CompileTemplate(string name, Func<string, ContentException> loopError)
+    {
+        if (_templateCache.TryGetValue(name, out var done))
+        {
+            return done.Plan;
+        }
+
+        var start = _templateChain.IndexOf(name);
+        if (start >= 0)
+        {
+            throw loopError(string.Join(" -> ", [.. _templateChain[start..], name]));
+        }
+
+        _templateChain.Add(name);
+        try
+        {
+            var file = _templates[name];
+            var plan = FileCompiler.CompileTemplate(this, file, name, ContentJson.Parse(file, _readText(file)));
+            _templateCache.Add(name, new Template(name, plan));
+            return plan;
+        }
+        finally
+        {
+            _templateChain.RemoveAt(_templateChain.Count - 1);
+        }
+    }
+
+    /// <summary>Makes (once) the asset of a known name; <paramref name="requestedAt"/> is the field asking, if any.</summary>
+    internal Asset LoadAsset(string name, ContentSite? requestedAt, JToken? at)
+    {
+        if (_assetCache.TryGetValue(name, out var done))
+        {
+            return done;
+        }
+
+        var start = _assetChain.IndexOf(name);
+        if (start >= 0)
+        {
+            var loop = string.Join(" -> ", [.. _assetChain[start..], name]);
+            throw requestedAt?.Error(at, $"assets refer to each other in a loop: {loop}") ?? new ContentException($"assets refer to each other in a loop: {loop}");
+        }
+
+        _assetChain.Add(name);
+        try
+        {
+            var file = _assets[name];
+            var asset = ReadAssetFile(file, name, ContentJson.Parse(file, _readText(file)));
+            _assetCache.Add(name, asset);
+            return asset;
+        }
+        finally
+        {
+            _assetChain.RemoveAt(_assetChain.Count - 1);
+        }
+    }
+
+    private Asset ReadAssetFile(string file, string name, JToken json)
+    {
+        var site = new ContentSite(file, FileCompiler.RootKey, null);
+        if (json is not JObject root)
+        {
+            throw site.Error(json, $"got {ContentJson.Describe(json)}; expected an asset object {{\"type\": ..., \"fields\": {{...}}}}");
+        }
+
+        ContentJson.CheckMembers(root, site, "type", "fields");
+        var typeToken = root["type"];
+        if (typeToken is null || typeToken.Type != JTokenType.String || !Types.TryGetAssetType(typeToken.Value<string>()!, out var type))
+        {
+            var got = typeToken is null ? "nothing" : ContentJson.Describe(typeToken);
+            throw site.Member("type").Error(typeToken ?? root, $"got {got}; expected the short class name of a registered asset class");
+        }
+
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
+            throw site.Member("type").Error(typeToken, $"{type.Name} has no parameterless constructor, so it cannot be loaded from a file");
+        }
+
+        var fields = root["fields"];
+        if (fields is not null and not JObject)
+        {
+            throw site.Member("fields").Error(fields, $"got {ContentJson.Describe(fields)}; expected an object of field values");
+        }
+
+        var values = fields is JObject map ? Values.CompileFields(map, type, site.WithField(type.Name), scope: null) : [];
+        var asset = (Asset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.Name = name;
+        foreach (var (field, value) in values)
+        {
+            field.SetValue(asset, value.Create(null));
+        }
+
+        return asset;
+    }
+
+    private static string FileOf(string name, string kind, Dictionary<string, string> index)
+    {
+        if (name is null || !IsPlainName(name))
+        {
+            throw new ContentException($"'{name}' is not a plain {kind} name; expected a name without path separators or '..'");
+        }
+
+        return index.TryGetValue(name, out var file) ? file : throw new ContentException($"there is no {kind} named '{name}'");
+    }
+
+    private void AddToIndex(string path)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0 || !path.EndsWith(".json", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var (index, kind) = path[..slash] switch
+        {
+            "scenes" => (_scenes, "scene"),
+            "templates" => (_templates, "template"),
+            "assets" => (_assets, "asset"),
+            _ => (null, string.Empty),
+        };
+        if (index is null)
+        {
+            return;
+        }
+
+        var stem = path[(path.LastIndexOf('/') + 1)..^".json".Length];
+        if (!IsPlainName(stem))
+        {
+            throw new ContentException(path, null, null, $"'{stem}' cannot be used as a {kind} name; rename the file");
+        }
+
+        if (!index.TryAdd(stem, path))
+        {
+            throw new ContentException($"{path}: the {kind} name '{stem}' is used by two files, {index[stem]} and {path}; rename one");
+        }
+    }
+
+    private static List<string> ListFolder(string rootDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(rootDirectory);
+        if (!Directory.Exists(rootDirectory))
+        {
+            throw new ContentException($"the content folder '{rootDirectory}' does not exist");
+        }
+
+        var paths = new List<string>();
+        foreach (var folder in new[] { "scenes", "templates", "assets" })
+        {
+            var directory = Path.Combine(rootDirectory, folder);
+            if (Directory.Exists(directory))
+            {
+                paths.AddRange(Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
+                    .Select(f => Path.GetRelativePath(rootDirectory, f).Replace('\\', '/')));
+            }
+        }
+
+        return paths;
+    }
+
+    private static string ReadFile(string rootDirectory, string relative)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(rootDirectory, relative));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(relative, null, null, $"could not be read: {e.Message}", e);
+        }
+    }
 }

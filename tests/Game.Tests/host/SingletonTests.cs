@@ -184,4 +184,25 @@ public sealed class SingletonTests
         instance.Enabled = true;
         Assert.Equal([(true, typeof(PlainService)), (false, typeof(PlainService))], heard);
     }
+
+    [Fact]
+    public void Reading_a_live_instance_allocates_nothing()
+    {
+        using var run = new GameRun();
+        var instance = PlainService.Instance;
+        var same = 0;
+        for (var i = 0; i < 10_000; i++)
+        {
+            same += ReferenceEquals(PlainService.Instance, instance) ? 1 : 0;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100_000; i++)
+        {
+            same += ReferenceEquals(PlainService.Instance, instance) ? 1 : 0;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(110_000, same);
+    }
 }
