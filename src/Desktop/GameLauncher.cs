@@ -21,7 +21,7 @@ internal static class GameLauncher
         var content = Directory.Exists(contentDirectory) ? new ContentLibrary(contentDirectory, types) : ContentLibrary.Empty;
         if (!Directory.Exists(contentDirectory))
         {
-            Log.Warning($"The content folder {contentDirectory} does not exist; the game has no scenes to show.");
+            Console.Error.WriteLine($"The content folder {contentDirectory} does not exist; the game has no scenes to show.");
         }
 
         return new EngineOptions
