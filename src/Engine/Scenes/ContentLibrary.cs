@@ -210,7 +210,17 @@ public sealed class ContentLibrary
         }
 
         var values = fields is JObject map ? Values.CompileFields(map, type, site.WithField(type.Name), scope: null) : [];
-        var asset = (Asset)Activator.CreateInstance(type, nonPublic: true)!;
+        Asset asset;
+        try
+        {
+            asset = (Asset)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // Reported as content so that a scene using the asset fails to read instead of half-loading.
+            throw site.Member("type").Error(typeToken, $"the {type.Name} constructor failed: {e.InnerException.Message}");
+        }
+
         asset.Name = name;
         foreach (var (field, value) in values)
         {
