@@ -56,6 +56,53 @@ public static class AtomicFile
         FlushFolder(Path.GetDirectoryName(fullPath));
     }
 
+    /// <summary>
+    /// Deletes temporaries of <paramref name="path"/> left by writers that were killed mid-write
+    /// (their process is gone). Temporaries of live writers are left alone.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var prefix = Path.GetFileName(fullPath) + ".";
+        foreach (var candidate in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+        {
+            var middle = Path.GetFileName(candidate)[prefix.Length..^4];
+            var dash = middle.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            {
+                continue;
+            }
+
+            if (pid != Environment.ProcessId && !IsRunning(pid))
+            {
+                TryDelete(candidate);
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     private static string TemporaryPathFor(string path) =>
         // Unique per write, so two writers of the same file never rename each other's half-written
         // temporary into place.

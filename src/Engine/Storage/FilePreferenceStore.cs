@@ -126,6 +126,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private void Load()
     {
+        try
+        {
+            AtomicFile.RemoveStaleTemporaries(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _warn($"Could not clear leftover temporary files beside '{FilePath}': {ex.Message}");
+        }
+
         var main = TryRead(FilePath, out var values, out var problem);
         if (main == ReadResult.Loaded)
         {

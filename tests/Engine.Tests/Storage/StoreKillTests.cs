@@ -68,6 +68,8 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
             var store = new FilePreferenceStore(file, warnings.Add);
 
             Assert.True(warnings.Count == 0, $"kill {kill} of {file}: {string.Join(" / ", warnings)}");
+            var leftovers = Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".*.tmp");
+            Assert.True(leftovers.Length == 0, $"kill {kill} of {file}: temporaries of the dead writer remain: {string.Join(", ", leftovers)}");
             var counterText = store.GetString(KillPayload.CounterKey);
             Assert.True(
                 long.TryParse(counterText, NumberStyles.None, CultureInfo.InvariantCulture, out var counter),
