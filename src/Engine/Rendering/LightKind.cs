@@ -1,0 +1,7 @@
+namespace Tether.Engine;
+
+public enum LightKind
+{
+    Point,
+    Directional,
+}

@@ -1,0 +1,9 @@
+namespace Tether.Engine;
+
+/// <summary>An authored float material property.</summary>
+public sealed class NamedFloat
+{
+    public string Name = "";
+
+    public float Value;
+}
