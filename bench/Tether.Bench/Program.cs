@@ -1,47 +1,31 @@
 using System.Globalization;
+using System.Reflection;
 using Tether.Bench;
-using Tether.Engine;
 
-// Engine core figures: reading a single instance with a live cache, and an empty frame of the loop.
-var runtime = EngineRuntime.Start(new EngineOptions { GameAssemblies = [typeof(Common.GameManager).Assembly] });
-runtime.Step(1f / 60f);
-var service = BenchService.Instance;
-var results = new List<Measure.Result>();
-
-var sink = 0;
-results.Add(Measure.Run("liveness test (IsAlive)", 50_000_000, n =>
+// Usage: tether-bench [suite ...]; no suite names runs them all.
+var suites = typeof(Measure).Assembly.GetTypes()
+    .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+    .Select(m => (Method: m, Mark: m.GetCustomAttribute<BenchSuiteAttribute>()))
+    .Where(s => s.Mark is not null)
+    .OrderBy(s => s.Mark!.Name, StringComparer.Ordinal)
+    .ToList();
+var chosen = args.Length == 0 ? suites : suites.Where(s => args.Contains(s.Mark!.Name)).ToList();
+if (chosen.Count == 0)
 {
-    for (long i = 0; i < n; i++)
-    {
-        if (service.IsAlive())
-        {
-            sink++;
-        }
-    }
-}));
-results.Add(Measure.Run("Singleton Instance read, live cache", 50_000_000, n =>
-{
-    for (long i = 0; i < n; i++)
-    {
-        if (ReferenceEquals(BenchService.Instance, service))
-        {
-            sink++;
-        }
-    }
-}));
-results.Add(Measure.Run("frame of the loop (host object only)", 1_000_000, n =>
-{
-    for (long i = 0; i < n; i++)
-    {
-        runtime.Step(1f / 60f);
-    }
-}));
-
-Console.WriteLine($"{"benchmark",-40} {"ns/op",10} {"bytes/op",10}");
-foreach (var r in results)
-{
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Name,-40} {r.NanosecondsPerOp,10:F2} {r.BytesPerOp,10:F3}"));
+    Console.Error.WriteLine("Unknown suite. Suites: " + string.Join(", ", suites.Select(s => s.Mark!.Name)));
+    return 2;
 }
 
-runtime.Shutdown();
-return sink > 0 ? 0 : 1;
+var results = new List<Measure.Result>();
+foreach (var (method, _) in chosen)
+{
+    method.Invoke(null, [results]);
+}
+
+Console.WriteLine($"{"benchmark",-52} {"ns/op",12} {"bytes/op",10}");
+foreach (var r in results)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Name,-52} {r.NanosecondsPerOp,12:F2} {r.BytesPerOp,10:F3}"));
+}
+
+return 0;
