@@ -34,6 +34,11 @@ public sealed partial class EngineRuntime
 
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Screen size in pixels; headless runs keep the design size.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
     public bool IsFocused { get; private set; } = true;
 
     public bool IsPaused { get; private set; }

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Tether.Engine;
+
+/// <summary>
+/// Root of a screen-space interface. Its elements are laid out in reference pixels
+/// (<see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/>) and scaled to the real screen by its
+/// height, so a resized window keeps every element anchored in place. Higher <see cref="SortOrder"/>
+/// draws on top and receives clicks first.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public float ReferenceWidth = 1280f;
+
+    public float ReferenceHeight = 720f;
+
+    public int SortOrder;
+
+    /// <summary>Screen pixels per reference pixel for a screen of this size.</summary>
+    public float ScaleFor(Vector2 screenSize) => ReferenceHeight > 0f ? screenSize.Y / ReferenceHeight : 1f;
+}

@@ -1,0 +1,8 @@
+namespace Tether.Engine;
+
+public enum ImageShape
+{
+    Rectangle,
+    Rounded,
+    Circle,
+}

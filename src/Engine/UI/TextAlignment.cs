@@ -1,0 +1,8 @@
+namespace Tether.Engine;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
