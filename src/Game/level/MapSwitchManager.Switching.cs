@@ -1,0 +1,99 @@
+using Tether.Engine;
+
+namespace Common;
+
+// Moving from one level scene to another: at start-up, after a win (behind the fade) and on a reload.
+public static partial class MapSwitchManager
+{
+    public static void LoadStartScene()
+    {
+        var saved = mapSwitchState?.CurrentScene;
+        var fallback = AssetsManager.MapAssetDB?.DefaultSceneName;
+        if (!string.IsNullOrEmpty(saved) && !SceneManager.HasScene(saved))
+        {
+            // A damaged or older save must not strand the player on the boot screen.
+            Log.Warning("The saved level \"" + saved + "\" is not a scene of this game; starting \"" + fallback + "\" instead.");
+            saved = null;
+        }
+
+        _mapSwitchName = !string.IsNullOrEmpty(saved) ? saved : fallback;
+        LoadScene(_mapSwitchName);
+    }
+
+    public static void StartLoadScene(string sceneName, bool isUseFade)
+    {
+        SaveManager.SaveAll();
+        _mapSwitchName = sceneName;
+        if (!isUseFade)
+        {
+            LoadScene(_mapSwitchName);
+            return;
+        }
+
+        var fade = UIFade.Instance;
+        fade.OnFadeIn += OnFadeIn;
+        fade.StartFadeIn();
+    }
+
+    public static void Reload()
+    {
+        LoadScene(_mapSwitchName);
+    }
+
+    public static void LoadNextLevel()
+    {
+        var catalogue = AssetsManager.MapAssetDB;
+        if (catalogue is null)
+        {
+            return;
+        }
+
+        var next = catalogue.GetNextMapAsset(_mapSwitchName);
+        if (next is null || string.IsNullOrEmpty(next.SceneName))
+        {
+            next = catalogue.MapAssets[0];
+            Log.Warning("The level catalogue names no level after the last one (StartAssetForNewCycle); going on with the first level \"" + next.SceneName + "\".");
+        }
+
+        StartLoadScene(next.SceneName!, true);
+    }
+
+    /// <summary>The current level's number in the catalogue, from 1; 0 (with an error) when it is not listed.</summary>
+    public static int GetCookingLevel()
+    {
+        var index = AssetsManager.MapAssetDB?.GetMapAssetIndex(_mapSwitchName) ?? -1;
+        if (index >= 0)
+        {
+            return index + 1;
+        }
+
+        Log.Error("Not found mapAsset with sceneName = " + _mapSwitchName);
+        return 0;
+    }
+
+    private static void LoadScene(string? sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            return;
+        }
+
+        if (!SceneManager.HasScene(sceneName))
+        {
+            // Starting the level loop for a scene that will never load would save a level that does not exist.
+            Log.Error("Level \"" + sceneName + "\" is not a scene of this game; nothing was loaded.");
+            return;
+        }
+
+        mapSwitchState!.CurrentScene = sceneName;
+        LevelProgressManager.Preload(sceneName);
+        SceneManager.LoadScene(sceneName);
+        LevelProgressManager.PostLoad();
+    }
+
+    private static void OnFadeIn()
+    {
+        UIFade.Instance.OnFadeIn -= OnFadeIn;
+        LoadScene(_mapSwitchName);
+    }
+}

@@ -1,0 +1,49 @@
+/// <summary>The take lesson: points at a table whose item lies where it is not correct; ends with any take.</summary>
+public class GetItemTutorialStep : TutorialStep
+{
+    private readonly List<TutorialBlockData> _datas;
+    private readonly InteractBlockController _interactBlockController;
+
+    public GetItemTutorialStep(InteractBlockController interactBlockController, List<TutorialBlockData> datas)
+    {
+        _interactBlockController = interactBlockController;
+        _datas = datas;
+        HidePrompt();
+    }
+
+    public override bool CanStart() => !_interactBlockController.IsHaveCarriedItem;
+
+    public override void Start()
+    {
+        _isWaitEnd = false;
+        ShowPrompt(GetNearBlockData()?.WaypointArrow);
+        _interactBlockController.OnBlockGetItem += OnGetResult;
+    }
+
+    public override void Update()
+    {
+    }
+
+    public override void End()
+    {
+        _interactBlockController.OnBlockGetItem -= OnGetResult;
+        HidePrompt();
+        TutorialManager.Instance.OnStepEnd();
+    }
+
+    protected override void HidePrompt() => TutorialChoice.HideAll(_datas);
+
+    private void OnGetResult()
+    {
+        if (_isWaitEnd)
+        {
+            return;
+        }
+
+        _isWaitEnd = true;
+        End();
+    }
+
+    private TutorialBlockData? GetNearBlockData() =>
+        TutorialChoice.Nearest(_datas, _interactBlockController.Transform.Position, static block => block.CanGetItem() && block.GetCurrentState() == TableBlockState.Incorrect);
+}

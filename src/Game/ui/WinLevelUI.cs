@@ -1,0 +1,46 @@
+using Common;
+using Common.Singleton;
+using Tether.Engine;
+
+/// <summary>The win screen: its button shows only while the level is won and loads the next level.</summary>
+public class WinLevelUI : Singleton<WinLevelUI>
+{
+    [Authored]
+    private Button? _button;
+
+    protected override void Awake()
+    {
+        _ = Instance;
+        if (_button.IsAlive())
+        {
+            _button!.OnClick.AddListener(OnButtonClicked);
+        }
+        else
+        {
+            Log.Error("WinLevelUI on '" + SceneObject.Name + "' has no _button; the next level cannot be reached from it.");
+        }
+
+        LevelProgressManager.OnLevelProgressTypeChanged += OnLevelProgressTypeChanged;
+        SceneObject.SetActive(LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Win);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_button.IsAlive())
+        {
+            _button!.OnClick.RemoveListener(OnButtonClicked);
+        }
+
+        LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
+    }
+
+    private void OnLevelProgressTypeChanged(LevelProgressType levelProgressType)
+    {
+        SceneObject.SetActive(levelProgressType == LevelProgressType.Win);
+    }
+
+    private void OnButtonClicked()
+    {
+        MapSwitchManager.LoadNextLevel();
+    }
+}
