@@ -13,4 +13,33 @@ public abstract class Collider : Behaviour
 
     /// <summary>Offset of the shape's centre from the object's origin, in local space.</summary>
     public Vector3 Center;
+
+    // The world where the collider is registered while enabled on an active object; null otherwise.
+    internal PhysicsWorld? World;
+
+    // Where the collider stood at the last physics step (or when it was enabled, or moved by a mover).
+    internal ColliderShape Shape;
+
+    // What the shape was worked out from, so that an unmoved collider is not placed again.
+    internal Placement Placement;
+
+    internal readonly bool IsMover;
+
+    // The world only knows the engine's own shapes, so other assemblies cannot add kinds of collider.
+    private protected Collider()
+    {
+        IsMover = this is CharacterMover;
+    }
+
+    /// <summary>A mover is never a trigger, whatever its flag says.</summary>
+    internal bool ActsAsTrigger => IsTrigger && !IsMover;
+
+    /// <summary>Blocks movers: a solid collider that is not itself a mover.</summary>
+    internal bool IsStaticSolid => !IsTrigger && !IsMover;
+
+    // Sealed so that a shape can never forget to register; disabling, deactivating and destroying all
+    // pass through OnDisable, which is where the collider's trigger pairs end.
+    protected sealed override void OnEnable() => (SceneObject.Runtime.Physics as PhysicsWorld)?.Register(this);
+
+    protected sealed override void OnDisable() => World?.Unregister(this);
 }

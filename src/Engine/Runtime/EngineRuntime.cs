@@ -70,6 +70,7 @@ public sealed partial class EngineRuntime
         ArgumentNullException.ThrowIfNull(options);
         _current?.Shutdown();
         var runtime = new EngineRuntime(options);
+        runtime.Physics = new PhysicsWorld();
         _current = runtime;
         foreach (var sink in options.LogSinks)
         {
@@ -147,7 +148,8 @@ public sealed partial class EngineRuntime
     /// <item>Start of every component enabled since the last Start phase, by execution order.</item>
     /// <item>Physics: trigger contacts are reported (OnTriggerEnter, OnTriggerExit).</item>
     /// <item>Update, by execution order.</item>
-    /// <item>Routines whose wait is over are resumed, in the order they were started.</item>
+    /// <item>Work posted to the main thread (<see cref="Post"/>) whose frame has come runs, then routines
+    /// whose wait is over are resumed, in the order they were started.</item>
     /// <item>LateUpdate, by execution order.</item>
     /// <item>Drawing.</item>
     /// <item>Destruction asked for during the frame is carried out (OnDisable, OnDestroy).</item>
