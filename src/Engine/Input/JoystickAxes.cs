@@ -1,0 +1,9 @@
+namespace Tether.Engine;
+
+/// <summary>Which axes of a <see cref="Joystick"/> give values.</summary>
+public enum JoystickAxes
+{
+    Both,
+    Horizontal,
+    Vertical,
+}
