@@ -215,9 +215,18 @@ public sealed partial class EngineRuntime
 
     internal void OnActiveChanged(SceneObject obj)
     {
-        var changed = new List<SceneObject>();
         var parent = obj.Transform.Parent;
-        Propagate(obj, parent is null || parent.SceneObject.ActiveInHierarchy, changed);
+        var parentActive = parent is null || parent.SceneObject.ActiveInHierarchy;
+
+        // Children follow their parent, so when this object's standing is unchanged nothing below changes
+        // either; re-parenting carried items every take and give stays free of garbage this way.
+        if ((parentActive && obj.ActiveSelf) == obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var changed = new List<SceneObject>();
+        Propagate(obj, parentActive, changed);
         foreach (var o in changed)
         {
             // Earlier reactions may have flipped things again; act on how it stands now.

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Tether.Engine;
+
+/// <summary>
+/// The character's side of every interaction. It keeps the blocks whose volumes the character touches,
+/// picks the one it faces, and after a short dwell makes exactly one take or give with it; facing the
+/// table is the whole gesture.
+/// </summary>
+public sealed class InteractBlockController : Behaviour
+{
+    [Authored]
+    private float _interactAngle = 30f;
+
+    [Authored]
+    private float _interactTime = 0.2f;
+
+    [Authored]
+    private Transform? _dummyPickUpItem;
+
+    [Authored]
+    private Player? _player;
+
+    private AbstractInteractBlock? _currentInteractBlock;
+
+    // In the order they were touched, each once: the order decides between blocks faced at selection.
+    private readonly LinkedList<AbstractInteractBlock> _interactBlocks = new();
+
+    private bool _wasInteract;
+    private float _currentInteractTime;
+    private CarriedItem? _carriedItem;
+
+    /// <summary>Raised when the character takes an item, while it still lies on the table.</summary>
+    public event Action? OnBlockGetItem;
+
+    /// <summary>Raised when the character has put its item down.</summary>
+    public event Action? OnBlockGiveItem;
+
+    public bool IsHaveCarriedItem => _carriedItem.IsAlive();
+
+    public CarriedItem? CarriedItem => _carriedItem;
+
+    protected override void Update()
+    {
+        UpdateInteract(Time.DeltaTime);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var block = other.GetComponent<AbstractInteractBlock>();
+        if (block is not null && !_interactBlocks.Contains(block))
+        {
+            _interactBlocks.AddLast(block);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var block = other.GetComponent<AbstractInteractBlock>();
+        if (block is null)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(block, _currentInteractBlock))
+        {
+            Clear();
+        }
+
+        _interactBlocks.Remove(block);
+    }
+
+    private void UpdateInteract(float deltaTime)
+    {
+        // The frame that selects a block does not count towards the dwell.
+        if (TryStartInteract() || !_currentInteractBlock.IsAlive())
+        {
+            return;
+        }
+
+        if (!IsDirectionInsideAngle(Transform.Forward, Transform.Position, _currentInteractBlock!.Position))
+        {
+            Clear();
+            return;
+        }
+
+        _currentInteractTime += deltaTime;
+        if (_currentInteractTime >= _interactTime && !_wasInteract)
+        {
+            Interact();
+        }
+    }
+
+    private bool TryStartInteract()
+    {
+        if (_currentInteractBlock.IsAlive())
+        {
+            return false;
+        }
+
+        if (_currentInteractBlock is not null)
+        {
+            // Its block went with its object: start the next facing afresh.
+            Clear();
+        }
+
+        // While a block is current no other is looked at, even one better in line.
+        var forward = Transform.Forward;
+        var position = Transform.Position;
+        for (var node = _interactBlocks.First; node is not null; node = node.Next)
+        {
+            var block = node.Value;
+            if (block.IsAlive() && IsDirectionInsideAngle(forward, position, block.Position))
+            {
+                _currentInteractBlock = block;
+                block.StartInteract(position);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The direction to the block is flattened; the forward is not, so a tilted character adds its tilt.
+    private bool IsDirectionInsideAngle(Vector3 targetDirection, Vector3 fromPosition, Vector3 toPosition)
+    {
+        var direction = GameMath.Normalize(new Vector3(toPosition.X - fromPosition.X, 0f, toPosition.Z - fromPosition.Z));
+        return GameMath.Angle(targetDirection, direction) <= _interactAngle;
+    }
+
+    private void Interact()
+    {
+        // One interaction per facing, whether or not it changes anything.
+        _wasInteract = true;
+        TryInteractWithTable();
+    }
+
+    private bool TryInteractWithTable()
+    {
+        if (_currentInteractBlock is not TableInteractBlock table)
+        {
+            return false;
+        }
+
+        if (!_carriedItem.IsAlive() && table.TryGetItem(out var item))
+        {
+            TryToPickUpCarriedItem(item);
+            return true;
+        }
+
+        if (_carriedItem.IsAlive() && table.TryGiveItem(_carriedItem))
+        {
+            GiveAwayCarriedItem();
+            return true;
+        }
+
+        // No swap: full hands at an occupied table, or empty hands at an empty one.
+        return false;
+    }
+
+    private void TryToPickUpCarriedItem(CarriedItem? newCarriedItem)
+    {
+        _carriedItem = newCarriedItem;
+        OnBlockGetItem?.Invoke();
+        if (!_carriedItem.IsAlive())
+        {
+            return;
+        }
+
+        var attachment = _dummyPickUpItem.IsAlive() ? _dummyPickUpItem! : Transform;
+        _carriedItem!.ChangeBlock(null, attachment);
+        if (_player.IsAlive())
+        {
+            _player!.StartPickUpCarriedItem(_carriedItem);
+        }
+    }
+
+    private void GiveAwayCarriedItem()
+    {
+        _carriedItem = null;
+        OnBlockGiveItem?.Invoke();
+        if (_player.IsAlive())
+        {
+            _player!.StopPickUpCarriedItem();
+        }
+    }
+
+    private void Clear()
+    {
+        if (_currentInteractBlock.IsAlive())
+        {
+            _currentInteractBlock!.EndInteract(Transform.Position);
+        }
+
+        _currentInteractTime = 0f;
+        _wasInteract = false;
+        _currentInteractBlock = null;
+    }
+}

@@ -1,0 +1,14 @@
+using Tether.Engine;
+
+/// <summary>A level: its scene and the conditions to win and to lose it. Authored, never changed by the game.</summary>
+public sealed class MapAsset : Asset
+{
+    /// <summary>The level's scene, as the engine loads it.</summary>
+    public string? SceneName;
+
+    /// <summary>All must be ready to win.</summary>
+    public List<ConditionData> WinConditions = [];
+
+    /// <summary>One ready condition loses.</summary>
+    public List<ConditionData> LoseConditions = [];
+}
