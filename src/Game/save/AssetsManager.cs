@@ -32,20 +32,9 @@ public partial class AssetsManager : Singleton<AssetsManager>
         }
 
         var text = Prefs.GetString(SaveManager.GameStateSaveKey);
-        string problem;
-        try
+        if (TryReadGameState(text, out var state, out var problem))
         {
-            var state = JsonText.Read<GameState>(text);
-            if (state is not null)
-            {
-                return Complete(state);
-            }
-
-            problem = "it holds no record";
-        }
-        catch (FormatException e)
-        {
-            problem = e.Message;
+            return state;
         }
 
         // Start afresh, but keep the text so nothing is lost: a later version or a person can still read it.
@@ -55,6 +44,33 @@ public partial class AssetsManager : Singleton<AssetsManager>
         Log.Warning("The saved game state under \"" + SaveManager.GameStateSaveKey + "\" could not be read (" + problem
             + "); starting from a fresh game state. The unreadable text is kept under \"" + keptUnder + "\".");
         return new GameState();
+    }
+
+    /// <summary>
+    /// Reads a stored text as a game state with all its parts; false, with what was wrong, when the text
+    /// is not JSON, does not fit the record, or holds no record.
+    /// </summary>
+    internal static bool TryReadGameState(string? text, out GameState state, out string problem)
+    {
+        try
+        {
+            var read = JsonText.Read<GameState>(text);
+            if (read is not null)
+            {
+                state = Complete(read);
+                problem = string.Empty;
+                return true;
+            }
+
+            problem = "it holds no record";
+        }
+        catch (FormatException e)
+        {
+            problem = e.Message;
+        }
+
+        state = new GameState();
+        return false;
     }
 
     // A text may set a part to null; every reader counts on all parts being there.

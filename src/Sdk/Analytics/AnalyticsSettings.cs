@@ -1,0 +1,81 @@
+namespace Tether.Sdk.Analytics;
+
+/// <summary>
+/// How the analytics client talks to the service. The program fills it from its settings at start;
+/// tests shorten the waits. The API key never appears in <see cref="ToString"/>.
+/// </summary>
+public sealed record AnalyticsSettings
+{
+    public static readonly Uri DefaultEndpoint = new("https://api2.amplitude.com/2/httpapi");
+
+    /// <summary>The service's own advice for errors and 5xx replies, before jitter.</summary>
+    public static readonly IReadOnlyList<TimeSpan> DefaultBackoff =
+        [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(32), TimeSpan.FromSeconds(128), TimeSpan.FromSeconds(300)];
+
+    /// <summary>The project's key; without one the client stays inactive.</summary>
+    public string? ApiKey { get; init; }
+
+    public Uri Endpoint { get; init; } = DefaultEndpoint;
+
+    /// <summary>The player said no: nothing is stored and nothing is sent.</summary>
+    public bool OptOut { get; init; }
+
+    /// <summary>Queued events go out at least this often.</summary>
+    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Events per request; a full batch goes out without waiting for the interval.</summary>
+    public int FlushQueueSize { get; init; } = 30;
+
+    /// <summary>Stored events kept at most; past it the oldest are dropped.</summary>
+    public int MaxQueuedEvents { get; init; } = 1000;
+
+    /// <summary>Whether <c>session_start</c> and <c>session_end</c> are logged before the game says so.</summary>
+    public bool AutomaticSessionEvents { get; init; }
+
+    /// <summary>Waits after a failed request, one per failure in a row; the last repeats. Each gets ±50% jitter.</summary>
+    public IReadOnlyList<TimeSpan> Backoff { get; init; } = DefaultBackoff;
+
+    /// <summary>Wait after the service says the device sends too fast (429).</summary>
+    public TimeSpan ThrottleWait { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Longest one upload may take before it counts as a network failure.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Sent as <c>app_version</c>; the program's own version when not given.</summary>
+    public string? AppVersion { get; init; }
+
+    /// <summary>The clock of event times and sessions (tests move it by hand); waits use real time.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Every setting except the key, of which it only tells whether there is one.</summary>
+    public override string ToString() =>
+        $"AnalyticsSettings {{ ApiKey = {(string.IsNullOrEmpty(ApiKey) ? "(none)" : "(set)")}, Endpoint = {Endpoint}, OptOut = {OptOut}, "
+        + $"FlushInterval = {FlushInterval}, FlushQueueSize = {FlushQueueSize}, MaxQueuedEvents = {MaxQueuedEvents}, "
+        + $"AutomaticSessionEvents = {AutomaticSessionEvents}, Backoff = [{string.Join(", ", Backoff)}], ThrottleWait = {ThrottleWait}, "
+        + $"RequestTimeout = {RequestTimeout}, AppVersion = {AppVersion ?? "(program's)"} }}";
+
+    internal void Validate()
+    {
+        if (!Endpoint.IsAbsoluteUri || (Endpoint.Scheme != Uri.UriSchemeHttp && Endpoint.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"The analytics endpoint '{Endpoint}' is not an http or https address.");
+        }
+
+        if (FlushQueueSize < 1 || MaxQueuedEvents < 1)
+        {
+            throw new ArgumentException("FlushQueueSize and MaxQueuedEvents must be at least 1.");
+        }
+
+        if (FlushInterval <= TimeSpan.Zero || RequestTimeout <= TimeSpan.Zero || ThrottleWait < TimeSpan.Zero)
+        {
+            throw new ArgumentException("FlushInterval and RequestTimeout must be positive, ThrottleWait not negative.");
+        }
+
+        if (Backoff is null || Backoff.Count == 0 || Backoff.Any(static b => b < TimeSpan.Zero))
+        {
+            throw new ArgumentException("Backoff needs at least one wait, none negative.");
+        }
+
+        ArgumentNullException.ThrowIfNull(Clock);
+    }
+}
