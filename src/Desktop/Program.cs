@@ -1,4 +1,8 @@
 using System.CommandLine;
+using Tether.Desktop.Bench;
+using Tether.Desktop.Input;
+using Tether.Desktop.Settings;
+using Tether.Desktop.Window;
 using Tether.Engine;
 
 namespace Tether.Desktop;
@@ -6,13 +10,22 @@ namespace Tether.Desktop;
 /// <summary>The <c>tether</c> program: parses the command line and runs the game.</summary>
 public static class Program
 {
+    /// <summary>Frames of a screenshot run that does not say how many.</summary>
+    public const long DefaultScreenshotFrames = 120;
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window: fixed steps of 1/60 s, as fast as the machine goes." };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames with a normal quit.", HelpName = "N" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save store, logs and queues (default: the OS's data folder).", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save store, settings, logs and queues (default: the OS's folders).", HelpName = "DIR" };
         var editor = new Option<bool>("--editor") { Description = "Run as inside the authoring editor." };
         var content = new Option<string?>("--content") { Description = "Folder of scenes, templates and assets (default: the one shipped with the game).", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = $"Write the last frame to a PNG file and quit (after --frames, default {DefaultScreenshotFrames}).", HelpName = "FILE" };
+        var script = new Option<string?>("--script") { Description = "Read scripted input (pointer, keys) from a file instead of the devices; the game then steps 1/60 s per frame.", HelpName = "FILE" };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels, over the settings.", HelpName = "PIXELS" };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels, over the settings.", HelpName = "PIXELS" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (--fullscreen false: in a window), over the settings." };
+        var benchRender = new Option<bool>("--bench-render") { Description = "Measure the frames per second of a level beside a bare loop drawing the same meshes, and report both." };
         frames.Validators.Add(static result =>
         {
             if (result.GetValueOrDefault<long?>() is <= 0)
@@ -20,29 +33,89 @@ public static class Program
                 result.AddError("--frames must be a positive number of frames.");
             }
         });
+        AddSizeCheck(width, DesktopSettings.MinWindowWidth);
+        AddSizeCheck(height, DesktopSettings.MinWindowHeight);
 
-        var root = new RootCommand("Tether: carry the items to the tables that accept them.") { headless, frames, dataDir, editor, content };
+        var root = new RootCommand("Tether: carry the items to the tables that accept them.")
+        {
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender,
+        };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
             result.GetValue(frames),
             result.GetValue(dataDir),
             result.GetValue(editor),
-            result.GetValue(content))));
+            result.GetValue(content))
+        {
+            ScreenshotPath = result.GetValue(screenshot),
+            ScriptPath = result.GetValue(script),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
+            BenchRender = result.GetValue(benchRender),
+        }));
         return root.Parse(args).Invoke();
     }
 
     internal static int Run(RunRequest request)
     {
-        if (!request.Headless)
-        {
-            Console.Error.WriteLine("The game window is not there yet; run with --headless.");
-            return 2;
-        }
-
-        var folders = DataFolders.Resolve(request.DataDir, Environment.GetEnvironmentVariable);
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
+        var folders = DataFolders.Resolve(request.DataDir, env);
         using var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
         var consoleSink = TextLogSink.Console();
-        var options = GameLauncher.CreateOptions(folders, request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.Editor, [consoleSink, fileSink]);
-        return HeadlessHost.Run(options, request.Frames);
+        var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
+        var options = GameLauncher.CreateOptions(folders, contentDir, request.Editor, [consoleSink, fileSink]);
+        if (request.Headless)
+        {
+            return HeadlessHost.Run(options, request.Frames);
+        }
+
+        var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
+        var notes = new List<string>();
+        var settings = SettingsReader.Read(settingsPath, env, notes);
+        settings = settings with
+        {
+            WindowWidth = request.Width ?? settings.WindowWidth,
+            WindowHeight = request.Height ?? settings.WindowHeight,
+            Fullscreen = request.Fullscreen ?? settings.Fullscreen,
+        };
+
+        if (request.BenchRender)
+        {
+            return RenderBench.Run(options, contentDir, settings, request.Frames);
+        }
+
+        IInputDevice? scripted = null;
+        if (request.ScriptPath is { } scriptPath)
+        {
+            try
+            {
+                scripted = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("The input script could not be used: " + e.Message);
+                return 1;
+            }
+        }
+
+        var run = new WindowRun
+        {
+            Frames = request.Frames ?? (request.ScreenshotPath is not null ? DefaultScreenshotFrames : null),
+            ScreenshotPath = request.ScreenshotPath,
+            Script = scripted,
+        };
+        return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
+    }
+
+    private static void AddSizeCheck(Option<int?> option, int min)
+    {
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is { } value && (value < min || value > DesktopSettings.MaxWindowSide))
+            {
+                result.AddError($"{option.Name} must be from {min} to {DesktopSettings.MaxWindowSide} pixels.");
+            }
+        });
     }
 }

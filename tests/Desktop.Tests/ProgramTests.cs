@@ -1,31 +1,8 @@
-using System.Diagnostics;
-
 namespace Tether.Desktop.Tests;
 
 public sealed class ProgramTests
 {
-    private static (int ExitCode, string Output, string Error) RunTether(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "tether.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("tether did not exit within 60 s");
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private static (int ExitCode, string Output, string Error) RunTether(params string[] args) => TetherProcess.Run(TetherProcess.Displayless, args);
 
     [Fact]
     public void A_headless_run_of_sixty_frames_exits_cleanly_and_logs_both_data_folders()
@@ -50,14 +27,27 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData(2, "window is not there yet")]
+    [InlineData(3, "no display to open the game window on", "--data-dir", "{tmp}")]
     [InlineData(1, "--frames", "--headless", "--frames", "0")]
+    [InlineData(1, "--width must be from 640", "--width", "200")]
+    [InlineData(1, "line 1: unknown command 'fly'", "--script", "{script}", "--data-dir", "{tmp}")]
     [InlineData(0, "--data-dir", "--help")]
     public void The_command_line_refuses_what_it_cannot_do(int expectedCode, string expectedText, params string[] args)
     {
-        var (code, output, error) = RunTether(args);
-        Assert.Equal(expectedCode, code);
-        Assert.Contains(expectedText, output + error, StringComparison.Ordinal);
+        var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, "1 fly 2 3\n");
+            var expanded = args.Select(a => a.Replace("{tmp}", dir, StringComparison.Ordinal).Replace("{script}", script, StringComparison.Ordinal)).ToArray();
+            var (code, output, error) = RunTether(expanded);
+            Assert.Equal(expectedCode, code);
+            Assert.Contains(expectedText, output + error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]

@@ -1,0 +1,11 @@
+namespace Tether.Desktop.Audio;
+
+/// <summary>The game's short sounds.</summary>
+internal enum SoundEffect
+{
+    Take,
+    Give,
+    Correct,
+    Win,
+    Click,
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Reflection;
+using Tether.Engine;
+
+namespace Tether.Desktop.Input;
+
+/// <summary>
+/// Interprets a frame of raw input for the game. A press on an interface element is a click when it is
+/// released over the same element; a press anywhere else on the left two thirds of the window places the
+/// on-screen joystick there and dragging deflects it; keys and the pad's stick deflect it too, so the
+/// game sees one joystick. Every active <see cref="Joystick"/> of the scene reads it as its source. Esc
+/// closes the reload dialog and Enter answers it with yes.
+/// </summary>
+internal sealed class DesktopInput : IJoystickSource
+{
+    /// <summary>Share of the window, from the left, where a press places the joystick.</summary>
+    public const float StickAreaFraction = 2f / 3f;
+
+    private const float DefaultReach = 100f;
+
+    // The dialog keeps its buttons to itself; these are its authored fields, named in every level's content.
+    private static readonly FieldInfo? YesButtonField = typeof(ReloadAreSureWindowUI).GetField("_yesButton", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? NextButtonField = typeof(WinLevelUI).GetField("_button", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private readonly List<Joystick> _joysticks = new(4);
+    private bool _wasDown;
+    private SceneObject? _pressTarget;
+    private Vector2 _deflection;
+
+    /// <summary>An interactable button was pressed (by pointer or key).</summary>
+    public event Action? ButtonPressed;
+
+    /// <summary>The element under the mouse, for the hover look; none for touches.</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    /// <summary>The element being pressed while the pointer is still over it, for the pressed look.</summary>
+    public SceneObject? Pressed { get; private set; }
+
+    /// <summary>True while a press on the window holds the on-screen joystick.</summary>
+    public bool StickHeld { get; private set; }
+
+    /// <summary>Where the joystick's base was placed, window pixels.</summary>
+    public Vector2 StickBase { get; private set; }
+
+    /// <summary>Radius of the joystick's base on this screen, window pixels.</summary>
+    public float StickRadius { get; private set; } = DefaultReach;
+
+    /// <summary>Where its handle is drawn, window pixels.</summary>
+    public Vector2 StickHandle => StickBase + (new Vector2(_deflection.X, -_deflection.Y) * StickRadius);
+
+    public Vector2 ReadDeflection() => _deflection;
+
+    /// <summary>Takes this frame's input; call before the game steps.</summary>
+    public void Update(in InputFrame input, Vector2 screenSize)
+    {
+        var scale = screenSize.Y > 0f ? screenSize.Y / 720f : 1f;
+        _joysticks.Clear();
+        SceneObject.FindAllOfType(_joysticks);
+        StickRadius = (_joysticks.Count > 0 ? _joysticks[0].Radius * _joysticks[0].HandleRange : DefaultReach) * scale;
+
+        var pressed = input.PointerDown && !_wasDown;
+        var released = !input.PointerDown && _wasDown;
+        _wasDown = input.PointerDown;
+        var under = UiInput.HitTest(input.Pointer, screenSize);
+        Hovered = input.PointerIsTouch && !input.PointerDown ? null : under;
+
+        if (pressed)
+        {
+            if (under is not null)
+            {
+                _pressTarget = under;
+            }
+            else if (input.Pointer.X < screenSize.X * StickAreaFraction)
+            {
+                StickHeld = true;
+                StickBase = input.Pointer;
+            }
+        }
+
+        Pressed = _pressTarget is not null && ReferenceEquals(under, _pressTarget) ? _pressTarget : null;
+        if (released)
+        {
+            if (_pressTarget is not null && ReferenceEquals(under, _pressTarget))
+            {
+                Click(input.Pointer, screenSize);
+            }
+
+            _pressTarget = null;
+            Pressed = null;
+            StickHeld = false;
+        }
+
+        if (StickHeld)
+        {
+            var offset = (input.Pointer - StickBase) / MathF.Max(1f, StickRadius);
+            _deflection = StickMath.ClampLength(new Vector2(offset.X, -offset.Y));
+        }
+        else
+        {
+            _deflection = StickMath.ClampLength(input.Keys + StickMath.RadialDeadZone(input.Pad, StickMath.PadDeadZone));
+        }
+
+        foreach (var joystick in _joysticks)
+        {
+            if (!ReferenceEquals(joystick.Source, this))
+            {
+                joystick.Source = this;
+            }
+
+            if (StickHeld)
+            {
+                joystick.Center = StickBase;
+            }
+        }
+
+        HandleDialogKeys(input.Actions, screenSize);
+    }
+
+    private void Click(Vector2 point, Vector2 screenSize)
+    {
+        var button = _pressTarget?.GetComponent<Button>();
+        if (UiInput.Click(point, screenSize) && button is not null && button.Interactable && button.IsActiveAndEnabled)
+        {
+            ButtonPressed?.Invoke();
+        }
+    }
+
+    private void HandleDialogKeys(InputActions actions, Vector2 screenSize)
+    {
+        if ((actions & (InputActions.Cancel | InputActions.Confirm)) == 0)
+        {
+            return;
+        }
+
+        // Only an open dialog is found: the engine looks among active objects.
+        var dialog = SceneObject.FindFirstOfType<ReloadAreSureWindowUI>();
+        if (dialog is not null)
+        {
+            if ((actions & InputActions.Cancel) != 0)
+            {
+                dialog.Show(false);
+                ButtonPressed?.Invoke();
+            }
+            else
+            {
+                PressByKey(YesButtonField?.GetValue(dialog) as Button, screenSize);
+            }
+
+            return;
+        }
+
+        if ((actions & InputActions.Confirm) != 0 && SceneObject.FindFirstOfType<WinLevelUI>() is { } win)
+        {
+            PressByKey(NextButtonField?.GetValue(win) as Button, screenSize);
+        }
+    }
+
+    // A key press clicks the button's centre, so it goes the way a tap on it goes.
+    private void PressByKey(Button? button, Vector2 screenSize)
+    {
+        if (button.IsAlive() && button!.IsActiveAndEnabled && button.Interactable && UiInput.Click(button, screenSize))
+        {
+            ButtonPressed?.Invoke();
+        }
+    }
+}

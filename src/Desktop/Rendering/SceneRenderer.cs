@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+using Tether.Desktop.Input;
+using Tether.Engine;
+using Color = Tether.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tether.Desktop.Rendering;
+
+/// <summary>
+/// The desktop's drawing step of the frame loop: the scene from its camera over a soft gradient of the
+/// camera's background, then the joystick and the interface on top, then the frame is shown. The
+/// engine's world is left-handed (+z forward) and raylib's is right-handed, so the projection mirrors x.
+/// </summary>
+internal sealed class SceneRenderer : IFrameSystem, IDisposable
+{
+    /// <summary>The aspect the levels are framed for; narrower windows widen the view instead of cropping it.</summary>
+    public const float DesignAspect = 16f / 9f;
+
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+
+    private static readonly Color NoCameraBackground = new(0.12f, 0.16f, 0.27f);
+
+    private readonly DesktopInput _input;
+    private readonly LitShader _shader;
+    private readonly MeshSet _meshes;
+    private readonly TextPainter _text;
+    private readonly OverlayPainter _overlay = new();
+    private readonly UiPainter _ui;
+
+    public SceneRenderer(DesktopInput input, string contentDirectory)
+    {
+        _input = input;
+        _shader = LitShader.Load();
+        if (!_shader.IsValid)
+        {
+            Log.Warning("The lighting shader did not compile; the scene is drawn with raylib's plain shader.");
+        }
+
+        _meshes = new MeshSet();
+        _text = TextPainter.Load(contentDirectory);
+        World = new WorldPainter(_shader, _meshes);
+        _ui = new UiPainter(_text, _overlay);
+    }
+
+    public WorldPainter World { get; }
+
+    public LitShader Shader => _shader;
+
+    public bool ColorBlind
+    {
+        get => World.ColorBlind;
+        set => World.ColorBlind = value;
+    }
+
+    public bool ShowFrameRate
+    {
+        get => _ui.ShowFrameRate;
+        set => _ui.ShowFrameRate = value;
+    }
+
+    /// <summary>When set, the next frame is also written to this PNG file, then it is cleared.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>The result of the last capture: null when written, else why not.</summary>
+    public string? CaptureError { get; private set; }
+
+    public Camera3D LastCamera { get; private set; }
+
+    public Color LastBackground { get; private set; }
+
+    /// <summary>Clears the frame to a soft vertical gradient of the camera's background.</summary>
+    public static void DrawBackdrop(Vector2 screen, Color background)
+    {
+        Raylib.ClearBackground(ColorMath.ToRaylib(background));
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, ColorMath.ToRaylib(Lighten(background, 0.14f)), ColorMath.ToRaylib(Lighten(background, -0.12f)));
+    }
+
+    /// <summary>Starts drawing the world from <paramref name="camera"/>, mirrored into raylib's right-handed space.</summary>
+    public static void BeginWorld(Camera3D camera)
+    {
+        Raylib.BeginMode3D(camera);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+
+        // The mirror turns every triangle around, so what was the back face is now in front.
+        Rlgl.SetCullFace(CullFaceFront);
+    }
+
+    public static void EndWorld()
+    {
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullFaceBack);
+    }
+
+    public void Step(EngineRuntime runtime)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _overlay.Time = Raylib.GetTime();
+        var camera = FindCamera(screen, out var background);
+        LastCamera = camera;
+        LastBackground = background;
+        Raylib.BeginDrawing();
+        DrawBackdrop(screen, background);
+        BeginWorld(camera);
+        World.Draw(camera, background, _overlay.Time);
+        EndWorld();
+
+        var scale = screen.Y / 720f;
+        if (ColorBlind)
+        {
+            OverlayPainter.DrawBadges(World.Glows, camera, screen, scale);
+        }
+
+        _overlay.DrawJoystick(_input);
+        _ui.Draw(screen, _input);
+        if (CapturePath is { } path)
+        {
+            CapturePath = null;
+            CaptureError = ScreenCapture.Write(path);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        _text.Dispose();
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+
+    /// <summary>The vertical field of view that shows at least the design aspect's width.</summary>
+    public static float FieldOfViewFor(float verticalDegrees, float aspect)
+    {
+        if (!(aspect > 0f) || aspect >= DesignAspect)
+        {
+            return verticalDegrees;
+        }
+
+        var halfTan = MathF.Tan(verticalDegrees * GameMath.Deg2Rad / 2f) * DesignAspect / aspect;
+        return MathF.Min(150f, 2f * MathF.Atan(halfTan) * GameMath.Rad2Deg);
+    }
+
+    private static Camera3D FindCamera(Vector2 screen, out Color background)
+    {
+        var camera = SceneObject.FindFirstOfType<Camera>();
+        var aspect = screen.Y > 0f ? screen.X / screen.Y : DesignAspect;
+        if (camera is null || !camera.IsActiveAndEnabled)
+        {
+            background = camera?.Background ?? NoCameraBackground;
+            Rlgl.SetClipPlanes(0.1, 200.0);
+            return new Camera3D(new Vector3(0f, 8f, -10f), Vector3.Zero, Vector3.UnitY, FieldOfViewFor(50f, aspect), CameraProjection.Perspective);
+        }
+
+        background = camera.Background;
+        var transform = camera.Transform;
+        var position = transform.Position;
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.NearPlane), MathF.Max(camera.NearPlane + 0.1f, camera.FarPlane));
+        return new Camera3D(position, position + transform.Forward, transform.Up, FieldOfViewFor(camera.FieldOfView, aspect), CameraProjection.Perspective);
+    }
+
+    private static Color Lighten(Color c, float amount) => amount >= 0f
+        ? ColorMath.Mix(c, new Color(1f, 1f, 1f, c.A), amount)
+        : ColorMath.Mix(c, new Color(0f, 0f, 0f, c.A), -amount);
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using Tether.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Tether.Desktop.Rendering;
+
+/// <summary>
+/// Draws text in the shipped font. The font is rasterised once at a large size with mipmaps, so it
+/// stays smooth from small labels to titles. Texts are encoded into one reused native UTF-8 buffer, so
+/// drawing a label makes no garbage however often its text changes.
+/// </summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+
+    private const int BaseSize = 96;
+
+    private byte* _buffer;
+    private int _capacity;
+    private readonly bool _ownsFont;
+
+    private TextPainter(Font font, bool ownsFont)
+    {
+        Font = font;
+        _ownsFont = ownsFont;
+        _capacity = 256;
+        _buffer = (byte*)NativeMemory.Alloc((nuint)_capacity);
+    }
+
+    public Font Font { get; }
+
+    /// <summary>The font under the content folder, or raylib's small built-in one when it is missing.</summary>
+    public static TextPainter Load(string contentDirectory)
+    {
+        var path = Path.Combine(contentDirectory, FontFile);
+        if (!File.Exists(path))
+        {
+            Log.Warning($"The font {path} is missing; texts are drawn in the built-in bitmap font.");
+            return new TextPainter(Raylib.GetFontDefault(), ownsFont: false);
+        }
+
+        // Printable ASCII and Latin-1, enough for the game's texts and player names with accents.
+        var codepoints = new int[95 + 96];
+        for (var i = 0; i < 95; i++)
+        {
+            codepoints[i] = 32 + i;
+        }
+
+        for (var i = 0; i < 96; i++)
+        {
+            codepoints[95 + i] = 160 + i;
+        }
+
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new TextPainter(font, ownsFont: true);
+    }
+
+    public static float Spacing(float size) => size * 0.01f;
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float size) => Raylib.MeasureTextEx(Font, Encode(text), size, Spacing(size));
+
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RColor color) =>
+        Raylib.DrawTextEx(Font, Encode(text), position, size, Spacing(size), color);
+
+    /// <summary>Draws <paramref name="text"/> in a rectangle: centred vertically, aligned horizontally.</summary>
+    public void Draw(ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlignment alignment, RColor color, RColor shadow, float shadowOffset)
+    {
+        var encoded = Encode(text);
+        var spacing = Spacing(size);
+        var extent = Raylib.MeasureTextEx(Font, encoded, size, spacing);
+        var x = alignment switch
+        {
+            TextAlignment.Left => rect.X,
+            TextAlignment.Right => rect.X + rect.Width - extent.X,
+            _ => rect.X + ((rect.Width - extent.X) / 2f),
+        };
+        var position = new Vector2(MathF.Round(x), MathF.Round(rect.Y + ((rect.Height - extent.Y) / 2f)));
+        if (shadow.A > 0)
+        {
+            Raylib.DrawTextEx(Font, encoded, position + new Vector2(0f, shadowOffset), size, spacing, shadow);
+        }
+
+        Raylib.DrawTextEx(Font, encoded, position, size, spacing, color);
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont)
+        {
+            Raylib.UnloadFont(Font);
+        }
+
+        NativeMemory.Free(_buffer);
+        _buffer = null;
+    }
+
+    private sbyte* Encode(ReadOnlySpan<char> text)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (needed > _capacity)
+        {
+            NativeMemory.Free(_buffer);
+            _capacity = Math.Max(needed, _capacity * 2);
+            _buffer = (byte*)NativeMemory.Alloc((nuint)_capacity);
+        }
+
+        var length = Encoding.UTF8.GetBytes(text, new Span<byte>(_buffer, _capacity - 1));
+        _buffer[length] = 0;
+        return (sbyte*)_buffer;
+    }
+}

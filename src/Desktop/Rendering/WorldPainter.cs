@@ -1,0 +1,361 @@
+using System.Numerics;
+using Raylib_cs;
+using Tether.Engine;
+using Color = Tether.Engine.Color;
+using Material = Tether.Engine.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Tether.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene: every mesh renderer lit by the sun and the scene's point lights, the ropes, the
+/// waypoint arrows, soft contact shadows under the character and the items, and halos around whatever
+/// glows. Lit objects are drawn one <c>DrawMesh</c> each, since their uniforms differ per object.
+/// </summary>
+internal sealed unsafe class WorldPainter : IDisposable
+{
+    private const int RopeSegments = 14;
+    private const int MaxRopeEnds = 16;
+    private const int ShadowSegments = 28;
+
+    private static readonly int AmbientPowerId = Material.PropertyToId("_AmbientPower");
+    private static readonly Color ArrowColor = new(0.98f, 0.80f, 0.25f);
+    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f));
+
+    private readonly LitShader _shader;
+    private readonly MeshSet _meshes;
+    private readonly RMaterial _material;
+    private readonly Texture2D _halo;
+    private readonly List<MeshRenderer> _renderers = new(256);
+    private readonly List<MeshRenderer> _transparent = new(16);
+    private readonly List<Light> _lights = new(32);
+    private readonly List<RopeRenderer> _ropes = new(8);
+    private readonly List<WaypointArrow> _arrows = new(4);
+    private readonly List<Player> _players = new(2);
+    private readonly List<CarriedItem> _items = new(16);
+    private readonly List<GlowSpot> _glows = new(16);
+
+    public WorldPainter(LitShader shader, MeshSet meshes)
+    {
+        _shader = shader;
+        _meshes = meshes;
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = shader.Shader;
+        var image = Raylib.GenImageGradientRadial(128, 128, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _halo = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_halo, TextureFilter.Bilinear);
+    }
+
+    public BulbTracker Bulbs { get; } = new();
+
+    public bool ColorBlind { get; set; }
+
+    /// <summary>Receives every lit draw of the next frames while set (for the benchmark).</summary>
+    public List<DrawRecord>? Recording { get; set; }
+
+    /// <summary>What glowed in the last frame.</summary>
+    public IReadOnlyList<GlowSpot> Glows => _glows;
+
+    public RMaterial DrawMaterial => _material;
+
+    public void Draw(Camera3D camera, Color background, double time)
+    {
+        PrepareLights(camera.Position, background);
+        _glows.Clear();
+        _transparent.Clear();
+        _renderers.Clear();
+        SceneObject.FindAllOfType(_renderers);
+        foreach (var renderer in _renderers)
+        {
+            if (!renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (renderer.DrawnMaterial.Color.A < 0.99f)
+            {
+                _transparent.Add(renderer);
+                continue;
+            }
+
+            DrawRenderer(renderer);
+        }
+
+        DrawRopes();
+        DrawArrows(time);
+
+        // Shadows, halos and see-through objects test depth but write none, so they never hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawContactShadows();
+        foreach (var renderer in _transparent)
+        {
+            DrawRenderer(renderer);
+        }
+
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var glow in _glows)
+        {
+            var c = glow.Color;
+            Raylib.DrawBillboard(camera, _halo, glow.Position, glow.Size, ColorMath.ToRaylib(new Color(c.R, c.G, c.B, 0.55f)));
+        }
+
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_halo);
+
+        // The shader belongs to its own owner; only the material's maps are ours.
+        Raylib.MemFree(_material.Maps);
+    }
+
+    /// <summary>Draws one lit mesh with this frame's lights; the benchmark's bare loop uses it too.</summary>
+    public void DrawLit(Mesh mesh, Matrix4x4 world, RColor color, Vector4 emission, float ambientPower, bool unlit)
+    {
+        _shader.SetObject(emission, ambientPower, unlit);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+
+        // Raylib's matrices are the transpose of System.Numerics ones.
+        var transform = Matrix4x4.Transpose(world);
+        Raylib.DrawMesh(mesh, _material, transform);
+        Recording?.Add(new DrawRecord(mesh, transform, color, emission, ambientPower, unlit));
+    }
+
+    private void PrepareLights(Vector3 cameraPosition, Color background)
+    {
+        _lights.Clear();
+        SceneObject.FindAllOfType(_lights);
+        var sunDirection = DefaultSunDirection;
+        var sunColor = new Vector3(1f, 0.95f, 0.86f) * 0.58f;
+        var sunFound = false;
+        _shader.ClearLights();
+        foreach (var light in _lights)
+        {
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            var color = Palette.ForDisplay(light.Color, ColorBlind);
+            var rgb = ColorMath.Rgb(color) * (light.Intensity * color.A);
+            if (light.Kind == LightKind.Directional)
+            {
+                if (!sunFound)
+                {
+                    sunFound = true;
+                    sunDirection = GameMath.Normalize(light.Transform.Forward);
+                    sunColor = rgb * 0.58f;
+                }
+
+                continue;
+            }
+
+            if (light.Range > 0f && rgb.LengthSquared() > 1e-6f)
+            {
+                // Scaled down so that a fully saturated bulb tints the table around it instead of flooding it.
+                _shader.AddLight(light.Transform.Position, light.Range, rgb * 0.55f);
+            }
+        }
+
+        var sky = Vector3.Lerp(new Vector3(0.52f, 0.54f, 0.60f), ColorMath.Rgb(background) * 0.6f, 0.3f);
+        _shader.SetCamera(cameraPosition);
+        _shader.SetSun(sunDirection, sunColor, sky, new Vector3(0.34f, 0.31f, 0.28f));
+        _shader.SetFog(ColorMath.Rgb(background), 30f, 90f);
+        _shader.ApplyLights();
+    }
+
+    private void DrawRenderer(MeshRenderer renderer)
+    {
+        var material = renderer.DrawnMaterial;
+        var transform = renderer.Transform;
+        var scale = transform.LossyScale;
+        var state = Bulbs.Observe(renderer, material);
+        var glowing = material.IsKeywordEnabled(BulbTracker.EmissionKeyword);
+        var albedo = material.Color;
+        var emission = Vector4.Zero;
+        if (glowing)
+        {
+            var glow = Palette.ForDisplay(material.GetColor(BulbTracker.EmissionColorId), ColorBlind);
+            if (glow.R + glow.G + glow.B > 0.01f)
+            {
+                emission = new Vector4(glow.R, glow.G, glow.B, 1f);
+                var size = 2.6f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                _glows.Add(new GlowSpot(transform.Position, size, glow, state, Bulbs.IsBulb(renderer)));
+            }
+        }
+
+        if (ColorBlind && Bulbs.IsBulb(renderer))
+        {
+            albedo = Palette.ForDisplay(albedo, colorBlind: true);
+        }
+
+        var mesh = _meshes.For(renderer.Mesh, scale, out var adjust);
+        DrawLit(mesh, adjust * transform.LocalToWorld, ColorMath.ToRaylib(albedo), emission, material.GetFloat(AmbientPowerId), renderer.Unlit);
+    }
+
+    private void DrawRopes()
+    {
+        _ropes.Clear();
+        SceneObject.FindAllOfType(_ropes);
+        Span<Vector3> ends = stackalloc Vector3[MaxRopeEnds];
+        foreach (var rope in _ropes)
+        {
+            if (!rope.IsActiveAndEnabled || rope.Thickness <= 0f)
+            {
+                continue;
+            }
+
+            var count = 0;
+            var sum = Vector3.Zero;
+            foreach (var end in rope.Ends)
+            {
+                if (end.IsAlive() && count < MaxRopeEnds)
+                {
+                    ends[count] = end.Position;
+                    sum += ends[count];
+                    count++;
+                }
+            }
+
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var center = rope.Center.IsAlive() ? rope.Center!.Position : sum / count;
+            var hub = RopeCurve.Hub(ends[..count], center, rope.Sag);
+            var color = ColorMath.ToRaylib(rope.Color);
+            for (var i = 0; i < count; i++)
+            {
+                var previous = ends[i];
+                for (var s = 1; s <= RopeSegments; s++)
+                {
+                    var next = RopeCurve.Point(ends[i], hub, s / (float)RopeSegments);
+                    DrawSegment(previous, next, rope.Thickness, color);
+                    previous = next;
+                }
+            }
+
+            // A knot where the strands meet hides their joint.
+            var knot = rope.Thickness * 2.2f;
+            DrawLit(_meshes.Sphere, Matrix4x4.CreateScale(knot) * Matrix4x4.CreateTranslation(hub), color, Vector4.Zero, 0f, false);
+        }
+    }
+
+    private void DrawSegment(Vector3 from, Vector3 to, float thickness, RColor color)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (length < 1e-5f)
+        {
+            return;
+        }
+
+        var direction = along / length;
+
+        // Each piece runs a little past its ends, so the bends show no gaps.
+        var overlap = thickness * 0.5f;
+        var start = from - (direction * overlap);
+        var world = Matrix4x4.CreateScale(thickness, length + (2f * overlap), thickness) * RotationFromUp(direction) * Matrix4x4.CreateTranslation(start);
+        DrawLit(_meshes.Cylinder, world, color, Vector4.Zero, 0f, false);
+    }
+
+    private void DrawArrows(double time)
+    {
+        _arrows.Clear();
+        SceneObject.FindAllOfType(_arrows);
+        var color = ColorMath.ToRaylib(ArrowColor);
+        var glow = new Vector4(ArrowColor.R, ArrowColor.G, ArrowColor.B, 0.35f);
+        foreach (var arrow in _arrows)
+        {
+            if (!arrow.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // The tip sits on the marker's place and bobs gently upward from it.
+            var bob = 0.12f * (1f + MathF.Sin((float)(time * 3.2)));
+            var tip = arrow.Transform.Position + new Vector3(0f, bob, 0f);
+            const float headHeight = 0.42f;
+            var head = Matrix4x4.CreateScale(0.5f, headHeight, 0.5f) * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(tip + new Vector3(0f, headHeight, 0f));
+            DrawLit(_meshes.Cone, head, color, glow, 0.3f, false);
+            var shaft = Matrix4x4.CreateScale(0.2f, 0.42f, 0.2f) * Matrix4x4.CreateTranslation(tip + new Vector3(0f, headHeight - 0.02f, 0f));
+            DrawLit(_meshes.Cylinder, shaft, color, glow, 0.3f, false);
+        }
+    }
+
+    private void DrawContactShadows()
+    {
+        if (EngineRuntime.Current.Physics is not PhysicsWorld physics)
+        {
+            return;
+        }
+
+        _players.Clear();
+        SceneObject.FindAllOfType(_players);
+        foreach (var player in _players)
+        {
+            DrawShadow(physics, player.Transform.Position + new Vector3(0f, 0.3f, 0f), 0.55f);
+        }
+
+        _items.Clear();
+        SceneObject.FindAllOfType(_items);
+        foreach (var item in _items)
+        {
+            var scale = item.Transform.LossyScale;
+            DrawShadow(physics, item.Transform.Position, 0.45f * MathF.Max(0.5f, (scale.X + scale.Z) / 2f));
+        }
+    }
+
+    private static void DrawShadow(PhysicsWorld physics, Vector3 from, float radius)
+    {
+        if (!physics.Raycast(from, -Vector3.UnitY, 12f, out var hit))
+        {
+            return;
+        }
+
+        // Fainter and wider the higher the object floats above what is below it.
+        var height = hit.Distance;
+        var strength = Math.Clamp(1f - (height / 4f), 0.25f, 1f);
+        radius *= 1f + (height * 0.08f);
+        var center = hit.Point + new Vector3(0f, 0.012f, 0f);
+        var inner = new RColor(10, 12, 20, (int)(110 * strength));
+        var outer = new RColor(10, 12, 20, 0);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < ShadowSegments; i++)
+        {
+            var a0 = 2f * MathF.PI * i / ShadowSegments;
+            var a1 = 2f * MathF.PI * (i + 1) / ShadowSegments;
+            Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A);
+            Rlgl.Vertex3f(center.X, center.Y, center.Z);
+            Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A);
+            Rlgl.Vertex3f(center.X + (MathF.Cos(a1) * radius), center.Y, center.Z + (MathF.Sin(a1) * radius));
+            Rlgl.Vertex3f(center.X + (MathF.Cos(a0) * radius), center.Y, center.Z + (MathF.Sin(a0) * radius));
+        }
+
+        Rlgl.End();
+    }
+
+    private static Matrix4x4 RotationFromUp(Vector3 direction)
+    {
+        var dot = Vector3.Dot(Vector3.UnitY, direction);
+        if (dot > 0.99999f)
+        {
+            return Matrix4x4.Identity;
+        }
+
+        if (dot < -0.99999f)
+        {
+            return Matrix4x4.CreateRotationX(MathF.PI);
+        }
+
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
+        return Matrix4x4.CreateFromAxisAngle(axis, MathF.Acos(dot));
+    }
+}

@@ -1,0 +1,33 @@
+namespace Tether.Desktop.Settings;
+
+/// <summary>
+/// The player's choices for the desktop window, as read from the settings file, the environment and the
+/// command line (each over the one before). The defaults are what a first start gets.
+/// </summary>
+internal sealed record DesktopSettings
+{
+    public const int MinWindowWidth = 640;
+    public const int MinWindowHeight = 360;
+    public const int MaxWindowSide = 16384;
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>0 (silent) to 1 (full).</summary>
+    public float MasterVolume { get; init; } = 1f;
+
+    public bool Muted { get; init; }
+
+    /// <summary>Shapes beside the colours of bulbs, and a palette that red-green deficient eyes tell apart.</summary>
+    public bool ColorBlindMode { get; init; }
+
+    public bool ShowFrameRate { get; init; }
+
+    /// <summary>The volume to play at, with muting applied.</summary>
+    public float EffectiveVolume => Muted ? 0f : MasterVolume;
+}

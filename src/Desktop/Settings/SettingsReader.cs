@@ -1,0 +1,107 @@
+using System.Text.Json;
+
+namespace Tether.Desktop.Settings;
+
+/// <summary>
+/// Reads the settings: the defaults, then the settings file, then the environment variables. A value
+/// that cannot be used never stops the game: it is reported with where it came from and the value used
+/// instead. Keys the desktop does not know are left alone (other parts of the program keep theirs in the
+/// same file).
+/// </summary>
+internal static class SettingsReader
+{
+    public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <param name="path">The settings file; a missing file is no problem.</param>
+    /// <param name="env">Reads an environment variable.</param>
+    /// <param name="problems">Receives one readable line per value that was not used.</param>
+    public static DesktopSettings Read(string path, Func<string, string?> env, List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        ArgumentNullException.ThrowIfNull(problems);
+        var settings = new DesktopSettings();
+        var defaults = settings;
+        var fromFile = new HashSet<string>(StringComparer.Ordinal);
+        settings = ReadFile(path, settings, problems, fromFile);
+        foreach (var field in SettingField.All)
+        {
+            var text = env(field.Variable);
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                continue;
+            }
+
+            if (field.FromText(text) is { } value)
+            {
+                settings = field.Set(settings, value);
+                continue;
+            }
+
+            var fallback = fromFile.Contains(field.Key)
+                ? $"{field.Format(settings)} from the settings file"
+                : $"the default {field.Format(defaults)}";
+            problems.Add($"Environment variable {field.Variable}=\"{text}\" is not usable: expected {field.Expected}; using {fallback}.");
+        }
+
+        return settings;
+    }
+
+    private static DesktopSettings ReadFile(string path, DesktopSettings settings, List<string> problems, HashSet<string> fromFile)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return settings;
+            }
+
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"Settings file {path} could not be read ({e.Message}); using the defaults.");
+            return settings;
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"Settings file {path} is not valid JSON ({e.Message}); using the defaults. The file is left as it is.");
+            return settings;
+        }
+
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"Settings file {path} does not hold a JSON object; using the defaults. The file is left as it is.");
+                return settings;
+            }
+
+            foreach (var field in SettingField.All)
+            {
+                if (!document.RootElement.TryGetProperty(field.Key, out var element))
+                {
+                    continue;
+                }
+
+                if (field.FromJson(element) is { } value)
+                {
+                    settings = field.Set(settings, value);
+                    fromFile.Add(field.Key);
+                }
+                else
+                {
+                    problems.Add($"Settings file {path}: \"{field.Key}\" is {element.GetRawText()}, expected {field.Expected}; using the default {field.Format(settings)}.");
+                }
+            }
+        }
+
+        return settings;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tether.Engine.Storage;
+
+namespace Tether.Desktop.Settings;
+
+/// <summary>
+/// Writes back what the player changed during the run (window size, fullscreen, muting, the frame-rate
+/// display) into the settings file, crash-safely. Only the changed keys are touched: every other key of
+/// the file, known or not, stays as it was, and a value that came from the environment or the command
+/// line is not written unless the player changed it.
+/// </summary>
+internal static class SettingsWriter
+{
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    /// <returns>Null when written or nothing changed; otherwise why the file was left alone.</returns>
+    public static string? SaveChanges(string path, DesktopSettings atStart, DesktopSettings now)
+    {
+        ArgumentNullException.ThrowIfNull(atStart);
+        ArgumentNullException.ThrowIfNull(now);
+        var changed = new List<SettingField>();
+        foreach (var field in SettingField.All)
+        {
+            if (!field.Get(atStart).Equals(field.Get(now)))
+            {
+                changed.Add(field);
+            }
+        }
+
+        if (changed.Count == 0)
+        {
+            return null;
+        }
+
+        JsonObject root;
+        try
+        {
+            root = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path), documentOptions: SettingsReader.JsonOptions) as JsonObject ?? throw new JsonException("the file does not hold a JSON object") : [];
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // A file the player may have half-edited is theirs to fix; overwriting it would lose their other keys.
+            return $"Settings file {path} was not updated, as it could not be read ({e.Message}).";
+        }
+
+        foreach (var field in changed)
+        {
+            root[field.Key] = field.Get(now) switch
+            {
+                bool b => JsonValue.Create(b),
+                int i => JsonValue.Create(i),
+                float f => JsonValue.Create(MathF.Round(f, 3)),
+                var other => JsonValue.Create(other.ToString()),
+            };
+        }
+
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            AtomicFile.WriteAllText(path, root.ToJsonString(Indented) + "\n");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"Settings file {path} could not be written ({e.Message}).";
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Tether.Engine;
+
+namespace Tether.Desktop.Tools;
+
+/// <summary>
+/// The world-space volume of a box or sphere collider, worked out the way the physics places it, so the
+/// tools can tell how far the character's sensor is from a table without a physics step.
+/// </summary>
+internal readonly struct ColliderVolume
+{
+    private readonly Vector3 _center;
+    private readonly Quaternion _rotation;
+    private readonly Vector3 _half;
+    private readonly float _radius;
+    private readonly bool _isBox;
+
+    private ColliderVolume(Vector3 center, Quaternion rotation, Vector3 half, float radius, bool isBox)
+    {
+        _center = center;
+        _rotation = rotation;
+        _half = half;
+        _radius = radius;
+        _isBox = isBox;
+    }
+
+    /// <summary>False for collider kinds other than boxes and spheres.</summary>
+    public static bool TryCreate(Collider collider, out ColliderVolume volume)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        var t = collider.Transform;
+        var scale = t.LossyScale;
+        var center = t.Position + Vector3.Transform(collider.Center * scale, t.Rotation);
+        switch (collider)
+        {
+            case BoxCollider box:
+                volume = new ColliderVolume(center, t.Rotation, Vector3.Abs(box.Size * scale * 0.5f), 0f, isBox: true);
+                return true;
+            case SphereCollider sphere:
+                var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                volume = new ColliderVolume(center, Quaternion.Identity, Vector3.Zero, sphere.Radius * largest, isBox: false);
+                return true;
+            default:
+                volume = default;
+                return false;
+        }
+    }
+
+    /// <summary>Distance from a point to the volume's surface; 0 inside.</summary>
+    public float DistanceTo(Vector3 point)
+    {
+        if (!_isBox)
+        {
+            return MathF.Max(0f, Vector3.Distance(point, _center) - _radius);
+        }
+
+        var local = Vector3.Transform(point - _center, Quaternion.Inverse(_rotation));
+        var clamped = Vector3.Clamp(local, -_half, _half);
+        return Vector3.Distance(local, clamped);
+    }
+
+    /// <summary>The smallest x and z the volume reaches.</summary>
+    public Vector2 MinXZ => Corner(-1f);
+
+    /// <summary>The largest x and z the volume reaches.</summary>
+    public Vector2 MaxXZ => Corner(1f);
+
+    private Vector2 Corner(float sign)
+    {
+        if (!_isBox)
+        {
+            return new Vector2(_center.X + (sign * _radius), _center.Z + (sign * _radius));
+        }
+
+        // The extent of a rotated box along x and z: its half sizes projected on each axis.
+        var ax = Vector3.Transform(new Vector3(_half.X, 0f, 0f), _rotation);
+        var ay = Vector3.Transform(new Vector3(0f, _half.Y, 0f), _rotation);
+        var az = Vector3.Transform(new Vector3(0f, 0f, _half.Z), _rotation);
+        var ex = MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X);
+        var ez = MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z);
+        return new Vector2(_center.X + (sign * ex), _center.Z + (sign * ez));
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tether.Desktop.Audio;
+using Tether.Desktop.Input;
+using Tether.Desktop.Rendering;
+using Tether.Desktop.Settings;
+using Tether.Engine;
+
+namespace Tether.Desktop.Window;
+
+/// <summary>
+/// Runs the game in its desktop window until the player closes it (or a frame limit is reached): window
+/// events, then input, then one game frame, which draws itself through the renderer.
+/// </summary>
+internal static class DesktopHost
+{
+    public const float ScriptedStep = 1f / 60f;
+
+    /// <summary>Returns the process exit code: 0 after a normal quit, 3 when no window could be opened.</summary>
+    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, IReadOnlyList<string> notes)
+    {
+        var runtime = EngineRuntime.Start(options);
+        try
+        {
+            foreach (var note in notes)
+            {
+                Log.Warning(note);
+            }
+
+            using var window = DesktopWindow.Open(settings, unthrottled: run.Script is not null, out var problem);
+            if (window is null)
+            {
+                Log.Error(problem);
+                return 3;
+            }
+
+            var input = new DesktopInput();
+            using var renderer = new SceneRenderer(input, contentDirectory) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
+            using var bank = SoundBank.Open(settings.EffectiveVolume);
+            using var sounds = new GameSounds(bank);
+            input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
+            renderer.World.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+            SceneManager.SceneUnloaded += _ => renderer.World.Bulbs.Clear();
+            runtime.Renderer = renderer;
+
+            // Ctrl+C in the terminal, or the system asking the program to stop, closes the window the normal way.
+            var stopAsked = 0;
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
+            {
+                context.Cancel = true;
+                Volatile.Write(ref stopAsked, 1);
+            });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                Volatile.Write(ref stopAsked, 1);
+            });
+
+            var device = run.Script ?? new RaylibInputDevice();
+            var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
+            var current = settings;
+            var frameRate = 60;
+            long frame = 0;
+            while (true)
+            {
+                window.TrackResize();
+                var sample = window.Sample();
+                if (!driver.Observe(sample with { CloseRequested = sample.CloseRequested || Volatile.Read(ref stopAsked) != 0 }))
+                {
+                    break;
+                }
+
+                var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
+                var frameInput = device.Read(frame);
+                current = Apply(frameInput.Actions, current, window, renderer, bank);
+                input.Update(frameInput, screen);
+                var last = run.Frames is { } limit && frame + 1 >= limit;
+                if (last && run.ScreenshotPath is { } shot)
+                {
+                    renderer.CapturePath = shot;
+                }
+
+                driver.Step(run.Script is not null ? ScriptedStep : Raylib.GetFrameTime());
+                frame++;
+                if (run.Script is null && runtime.TargetFrameRate is > 0 and var wanted && wanted != frameRate)
+                {
+                    frameRate = wanted;
+                    window.SetTargetFrameRate(wanted);
+                }
+
+                if (last && !runtime.HasQuit)
+                {
+                    runtime.Quit();
+                }
+
+                if (runtime.HasQuit)
+                {
+                    break;
+                }
+            }
+
+            // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
+            var now = current with { WindowWidth = window.WindowedWidth, WindowHeight = window.WindowedHeight, Fullscreen = window.IsFullscreen };
+            if (SettingsWriter.SaveChanges(settingsPath, settings, now) is { } failure)
+            {
+                Log.Warning(failure);
+            }
+
+            if (run.ScreenshotPath is { } path)
+            {
+                if (renderer.CaptureError is { } error)
+                {
+                    Log.Error(error);
+                    return 1;
+                }
+
+                Log.Info("Screenshot written to " + Path.GetFullPath(path));
+            }
+
+            return 0;
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
+    }
+
+    private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank)
+    {
+        if ((actions & InputActions.ToggleFullscreen) != 0)
+        {
+            window.SetFullscreen(!window.IsFullscreen);
+        }
+
+        if ((actions & InputActions.ToggleFrameRate) != 0)
+        {
+            current = current with { ShowFrameRate = !current.ShowFrameRate };
+            renderer.ShowFrameRate = current.ShowFrameRate;
+        }
+
+        if ((actions & InputActions.ToggleMute) != 0)
+        {
+            current = current with { Muted = !current.Muted };
+            bank.SetVolume(current.EffectiveVolume);
+            Log.Info(current.Muted ? "Sound muted (M to unmute)." : "Sound on.");
+        }
+
+        return current;
+    }
+}

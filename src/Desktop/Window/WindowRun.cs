@@ -1,0 +1,16 @@
+using Tether.Desktop.Input;
+
+namespace Tether.Desktop.Window;
+
+/// <summary>How a windowed run goes, beyond the settings: its length, a screenshot, scripted input.</summary>
+internal sealed record WindowRun
+{
+    /// <summary>Stop after this many frames with a normal quit; none runs until the window closes.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Write the last frame to this PNG file.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Read in place of the real devices; a scripted run steps the game 1/60 s per frame.</summary>
+    public IInputDevice? Script { get; init; }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Tether.Desktop.Input;
+using Tether.Engine;
+
+namespace Tether.Desktop.Tests.Input;
+
+[Collection(EngineRunCollection.Name)]
+public sealed class DesktopInputTests : IDisposable
+{
+    private static readonly Vector2 RestartButton = new(1180, 44);
+
+    private readonly LevelRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Fact]
+    public void A_press_beside_the_interface_places_the_joystick_there_and_dragging_walks_the_character()
+    {
+        var start = _run.Character;
+        var press = new Vector2(300, 500);
+        _run.Hold(press);
+        Assert.True(_run.Input.StickHeld);
+        Assert.Equal(press, _run.Stick.Center);
+
+        // Dragged by one radius (90 reference pixels) straight up the screen: full deflection forward.
+        _run.Hold(press - new Vector2(0, 90), frames: 30);
+        Assert.Equal(0f, _run.Stick.Horizontal, 3);
+        Assert.Equal(1f, _run.Stick.Vertical, 3);
+        Assert.True(_run.Character.Z > start.Z + 1.5f, $"the character stayed near {start} (now {_run.Character})");
+
+        // Dragged past the edge, the handle stops at the rim.
+        _run.Hold(press + new Vector2(400, 0));
+        Assert.Equal(new Vector2(1, 0), _run.Stick.Direction);
+        Assert.Equal(press + new Vector2(90, 0), _run.Input.StickHandle);
+
+        _run.Release(press + new Vector2(400, 0));
+        Assert.False(_run.Input.StickHeld);
+        Assert.Equal(Vector2.Zero, _run.Stick.Direction);
+    }
+
+    [Theory]
+    [InlineData(1000f, 500f)]
+    [InlineData(1180f, 44f)]
+    public void A_press_on_the_right_third_or_on_a_button_does_not_place_the_joystick(float x, float y)
+    {
+        _run.Hold(new Vector2(x, y));
+        _run.Hold(new Vector2(x - 90, y), frames: 5);
+
+        Assert.False(_run.Input.StickHeld);
+        Assert.Equal(Vector2.Zero, _run.Stick.Direction);
+    }
+
+    [Fact]
+    public void A_tap_on_restart_opens_the_dialog_and_Esc_closes_it_without_quitting()
+    {
+        _run.Hold(RestartButton);
+        Assert.False(_run.DialogOpen);
+        Assert.Equal("ReloadButton", _run.Input.Pressed?.Name);
+        _run.Release(RestartButton);
+        Assert.True(_run.DialogOpen);
+        Assert.Equal(1, _run.ButtonPresses);
+
+        // The dialog's backdrop covers the screen: a press on the floor's place is no walk now.
+        _run.Hold(new Vector2(300, 500));
+        Assert.False(_run.Input.StickHeld);
+        _run.Release(new Vector2(300, 500));
+
+        _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
+        Assert.False(_run.DialogOpen);
+        Assert.False(_run.Runtime.IsQuitRequested);
+    }
+
+    [Fact]
+    public void A_press_that_slides_off_the_button_before_release_is_no_click()
+    {
+        _run.Hold(RestartButton);
+        _run.Hold(RestartButton + new Vector2(0, 200));
+        Assert.Null(_run.Input.Pressed);
+        _run.Release(RestartButton + new Vector2(0, 200));
+
+        Assert.False(_run.DialogOpen);
+        Assert.Equal(0, _run.ButtonPresses);
+    }
+
+    [Fact]
+    public void Enter_answers_the_open_dialog_with_yes_and_does_nothing_while_it_is_closed()
+    {
+        var yes = 0;
+        _run.Tap(RestartButton);
+        SceneObject.Find("YesButton")!.GetComponent<Button>()!.OnClick.AddListener(() => yes++);
+
+        _run.Frames(1, new InputFrame { Actions = InputActions.Confirm });
+        Assert.Equal(1, yes);
+
+        _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
+        _run.Frames(1, new InputFrame { Actions = InputActions.Confirm });
+        Assert.Equal(1, yes);
+    }
+
+    [Fact]
+    public void The_mouse_hovers_buttons_and_a_touch_does_not()
+    {
+        _run.Frames(1, new InputFrame { Pointer = RestartButton });
+        Assert.Equal("ReloadButton", _run.Input.Hovered?.Name);
+
+        _run.Frames(1, new InputFrame { Pointer = RestartButton, PointerIsTouch = true });
+        Assert.Null(_run.Input.Hovered);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f)]
+    [InlineData(0.7071f, 0.7071f, 0f, 0f, 0.7071f, 0.7071f)]
+    [InlineData(0f, 0f, 0.14f, -0.14f, 0f, 0f)]
+    [InlineData(0f, 0f, 0.6f, 0f, 0.5f, 0f)]
+    [InlineData(0f, 0f, 0f, -1.2f, 0f, -1f)]
+    [InlineData(1f, 0f, 1f, 0f, 1f, 0f)]
+    public void Keys_and_the_pad_stick_deflect_the_same_joystick(float keyX, float keyY, float padX, float padY, float x, float y)
+    {
+        _run.Frames(1, new InputFrame { Keys = new Vector2(keyX, keyY), Pad = new Vector2(padX, padY) });
+
+        Assert.Equal(x, _run.Stick.Horizontal, 3);
+        Assert.Equal(y, _run.Stick.Vertical, 3);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Tether.Desktop.Tests.Window;
+
+/// <summary>
+/// Starts the real game window on the test display for scripted runs of the test level and keeps each
+/// run's screenshot, so tests that compare runs share them.
+/// </summary>
+public sealed class WindowRunner : IDisposable
+{
+    public const int Width = 1024;
+    public const int Height = 576;
+
+    private readonly FixtureContent _content = new();
+    private readonly string _root = Directory.CreateTempSubdirectory("tether-window-").FullName;
+    private readonly Dictionary<string, Screenshot> _shots = [];
+
+    /// <summary>Window pixels per reference pixel of the interface at the test size.</summary>
+    public static float Scale => Height / 720f;
+
+    /// <param name="dataFolder">Name of a data folder (saves, settings) shared by the runs that give it; each run has its own otherwise.</param>
+    /// <param name="size">Window size options; the test size when left out.</param>
+    internal Screenshot Shoot(XvfbDisplay display, string name, int frames, string script, string? dataFolder = null, params string[] size)
+    {
+        lock (_shots)
+        {
+            if (_shots.TryGetValue(name, out var cached))
+            {
+                return cached;
+            }
+
+            var folder = Path.Combine(_root, name);
+            Directory.CreateDirectory(folder);
+            var scriptPath = Path.Combine(folder, "input.txt");
+            File.WriteAllText(scriptPath, script);
+            var shot = Path.Combine(folder, "shot.png");
+            var env = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display.Name,
+                ["WAYLAND_DISPLAY"] = null,
+                ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
+            };
+            List<string> args =
+            [
+                "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", scriptPath,
+                "--content", _content.Root, "--data-dir", Path.Combine(_root, dataFolder ?? name, "data"),
+            ];
+            args.AddRange(size.Length > 0 ? size : ["--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture)]);
+            var (code, output, error) = TetherProcess.Run(env, [.. args]);
+            Assert.True(code == 0, $"tether exited with {code}\n{output}\n{error}");
+            Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+            var screenshot = new Screenshot(shot);
+            _shots[name] = screenshot;
+            return screenshot;
+        }
+    }
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+}

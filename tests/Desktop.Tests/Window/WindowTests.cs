@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tether.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : IClassFixture<WindowRunner>
+{
+    // The level is playable from about frame 60: the boot scene waits half a second, then the fade lifts.
+    private const int Frames = 100;
+
+    private static readonly Vector2 RestartButton = new Vector2(WindowRunner.Width - (100 * WindowRunner.Scale), 44 * WindowRunner.Scale);
+
+    private static bool IsFloor(Color c) => c.R > 185 && c.G > 175 && c.B > 140 && c.R >= c.B + 10;
+
+    private static bool IsWood(Color c) => c.R is > 80 and < 235 && c.R > c.G + 25 && c.G > c.B + 15 && c.B < 120;
+
+    private static bool IsShirt(Color c) => c.B > c.R + 100 && c.B > 150;
+
+    private static bool IsNavy(Color c) => c.R < 75 && c.G < 85 && c.B < 115 && c.B > c.R + 20;
+
+    private static bool IsPanel(Color c) => c.R > 228 && c.G > 225 && c.B > 215;
+
+    private static bool IsVermillion(Color c) => c.R > 180 && c.G is > 60 and < 130 && c.B < 60;
+
+    private Screenshot Still => runner.Shoot(display, "still", Frames, "");
+
+    private static string At(int frame, string command, Vector2 point) => string.Create(CultureInfo.InvariantCulture, $"{frame} {command} {point.X:F0} {point.Y:F0}\n");
+
+    [WindowFact]
+    public void The_window_shows_the_lit_level_and_its_interface_at_the_size_asked_for()
+    {
+        var shot = Still;
+
+        Assert.Equal((WindowRunner.Width, WindowRunner.Height), (shot.Width, shot.Height));
+
+        // Lit and shaded 3D, not flat fills: a debug view or a blank window has a handful of colours.
+        Assert.True(shot.DistinctColors() > 400, $"only {shot.DistinctColors()} colours");
+        Assert.True(shot.Share(IsFloor) > 0.25, $"floor covers {shot.Share(IsFloor):P1}");
+        Assert.True(shot.Share(IsWood) > 0.004, $"tables cover {shot.Share(IsWood):P2}");
+        Assert.True(shot.Share(IsShirt) > 0.0008, $"the character covers {shot.Share(IsShirt):P3}");
+
+        // The restart button in the top right corner: navy with its white label.
+        var button = new Rectangle(RestartButton.X - (60 * WindowRunner.Scale), 22 * WindowRunner.Scale, 120 * WindowRunner.Scale, 44 * WindowRunner.Scale);
+        var navy = shot.Share(IsNavy, (int)button.X, (int)button.Y, (int)button.Width, (int)button.Height);
+        var white = shot.Share(static c => c.R > 220 && c.G > 220 && c.B > 220, (int)button.X, (int)button.Y, (int)button.Width, (int)button.Height);
+        Assert.True(navy > 0.5 && white > 0.05, $"restart button: {navy:P0} navy, {white:P0} white");
+    }
+
+    [WindowFact]
+    public void A_scripted_mouse_drag_walks_the_character_up_the_screen()
+    {
+        var press = new Vector2(300, 400);
+        var drag = runner.Shoot(display, "drag", Frames, At(62, "down", press) + At(70, "move", press - new Vector2(0, 80)));
+
+        var before = Still.Centroid(IsShirt);
+        var after = drag.Centroid(IsShirt);
+        Assert.True(before.Y - after.Y > 40, $"the character went from {before} to {after}");
+        Assert.True(MathF.Abs(after.X - before.X) < 30, $"the character went from {before} to {after}");
+
+        // The joystick is drawn while held: its handle, white, one radius above the press.
+        var handle = press - new Vector2(0, 72 * WindowRunner.Scale);
+        Assert.True(drag.Share(static c => c.R > 235 && c.G > 235 && c.B > 235, (int)handle.X - 4, (int)handle.Y - 4, 8, 8) > 0.9);
+    }
+
+    [WindowTheory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_click_on_restart_opens_the_dialog_and_Esc_closes_it(bool pressEscape, bool dialogShown)
+    {
+        var script = At(70, "click", RestartButton) + (pressEscape ? "85 key escape\n" : "");
+        var shot = runner.Shoot(display, pressEscape ? "dialog-closed" : "dialog", Frames, script);
+
+        var center = new Vector2(WindowRunner.Width / 2f, WindowRunner.Height / 2f);
+        var panel = shot.Share(IsPanel, (int)(center.X - (200 * WindowRunner.Scale)), (int)(center.Y - (110 * WindowRunner.Scale)), (int)(400 * WindowRunner.Scale), (int)(50 * WindowRunner.Scale));
+        var yes = center + (new Vector2(120, 66) * WindowRunner.Scale);
+        var yesShare = shot.Share(IsVermillion, (int)yes.X - 40, (int)yes.Y - 4, 20, 8);
+        if (dialogShown)
+        {
+            Assert.True(panel > 0.6 && yesShare > 0.9, $"dialog panel {panel:P0}, yes button {yesShare:P0}");
+        }
+        else
+        {
+            Assert.True(panel < 0.05 && yesShare < 0.05, $"dialog panel {panel:P0}, yes button {yesShare:P0}");
+            Assert.True(shot.Share(IsFloor) > 0.25);
+        }
+    }
+
+    [WindowFact]
+    public void Fullscreen_switched_on_with_F11_is_remembered_at_the_next_start()
+    {
+        var windowed = new[] { "--width", "800", "--height", "600" };
+        var first = runner.Shoot(display, "f11", 40, "20 key f11\n", dataFolder: "remembered", windowed);
+        var second = runner.Shoot(display, "after-f11", 40, "", dataFolder: "remembered", windowed);
+        var plain = runner.Shoot(display, "no-f11", 40, "", dataFolder: null, windowed);
+
+        // Fullscreen is a borderless window the size of the (virtual) monitor.
+        Assert.Equal((1280, 720), (first.Width, first.Height));
+        Assert.Equal((1280, 720), (second.Width, second.Height));
+        Assert.Equal((800, 600), (plain.Width, plain.Height));
+    }
+}
