@@ -65,6 +65,9 @@ public static class Program
         var consoleSink = TextLogSink.Console();
         var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
         var options = GameLauncher.CreateOptions(folders, contentDir, request.Editor, [consoleSink, fileSink]);
+
+        // Analytics reads the same settings file as the window; without a key it stays off and silent on the network.
+        AnalyticsSetup.Configure(folders.Data, env, SettingsLocation.Resolve(request.DataDir, env));
         if (request.Headless)
         {
             return HeadlessHost.Run(options, request.Frames);

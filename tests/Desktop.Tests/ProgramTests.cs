@@ -26,6 +26,28 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void Ten_seconds_headless_boot_into_the_first_level_and_save_its_start_at_the_quit()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tether-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, error) = RunTether("--headless", "--frames", "600", "--data-dir", dir);
+            Assert.True(code == 0, $"exit {code}: {error}");
+            var store = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+            Assert.Equal(
+                "{\"MapSwitchState\":{\"CurrentScene\":\"Level01\",\"LaunchCount\":null},\"StatisticState\":{\"CurrentLevelState\":{\"LevelName\":\"Level01\",\"LevelId\":1,\"LaunchCount\":1}},\"GeneralState\":{\"isTutorialCompleted\":false}}",
+                (string?)store["game_state_save"]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(3, "no display to open the game window on", "--data-dir", "{tmp}")]
     [InlineData(1, "--frames", "--headless", "--frames", "0")]
