@@ -116,6 +116,9 @@ class Level:
             objects.append(solid(f"{kind}{counts[kind]}", kind.capitalize(), (x, h / 2, z), (sx, h, sz), color or furniture, mesh))
 
         letters = [r[0] for r in self.ropes]
+        colors = [r[1] for r in self.ropes]
+        assert len(set(colors)) == len(colors), (self.name, "two ropes of one colour")
+        assert 1 <= len(self.ropes) <= 5 and all(2 <= r[2] <= 3 for r in self.ropes), (self.name, "ropes")
         objects.append({"id": "connections", "name": "Connections",
                         "components": [{"type": "ItemConnectionController", "fields": {"_connections": [f"rope{l}" for l in letters]}}]})
         for letter, color, count in self.ropes:
@@ -164,8 +167,9 @@ class Level:
                         "components": [{"type": "Camera", "fields": {"FieldOfView": 45, "Background": sky}},
                                        {"type": "CameraFollow", "fields": follow}]})
 
-        cx = sum((r[0] + r[2]) / 2 * (r[2] - r[0]) * (r[3] - r[1]) for r in self.rects) / sum((r[2] - r[0]) * (r[3] - r[1]) for r in self.rects)
-        cz = sum((r[1] + r[3]) / 2 * (r[2] - r[0]) * (r[3] - r[1]) for r in self.rects) / sum((r[2] - r[0]) * (r[3] - r[1]) for r in self.rects)
+        # Over the middle of the largest floor, which lies inside the room whatever its shape.
+        big = max(self.rects, key=lambda r: (r[2] - r[0]) * (r[3] - r[1]))
+        cx, cz = (big[0] + big[2]) / 2, (big[1] + big[3]) / 2
         balloon_colors = [r[1] for r in self.ropes][:3] + [VERMILLION, SKY, YELLOW][len(self.ropes):]
         objects.append({"id": "balloons", "name": "Balloons", "position": vec(cx, 1.2, cz), "children": [
             {"id": "balloonA", "position": [-1.2, 0, 0], "scale": [0.5, 0.6, 0.5],
@@ -425,25 +429,25 @@ def gallery():
 
 
 def finale():
-    return (Level("The great hall: five ropes, one spare table, and a long way between them.", "rose")
-            .room((-11, -5, 11, 11))
-            .box("plinth", 0, 3, 4, 3, 0.8).box("pillar", -5.5, 3, 0.8, 0.8, 1.6).box("pillar", 5.5, 3, 0.8, 0.8, 1.6)
+    return (Level("The great hall: five ropes, every table taken but two spares in the middle.", "rose")
+            .room((-8, -4, 8, 8))
+            .box("plinth", 0, 3.4, 3.2, 1.6, 0.8).box("pillar", -3.6, 3.4, 0.7, 0.7, 1.6).box("pillar", 3.6, 3.4, 0.7, 0.7, 1.6)
             .rope("A", ORANGE, 3).rope("B", SKY, 3).rope("C", GREEN, 3).rope("D", VERMILLION, 2).rope("E", PURPLE, 2)
-            .table(-9, 9.9, need="A", item="B1").table(-6.2, 9.9, need="B", bulb=True, item="C1")
-            .table(-3.4, 9.9, need="C", item="A1").table(0, 9.9, need="D", bulb=True, item="E1")
-            .table(3.4, 9.9, need="E", item="D1").table(6.2, 9.9, need="A", bulb=True, item="C2")
-            .table(9, 9.9, need="B", item="A2")
-            .table(-9.9, 5.5, need="C", item="B2", rot=90).table(9.9, 5.5, need="D", item="E2", rot=90)
-            .table(-9.9, 1.2, need="A", bulb=True, item="C3", rot=90).table(9.9, 1.2, need="B", bulb=True, item="A3", rot=90)
-            .table(-9.9, -3, need="E", bulb=True, item="D2", rot=90).table(9.9, -3, need="C", bulb=True, item="B3", rot=90)
-            .table(0, -1.6)
-            .start(0, -3.8)
-            .camera((0, 12, -9.4)))
+            .table(-5.6, 6.9, need="A", item="A1").table(-2.8, 6.9, need="A", bulb=True, item="C1")
+            .table(0, 6.9, need="C", item="A2").table(2.8, 6.9, need="B", bulb=True, item="E1")
+            .table(5.6, 6.9, need="B", item="B1")
+            .table(-6.9, 3.4, need="A", bulb=True, item="D1", rot=90).table(-6.9, 0.2, need="D", item="C2", rot=90)
+            .table(6.9, 3.4, need="B", item="E2", rot=90).table(6.9, 0.2, need="E", bulb=True, item="B2", rot=90)
+            .table(-5.6, -2.9, need="D", bulb=True, item="C3").table(-2.8, -2.9, need="C", item="D2")
+            .table(2.8, -2.9, need="C", bulb=True, item="A3").table(5.6, -2.9, need="E", item="B3")
+            .table(-2.4, 0.6).table(2.4, 0.6)
+            .start(0, -2.4)
+            .camera((0, 11, -8.6)))
 
 
 def campaign():
-    levels = [three_parcels(), two_ropes(), first_lights(), no_swapping(), long_way_round(), shelves(), next_door(),
-              corridor(), lamp_room(), shuffle(), warehouse(), garden(), two_doors(), gallery(), finale()]
+    levels = [three_parcels(), two_ropes(), first_lights(), no_swapping(), long_way_round(), next_door(), shelves(),
+              corridor(), lamp_room(), shuffle(), two_doors(), garden(), warehouse(), gallery(), finale()]
     for number, level in enumerate(levels, 2):
         level.name = f"Level{number:02d}"
     return levels
@@ -475,21 +479,35 @@ def compact(value):
 
 
 def record(name):
-    return {"type": "MapAsset", "fields": {"SceneName": name, "WinConditions": [{"typeCondition": "AllItemsConnected"}], "LoseConditions": []}}
+    return ("{\n"
+            '  "type": "MapAsset",\n'
+            '  "fields": {\n'
+            f'    "SceneName": "{name}",\n'
+            '    "WinConditions": [ { "typeCondition": "AllItemsConnected" } ],\n'
+            '    "LoseConditions": []\n'
+            "  }\n"
+            "}\n")
 
 
 def catalogue(names):
-    return {"comment": "The level catalogue: levels in play order, each a MapAsset under assets/levels/. Level01 is the tutorial; after the last level play goes on with Level02.",
-            "type": "MapAssetDB",
-            "fields": {"DefaultSceneName": "Level01", "StartAssetForNewCycle": "Level02", "MapAssets": ["Level01"] + names}}
+    levels = ", ".join(json.dumps(n) for n in ["Level01"] + names)
+    return ("{\n"
+            '  "comment": "The level catalogue: levels in play order, each a MapAsset under assets/levels/. Level01 is the tutorial; after the last level play goes on with Level02.",\n'
+            '  "type": "MapAssetDB",\n'
+            '  "fields": {\n'
+            '    "DefaultSceneName": "Level01",\n'
+            '    "StartAssetForNewCycle": "Level02",\n'
+            f'    "MapAssets": [ {levels} ]\n'
+            "  }\n"
+            "}\n")
 
 
 def files():
     out = {}
     for level in campaign():
         out[os.path.join("scenes", "levels", level.name + ".json")] = dump(level.scene())
-        out[os.path.join("assets", "levels", level.name + ".json")] = json.dumps(record(level.name), indent=2) + "\n"
-    out[os.path.join("assets", "MapAssetDB.json")] = json.dumps(catalogue([l.name for l in campaign()]), indent=2) + "\n"
+        out[os.path.join("assets", "levels", level.name + ".json")] = record(level.name)
+    out[os.path.join("assets", "MapAssetDB.json")] = catalogue([l.name for l in campaign()])
     return out
 
 

@@ -26,6 +26,9 @@ public static class Program
         var height = new Option<int?>("--height") { Description = "Window height in pixels, over the settings.", HelpName = "PIXELS" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (--fullscreen false: in a window), over the settings." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the frames per second of a level beside a bare loop drawing the same meshes, and report both." };
+        var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: how many levels to play.", HelpName = "K" };
         frames.Validators.Add(static result =>
         {
             if (result.GetValueOrDefault<long?>() is <= 0)
@@ -38,7 +41,7 @@ public static class Program
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, checkLevels, autoplay, levels,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -53,6 +56,9 @@ public static class Program
             Height = result.GetValue(height),
             Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
             BenchRender = result.GetValue(benchRender),
+            CheckLevels = result.GetValue(checkLevels),
+            Autoplay = result.GetValue(autoplay),
+            Levels = result.GetValue(levels),
         }));
         return root.Parse(args).Invoke();
     }
@@ -60,6 +66,18 @@ public static class Program
     internal static int Run(RunRequest request)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
+        if (request.CheckLevels)
+        {
+            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out);
+        }
+
+        if (request.Autoplay)
+        {
+            // The bot plays in a folder of its own: it must never touch a player's save or reach analytics.
+            var botData = request.DataDir ?? Directory.CreateTempSubdirectory("tether-autoplay-").FullName;
+            return Tools.Autoplay.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, botData, request.Levels, Console.Out, request.Headless);
+        }
+
         var folders = DataFolders.Resolve(request.DataDir, env);
         using var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
         var consoleSink = TextLogSink.Console();

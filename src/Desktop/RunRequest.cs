@@ -17,4 +17,13 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
 
     /// <summary>Measure the frame rate of a level beside a bare loop drawing the same meshes.</summary>
     public bool BenchRender { get; init; }
+
+    /// <summary>Prove every level of the catalogue winnable and reachable, and report them.</summary>
+    public bool CheckLevels { get; init; }
+
+    /// <summary>Let the bot play the catalogue through the joystick.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>How many levels the bot plays; all when null.</summary>
+    public int? Levels { get; init; }
 }

@@ -17,8 +17,6 @@ internal sealed unsafe class SoundBank : IDisposable
         _ready = ready;
     }
 
-    public bool IsReady => _ready;
-
     public static SoundBank Open(float volume)
     {
         if (!MayHaveAudio(Environment.GetEnvironmentVariable))

@@ -9,8 +9,6 @@ internal static class ColorMath
 {
     public static RColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
-    public static RColor ToRaylib(Color c, float alphaFactor) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alphaFactor));
-
     public static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     public static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);

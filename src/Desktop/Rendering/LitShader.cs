@@ -88,8 +88,6 @@ internal sealed unsafe class LitShader : IDisposable
         return true;
     }
 
-    public int LightCount => _count;
-
     public void ApplyLights()
     {
         Raylib.SetShaderValue(Shader, _lightCount, _count, ShaderUniformDataType.Int);

@@ -64,11 +64,6 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public static float Spacing(float size) => size * 0.01f;
 
-    public Vector2 Measure(ReadOnlySpan<char> text, float size) => Raylib.MeasureTextEx(Font, Encode(text), size, Spacing(size));
-
-    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RColor color) =>
-        Raylib.DrawTextEx(Font, Encode(text), position, size, Spacing(size), color);
-
     /// <summary>Draws <paramref name="text"/> in a rectangle: centred vertically, aligned horizontally.</summary>
     public void Draw(ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlignment alignment, RColor color, RColor shadow, float shadowOffset)
     {

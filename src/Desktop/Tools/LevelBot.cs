@@ -1,14 +1,15 @@
+using System.Globalization;
 using System.Numerics;
 using Tether.Engine;
 
 namespace Tether.Desktop.Tools;
 
 /// <summary>
-/// Plays one level through the joystick alone, as a player would: it follows the shortest plan of
-/// takes and gives, walks round walls and furniture to a spot beside each table, turns to face it with
-/// a light push of the stick, and waits for the dwell. It watches where the items are rather than
-/// trusting its plan, so a take or give it did not mean (or one that did not happen) only makes it
-/// plan again from what it sees.
+/// Plays one level through the joystick alone, as a player would: it picks each take or give from a
+/// shortest win (of those, the one that walks least), walks round walls and furniture to a spot beside
+/// the table, turns to face it with a light push of the stick and waits for the dwell. It watches where
+/// the items are rather than trusting its plan, so a take or give it did not mean, or one that did not
+/// happen, only makes it choose again from what it sees.
 /// </summary>
 internal sealed class LevelBot : IJoystickSource
 {
@@ -26,32 +27,35 @@ internal sealed class LevelBot : IJoystickSource
 
     private readonly LevelScan _scan;
     private readonly LevelMap _map;
+    private readonly float[,] _tableWalks;
     private readonly Dictionary<int, HashSet<int>> _badSpots = [];
+    private readonly Dictionary<string, int> _movesLeft = new(StringComparer.Ordinal);
 
-    private Phase _phase = Phase.Plan;
+    private Phase _phase = Phase.Choose;
     private Vector2 _stick;
-    private List<int> _plan = [];
-    private int[] _expectedTables = [];
-    private int _expectedHand = -1;
+    private int _target = -1;
+    private int[] _tables = [];
+    private int _hand = -1;
     private List<Vector3> _path = [];
     private int _waypoint;
     private int _spot = -1;
     private int _phaseFrames;
     private int _attempts;
     private Vector3 _progressMark;
-    private int _progressFrames;
+    private int _stuckFrames;
 
     public LevelBot(LevelScan scan, LevelMap map)
     {
         _scan = scan;
         _map = map;
+        _tableWalks = map.TableWalkCosts();
         scan.Hands.OnBlockGetItem += () => Takes++;
         scan.Hands.OnBlockGiveItem += () => Gives++;
     }
 
     private enum Phase
     {
-        Plan,
+        Choose,
         Walk,
         Face,
         TurnAway,
@@ -64,6 +68,10 @@ internal sealed class LevelBot : IJoystickSource
 
     /// <summary>Why the bot gave up; null while it plays.</summary>
     public string? Failure { get; private set; }
+
+    private Vector3 Position => _scan.Character.Position;
+
+    private string TargetName => LevelScan.Describe(_scan.Tables[_target]);
 
     public Vector2 ReadDeflection() => _stick;
 
@@ -79,15 +87,17 @@ internal sealed class LevelBot : IJoystickSource
         _phaseFrames++;
         var tables = _scan.ReadTables();
         var hand = _scan.ReadHand();
-        if (_phase is not Phase.Plan and not Phase.Done && !Matches(tables, hand))
+        if (_phase is Phase.Walk or Phase.Face or Phase.TurnAway && (hand != _hand || !tables.AsSpan().SequenceEqual(_tables)))
         {
-            OnPlacesChanged(tables, hand);
+            // A take or give happened, meant or not: either way the next one is chosen from the places as they are.
+            _attempts = 0;
+            Enter(Phase.Choose);
         }
 
         switch (_phase)
         {
-            case Phase.Plan:
-                Plan(tables, hand);
+            case Phase.Choose:
+                Choose(tables, hand);
                 break;
             case Phase.Walk:
                 Walk();
@@ -104,28 +114,9 @@ internal sealed class LevelBot : IJoystickSource
         }
     }
 
-    private int Target => _plan[0];
-
-    private Vector3 Position => _scan.Character.Position;
-
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    private void OnPlacesChanged(int[] tables, int hand)
-    {
-        var (afterTables, afterHand) = After(_expectedTables, _expectedHand, Target);
-        _plan.RemoveAt(0);
-        var planned = tables.AsSpan().SequenceEqual(afterTables) && hand == afterHand;
-        if (!planned)
-        {
-            // Something else was used on the way: plan afresh from the places as they are.
-            _plan.Clear();
-        }
-
-        _attempts = 0;
-        Enter(Phase.Plan);
-    }
-
-    private void Plan(int[] tables, int hand)
+    private void Choose(int[] tables, int hand)
     {
         _stick = Vector2.Zero;
         if (PuzzleSolver.IsWon(_scan.Puzzle, tables, hand))
@@ -134,31 +125,35 @@ internal sealed class LevelBot : IJoystickSource
             return;
         }
 
-        if (_plan.Count == 0)
+        var start = _map.NearestFree(Position, 1.2f);
+        if (start < 0)
         {
-            var solution = PuzzleSolver.Solve(_scan.Puzzle, tables, hand);
-            if (!solution.IsSolved)
-            {
-                Failure = "no plan wins from here: " + solution.Failure;
-                return;
-            }
-
-            _plan = [.. solution.Moves!];
-        }
-
-        _expectedTables = tables;
-        _expectedHand = hand;
-        if (_attempts >= AttemptsPerMove)
-        {
-            Failure = $"could not use table {LevelScan.Describe(_scan.Tables[Target])} after {_attempts} tries";
+            Failure = string.Create(CultureInfo.InvariantCulture, $"the character stands off the mapped floor at ({Position.X:0.##}, {Position.Z:0.##})");
             return;
         }
 
-        var start = _map.NearestFree(Position, 1.2f);
-        var path = start < 0 ? null : _map.FindPath(start, Target, _badSpots.GetValueOrDefault(Target));
+        var sameMove = hand == _hand && tables.AsSpan().SequenceEqual(_tables) && _target >= 0;
+        if (!sameMove)
+        {
+            _target = NextMove(tables, hand, start);
+            if (_target < 0)
+            {
+                return;
+            }
+        }
+
+        _tables = tables;
+        _hand = hand;
+        if (_attempts >= AttemptsPerMove)
+        {
+            Failure = $"could not use table {TargetName} in {_attempts} tries";
+            return;
+        }
+
+        var path = _map.FindPath(start, _target, _badSpots.GetValueOrDefault(_target));
         if (path is null)
         {
-            Failure = $"found no way from ({Position.X:0.##}, {Position.Z:0.##}) to table {LevelScan.Describe(_scan.Tables[Target])}";
+            Failure = string.Create(CultureInfo.InvariantCulture, $"found no way from ({Position.X:0.##}, {Position.Z:0.##}) to table {TargetName}");
             return;
         }
 
@@ -166,8 +161,91 @@ internal sealed class LevelBot : IJoystickSource
         _spot = _map.NearestFree(path[^1], 0.01f);
         _waypoint = 0;
         _progressMark = Position;
-        _progressFrames = 0;
+        _stuckFrames = 0;
         Enter(Phase.Walk);
+    }
+
+    // Of the moves that keep to a shortest win, the one that, with the move after it, walks least.
+    private int NextMove(int[] tables, int hand, int start)
+    {
+        var left = MovesLeft(tables, hand);
+        if (left < 0)
+        {
+            Failure = "no take or give wins from here";
+            return -1;
+        }
+
+        var walk = _map.WalkCosts(start);
+        var best = -1;
+        var bestCost = float.PositiveInfinity;
+        foreach (var first in Uses(tables, hand))
+        {
+            var cost = walk[first];
+            if (!float.IsFinite(cost) || cost >= bestCost)
+            {
+                continue;
+            }
+
+            var (afterTables, afterHand) = PuzzleSolver.Apply(tables, hand, first);
+            if (MovesLeft(afterTables, afterHand) != left - 1)
+            {
+                continue;
+            }
+
+            var then = 0f;
+            if (left > 1)
+            {
+                then = float.PositiveInfinity;
+                foreach (var second in Uses(afterTables, afterHand))
+                {
+                    if (_tableWalks[first, second] < then)
+                    {
+                        var (nextTables, nextHand) = PuzzleSolver.Apply(afterTables, afterHand, second);
+                        if (MovesLeft(nextTables, nextHand) == left - 2)
+                        {
+                            then = _tableWalks[first, second];
+                        }
+                    }
+                }
+            }
+
+            if (cost + then < bestCost)
+            {
+                best = first;
+                bestCost = cost + then;
+            }
+        }
+
+        if (best < 0)
+        {
+            Failure = "no table on a shortest win can be walked to";
+        }
+
+        return best;
+    }
+
+    private int MovesLeft(int[] tables, int hand)
+    {
+        var key = string.Join(',', tables) + "|" + hand.ToString(CultureInfo.InvariantCulture);
+        if (!_movesLeft.TryGetValue(key, out var moves))
+        {
+            var solution = PuzzleSolver.Solve(_scan.Puzzle, tables, hand);
+            moves = solution.IsSolved ? solution.Moves!.Count : -1;
+            _movesLeft[key] = moves;
+        }
+
+        return moves;
+    }
+
+    private static IEnumerable<int> Uses(int[] tables, int hand)
+    {
+        for (var table = 0; table < tables.Length; table++)
+        {
+            if (hand < 0 ? tables[table] >= 0 : tables[table] < 0)
+            {
+                yield return table;
+            }
+        }
     }
 
     private void Walk()
@@ -181,24 +259,25 @@ internal sealed class LevelBot : IJoystickSource
             {
                 Enter(Phase.Face);
                 Face();
-                return;
+            }
+            else
+            {
+                _waypoint++;
+                Walk();
             }
 
-            _waypoint++;
-            Walk();
             return;
         }
 
-        // Full speed between waypoints; slowing into the spot so it is not overshot.
+        // Full speed between waypoints, slowing into the spot so that it is not overshot.
         var speed = last ? Math.Clamp(distance / 0.6f, 0.25f, 1f) : 1f;
         _stick = offset / distance * speed;
-
         if (Vector2.Distance(Flat(Position), Flat(_progressMark)) > 0.1f)
         {
             _progressMark = Position;
-            _progressFrames = 0;
+            _stuckFrames = 0;
         }
-        else if (++_progressFrames > StuckFrames)
+        else if (++_stuckFrames > StuckFrames)
         {
             Retry();
         }
@@ -206,7 +285,7 @@ internal sealed class LevelBot : IJoystickSource
 
     private void Face()
     {
-        var toTable = Flat(_scan.Tables[Target].Position - Position);
+        var toTable = Flat(_scan.Tables[_target].Position - Position);
         var forward = Flat(_scan.Character.Forward);
         if (toTable.LengthSquared() < 1e-6f || forward.LengthSquared() < 1e-6f)
         {
@@ -215,19 +294,21 @@ internal sealed class LevelBot : IJoystickSource
         }
 
         var direction = Vector2.Normalize(toTable);
-        var cos = Vector2.Dot(direction, Vector2.Normalize(forward));
-        var angle = MathF.Acos(Math.Clamp(cos, -1f, 1f)) * GameMath.Rad2Deg;
-        _stick = angle > FacedWithin ? direction * TurnDeflection : Vector2.Zero;
+        var angle = MathF.Acos(Math.Clamp(Vector2.Dot(direction, Vector2.Normalize(forward)), -1f, 1f)) * GameMath.Rad2Deg;
+
+        // A light push turns the body, and goes on until the sensor is sure to touch the table; then the
+        // stick is let go, so nothing moves while the dwell runs.
+        _stick = angle > FacedWithin || !_map.Touches(_target, Position) ? direction * TurnDeflection : Vector2.Zero;
         if (_phaseFrames > DwellTimeoutFrames)
         {
-            // Faced long enough without a take or give: this facing is spent, so turn away to re-arm it.
+            // Faced long enough with nothing taken or given: this facing is spent, so turn away to re-arm it.
             Enter(Phase.TurnAway);
         }
     }
 
     private void TurnAway()
     {
-        var away = Flat(Position - _scan.Tables[Target].Position);
+        var away = Flat(Position - _scan.Tables[_target].Position);
         _stick = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) * TurnDeflection : Vector2.Zero;
         if (_phaseFrames >= TurnAwayFrames)
         {
@@ -240,46 +321,22 @@ internal sealed class LevelBot : IJoystickSource
         _attempts++;
         if (_attempts % AttemptsPerSpot == 0 && _spot >= 0)
         {
-            if (!_badSpots.TryGetValue(Target, out var bad))
+            if (!_badSpots.TryGetValue(_target, out var bad))
             {
                 bad = [];
-                _badSpots[Target] = bad;
+                _badSpots[_target] = bad;
             }
 
             bad.Add(_spot);
         }
 
         _stick = Vector2.Zero;
-        Enter(Phase.Plan);
+        Enter(Phase.Choose);
     }
 
     private void Enter(Phase phase)
     {
-        if (Environment.GetEnvironmentVariable("BOT_TRACE") is not null)
-        {
-            Console.WriteLine($"  [{Time.FrameCount}] {_phase}->{phase} at ({Position.X:0.00},{Position.Z:0.00}) target {(_plan.Count > 0 ? _scan.Tables[Target].Name : "-")} attempts {_attempts} plan {_plan.Count}");
-        }
-
         _phase = phase;
         _phaseFrames = 0;
-    }
-
-    private bool Matches(int[] tables, int hand) => hand == _expectedHand && tables.AsSpan().SequenceEqual(_expectedTables);
-
-    private static (int[] Tables, int Hand) After(int[] tables, int hand, int table)
-    {
-        var next = (int[])tables.Clone();
-        if (hand < 0)
-        {
-            return (SetAt(next, table, -1), tables[table]);
-        }
-
-        return (SetAt(next, table, hand), -1);
-    }
-
-    private static int[] SetAt(int[] tables, int index, int kind)
-    {
-        tables[index] = kind;
-        return tables;
     }
 }

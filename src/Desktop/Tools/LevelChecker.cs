@@ -31,8 +31,12 @@ public static class LevelChecker
             return 1;
         }
 
-        var contentProblems = ReadEverything(library);
+        var contentProblems = new List<string>();
         var catalogue = ReadCatalogue(library, contentProblems);
+        var levels = catalogue?.MapAssets.Where(static l => l?.SceneName is not null).Select(static l => l.SceneName!).Distinct(StringComparer.Ordinal).ToList() ?? [];
+
+        // The level scenes are read with their levels, so that their mistakes show in their rows.
+        ReadEverything(library, levels, contentProblems);
         foreach (var problem in contentProblems)
         {
             output.WriteLine("FAIL " + problem);
@@ -44,7 +48,7 @@ public static class LevelChecker
             var scratch = Directory.CreateTempSubdirectory("tether-check-").FullName;
             try
             {
-                foreach (var level in catalogue.MapAssets.Where(static l => l?.SceneName is not null).Select(static l => l.SceneName!).Distinct(StringComparer.Ordinal))
+                foreach (var level in levels)
                 {
                     reports.Add(library.HasScene(level) ? Inspect(library, level, scratch) : Missing(level));
                 }
@@ -74,10 +78,9 @@ public static class LevelChecker
         return report;
     }
 
-    private static List<string> ReadEverything(ContentLibrary library)
+    private static void ReadEverything(ContentLibrary library, List<string> levels, List<string> problems)
     {
-        var problems = new List<string>();
-        foreach (var name in library.SceneNames)
+        foreach (var name in library.SceneNames.Except(levels, StringComparer.Ordinal))
         {
             Try(() => library.ReadScene(name));
         }
@@ -87,12 +90,10 @@ public static class LevelChecker
             Try(() => library.ReadTemplate(name));
         }
 
-        foreach (var name in library.AssetNames)
+        foreach (var name in library.AssetNames.Where(static n => n != CatalogueName))
         {
             Try(() => library.ReadAsset<Asset>(name));
         }
-
-        return problems;
 
         void Try(Action read)
         {
@@ -120,9 +121,9 @@ public static class LevelChecker
         {
             catalogue = library.ReadAsset<MapAssetDB>(CatalogueName);
         }
-        catch (ContentException)
+        catch (ContentException e)
         {
-            // Already reported by the read of every asset.
+            problems.Add(e.Message);
             return null;
         }
 
@@ -196,11 +197,14 @@ public static class LevelChecker
         try
         {
             runtime.Step(HeadlessHost.StepSeconds);
-            Examine(runtime, report);
-            foreach (var entry in log.Entries.Where(static e => e.Level >= LogLevel.Error))
+
+            // Only what loading logged: the scan's own questions to the game may log too.
+            foreach (var entry in log.Entries.Where(static e => e.Level >= LogLevel.Error).ToList())
             {
-                report.Problems.Add("the level logged an error: " + entry.Message);
+                report.Problems.Add("the level logged an error while loading: " + entry.Message);
             }
+
+            Examine(runtime, report);
         }
         finally
         {
@@ -219,6 +223,7 @@ public static class LevelChecker
             return;
         }
 
+        report.IsScanned = true;
         report.Tables = scan.Tables.Count;
         report.Items = scan.Items.Count;
         report.Connections = scan.Connections.Count;
@@ -286,7 +291,9 @@ public static class LevelChecker
         foreach (var r in reports)
         {
             var moves = r.MinMoves?.ToString(CultureInfo.InvariantCulture) ?? "-";
-            output.WriteLine($"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,11}  {r.Bulbs,5}  {moves,9}  {(r.Passed ? "ok" : "FAIL")}");
+            output.WriteLine(r.IsScanned
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,11}  {r.Bulbs,5}  {moves,9}  {(r.Passed ? "ok" : "FAIL")}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",11}  {"-",5}  {moves,9}  FAIL");
             foreach (var problem in r.Problems)
             {
                 output.WriteLine($"  {r.Name}: {problem}");

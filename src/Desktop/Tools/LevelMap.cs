@@ -21,8 +21,10 @@ internal sealed class LevelMap
     // and keeps the character from scraping along walls.
     private const float Clearance = 0.15f;
 
-    // A spot must reach the table by this much more than just touching, and another table counts as
-    // touched from this much farther, so float noise never decides an interaction.
+    // A spot reaches well into the sensor's range, so the character touches the table even when it
+    // stops a little short of the spot; "sure to touch" and "may touch" keep a margin on either side
+    // of the range, so float noise never decides an interaction.
+    private const float SpotMargin = 0.15f;
     private const float TouchMargin = 0.05f;
 
     // Other tables touched from a spot must lie this far outside the facing angle.
@@ -162,6 +164,41 @@ internal sealed class LevelMap
         return seen;
     }
 
+    /// <summary>Per table, the cost of the cheapest walk from <paramref name="start"/> to one of its spots; infinity when none can be reached.</summary>
+    public float[] WalkCosts(int start) => WalkCosts([start]);
+
+    /// <summary>Per pair of tables, the cost of the cheapest walk from a spot of the first to a spot of the second.</summary>
+    public float[,] TableWalkCosts()
+    {
+        var costs = new float[_spots.Length, _spots.Length];
+        for (var from = 0; from < _spots.Length; from++)
+        {
+            var row = WalkCosts(_spots[from]);
+            for (var to = 0; to < _spots.Length; to++)
+            {
+                costs[from, to] = row[to];
+            }
+        }
+
+        return costs;
+    }
+
+    private float[] WalkCosts(IReadOnlyCollection<int> starts)
+    {
+        var cost = Costs(starts, target: -1, goals: null, out _, out _);
+        var costs = new float[_spots.Length];
+        for (var table = 0; table < _spots.Length; table++)
+        {
+            costs[table] = float.PositiveInfinity;
+            foreach (var spot in _spots[table])
+            {
+                costs[table] = MathF.Min(costs[table], cost[spot]);
+            }
+        }
+
+        return costs;
+    }
+
     /// <summary>
     /// The cheapest walk from <paramref name="start"/> to a spot of the table, as waypoints (the last one
     /// the spot); null when no spot can be reached. Cells near other tables cost more.
@@ -179,39 +216,7 @@ internal sealed class LevelMap
             return null;
         }
 
-        var cost = new float[_free.Length];
-        Array.Fill(cost, float.MaxValue);
-        var from = new int[_free.Length];
-        var open = new PriorityQueue<int, float>();
-        cost[start] = 0f;
-        from[start] = -1;
-        open.Enqueue(start, 0f);
-        var end = -1;
-        while (open.TryDequeue(out var cell, out var known))
-        {
-            if (known > cost[cell])
-            {
-                continue;
-            }
-
-            if (goals.Contains(cell))
-            {
-                end = cell;
-                break;
-            }
-
-            foreach (var (next, step) in Neighbours(cell))
-            {
-                var total = known + step + Penalty(next, table);
-                if (total < cost[next])
-                {
-                    cost[next] = total;
-                    from[next] = cell;
-                    open.Enqueue(next, total);
-                }
-            }
-        }
-
+        Costs([start], table, goals, out var from, out var end);
         if (end < 0)
         {
             return null;
@@ -225,6 +230,59 @@ internal sealed class LevelMap
 
         cells.Reverse();
         return Smooth(cells, table);
+    }
+
+    // Cheapest walks over the free cells from every start at once; with goals, it stops at the first one reached.
+    private float[] Costs(IReadOnlyCollection<int> starts, int target, HashSet<int>? goals, out int[] from, out int end)
+    {
+        // Toward one table the search is an A*: no spot of it lies farther from it than its reach, so
+        // the straight distance less that reach never overestimates what is left to walk.
+        var aim = goals is not null && target >= 0 ? Flat(_scan.Tables[target].Position) : Vector2.Zero;
+        var reach = goals is not null && target >= 0 ? goals.Max(g => Vector2.Distance(Flat(Center(g)), aim)) : 0f;
+        float Estimate(int cell) => goals is null || target < 0 ? 0f : MathF.Max(0f, Vector2.Distance(Flat(Center(cell)), aim) - reach) / CellSize;
+
+        var cost = new float[_free.Length];
+        Array.Fill(cost, float.PositiveInfinity);
+        from = new int[_free.Length];
+        var open = new PriorityQueue<int, float>();
+        foreach (var start in starts)
+        {
+            cost[start] = 0f;
+            from[start] = -1;
+            open.Enqueue(start, Estimate(start));
+        }
+
+        end = -1;
+        var done = new bool[_free.Length];
+        while (open.TryDequeue(out var cell, out _))
+        {
+            if (done[cell])
+            {
+                continue;
+            }
+
+            done[cell] = true;
+            var known = cost[cell];
+
+            if (goals is not null && goals.Contains(cell))
+            {
+                end = cell;
+                break;
+            }
+
+            foreach (var (next, step) in Neighbours(cell))
+            {
+                var total = known + step + Penalty(next, target);
+                if (total < cost[next])
+                {
+                    cost[next] = total;
+                    from[next] = cell;
+                    open.Enqueue(next, total + Estimate(next));
+                }
+            }
+        }
+
+        return cost;
     }
 
     /// <summary>True when the character's sensor, with its feet at <paramref name="feet"/>, is sure to touch the table.</summary>
@@ -299,7 +357,7 @@ internal sealed class LevelMap
             _nearTables[cell] = [.. near];
             foreach (var table in near)
             {
-                if (Touches(table, c) && FacesAlone(table, c, near))
+                if (SensorDistance(table, c) < SensorRadius - SpotMargin && FacesAlone(table, c, near))
                 {
                     _spots[table].Add(cell);
                 }

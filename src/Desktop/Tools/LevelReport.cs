@@ -5,6 +5,9 @@ internal sealed class LevelReport(string name)
 {
     public string Name { get; } = name;
 
+    /// <summary>The level was built and read, so its counts mean something.</summary>
+    public bool IsScanned { get; set; }
+
     public int Tables { get; set; }
 
     public int Items { get; set; }

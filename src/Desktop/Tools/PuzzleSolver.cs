@@ -132,6 +132,29 @@ internal static class PuzzleSolver
         return true;
     }
 
+    /// <summary>
+    /// The places after using <paramref name="table"/>: a take with empty hands, a give with full ones.
+    /// Throws when the use would do nothing (an empty table with empty hands, a full one with full hands).
+    /// </summary>
+    public static (int[] Tables, int Hand) Apply(IReadOnlyList<int> tables, int hand, int table)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        var next = tables.ToArray();
+        if (hand == Empty && next[table] != Empty)
+        {
+            next[table] = Empty;
+            return (next, tables[table]);
+        }
+
+        if (hand != Empty && next[table] == Empty)
+        {
+            next[table] = hand;
+            return (next, Empty);
+        }
+
+        throw new InvalidOperationException($"using table {table} does nothing: " + (hand == Empty ? "it is empty and so are the hands" : "it holds an item and so do the hands"));
+    }
+
     // Each move changes this by at most one, so it never overestimates and states are final when first taken.
     private static int Bound(Puzzle puzzle, Codec codec, UInt128 state)
     {

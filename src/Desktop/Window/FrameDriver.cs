@@ -16,8 +16,6 @@ internal sealed class FrameDriver(EngineRuntime runtime, IWindowEvents events)
     private bool _focused = true;
     private bool _minimized;
 
-    public EngineRuntime Runtime => runtime;
-
     /// <summary>Reports the changes since the last frame; false once the window is to close.</summary>
     public bool Observe(WindowSample sample)
     {

@@ -94,7 +94,7 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     /// <summary>Writes down the application events a component hears.</summary>
-    public sealed class ApplicationProbe : Behaviour
+    private sealed class ApplicationProbe : Behaviour
     {
         public List<string> Heard { get; set; } = [];
 

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tether.Desktop.Tools;
+
+namespace Tether.Desktop.Tests.Tools;
+
+[Collection(EngineRunCollection.Name)]
+public sealed class AutoplayTests : IDisposable
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "tether-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_bot_wins_the_whole_campaign_in_catalogue_order_with_the_fewest_moves()
+    {
+        var checker = new StringWriter();
+        Assert.Equal(0, LevelChecker.Run(Shipped, checker));
+        var checkedRows = Rows(checker.ToString(), 7).ToList();
+        var fewest = checkedRows.ToDictionary(static r => r[0], static r => int.Parse(r[5], CultureInfo.InvariantCulture));
+
+        var output = new StringWriter();
+        var clock = Stopwatch.StartNew();
+        var code = Autoplay.Run(Shipped, _data, null, output, headless: true);
+        var text = output.ToString();
+        Assert.True(code == 0, text);
+        Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"the autoplay took {clock.Elapsed}\n{text}");
+
+        var played = Rows(text, 5).ToList();
+        Assert.Equal(checkedRows.Select(static r => r[0]), played.Select(static r => r[0]));
+        foreach (var row in played)
+        {
+            // The game agrees with the search: the bot wins each level in exactly its fewest moves.
+            var takes = int.Parse(row[3], CultureInfo.InvariantCulture);
+            var gives = int.Parse(row[4], CultureInfo.InvariantCulture);
+            Assert.True(takes + gives == fewest[row[0]] && takes == gives, $"{row[0]}: {takes} takes, {gives} gives\n{text}");
+            Assert.InRange(int.Parse(row[1], CultureInfo.InvariantCulture), 1, Autoplay.FrameLimitPerLevel);
+        }
+
+        Assert.Contains("then Level02 began the next round", text, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "the run saved nothing");
+    }
+
+    [Fact]
+    public void It_plays_only_the_levels_asked_for_and_refuses_what_it_cannot_do()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Autoplay.Run(Shipped, _data, 2, output, headless: true));
+        Assert.Equal(["Level01", "Level02"], Rows(output.ToString(), 5).Select(static r => r[0]));
+
+        // The folder now holds that run's save, which a second run must neither use nor overwrite.
+        var save = File.ReadAllText(Path.Combine(_data, "preferences.json"));
+        var refused = new StringWriter();
+        Assert.Equal(2, Autoplay.Run(Shipped, _data, null, refused, headless: true));
+        Assert.Contains("already holds a save", refused.ToString(), StringComparison.Ordinal);
+        Assert.Equal(save, File.ReadAllText(Path.Combine(_data, "preferences.json")));
+
+        Assert.Equal(2, Autoplay.Run(Shipped, _data + "-window", null, TextWriter.Null, headless: false));
+        Assert.Equal(2, Autoplay.Run(Shipped, _data + "-none", 0, TextWriter.Null, headless: true));
+    }
+
+    private static IEnumerable<string[]> Rows(string text, int cells) =>
+        text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(r => r.Length == cells && r[0].StartsWith("Level", StringComparison.Ordinal));
+}

@@ -1,0 +1,84 @@
+namespace Tether.Desktop.Tests.Tools;
+
+/// <summary>
+/// A content folder with the shipped templates and boot scene and one level of the test's own: a
+/// walled room of 12 by 9 with the character, camera, light, win view and screens every level has, to
+/// which a test adds its ropes, items, tables and walls as JSON object lines.
+/// </summary>
+internal sealed class CheckerContent : IDisposable
+{
+    public const string Level = "Fixture";
+
+    public CheckerContent(params string[] objects)
+    {
+        Root = Directory.CreateTempSubdirectory("tether-checker-").FullName;
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "templates")).Append(Path.Combine(shipped, "scenes", "Boot.json")))
+        {
+            var target = Path.Combine(Root, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        Write("assets/MapAssetDB.json", $$"""{ "type": "MapAssetDB", "fields": { "DefaultSceneName": "{{Level}}", "MapAssets": ["FixtureRecord"], "StartAssetForNewCycle": "FixtureRecord" } }""");
+        Write("assets/levels/FixtureRecord.json", $$"""{ "type": "MapAsset", "fields": { "SceneName": "{{Level}}", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
+        Write($"scenes/{Level}.json", "{ \"objects\": [\n" + string.Join(",\n", Room.Concat(objects)) + "\n] }\n");
+    }
+
+    public string Root { get; }
+
+    private static string[] Room =>
+    [
+        """{ "id": "sun", "rotation": [55, -35, 0], "components": [ { "type": "Light", "fields": { "Kind": "Directional" } } ] }""",
+        """{ "id": "floor", "position": [0, -0.5, 0.5], "scale": [12, 1, 9], "components": [ { "type": "BoxCollider" } ] }""",
+        """{ "id": "wallBack", "position": [0, 0.4, 5], "scale": [12.3, 0.8, 0.3], "components": [ { "type": "BoxCollider" } ] }""",
+        """{ "id": "wallFront", "position": [0, 0.4, -4], "scale": [12.3, 0.8, 0.3], "components": [ { "type": "BoxCollider" } ] }""",
+        """{ "id": "wallLeft", "position": [-6, 0.4, 0.5], "scale": [0.3, 0.8, 9.3], "components": [ { "type": "BoxCollider" } ] }""",
+        """{ "id": "wallRight", "position": [6, 0.4, 0.5], "scale": [0.3, 0.8, 9.3], "components": [ { "type": "BoxCollider" } ] }""",
+        """{ "template": "Player", "id": "player", "position": [0, 0, -2.5], "overrides": { "(root)": { "PlayerMove": { "joystick": "ui/joystick" }, "ReturnToFloorController": { "FloorYCoord": -2 } } } }""",
+        """{ "id": "camera", "position": [0, 9.5, -10], "rotation": [52, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraFollow", "fields": { "target": "player", "offset": [0, 9.5, -7.5] } } ] }""",
+        """{ "id": "winView", "components": [ { "type": "WinLevelView", "fields": { "_cameraFollow": "camera" } } ] }""",
+        """{ "template": "LevelUI", "id": "ui" }""",
+    ];
+
+    /// <summary>A rope joining the given items; <see cref="Connections"/> lists it for the win.</summary>
+    public static string Rope(string id, params string[] items)
+    {
+        var list = string.Join(", ", items.Select(static i => $"\"{i}\""));
+        return $$"""{ "id": "{{id}}", "name": "{{id}}", "components": [ { "type": "ItemConnection", "fields": { "_items": [{{list}}] } } ] }""";
+    }
+
+    public static string Connections(params string[] ropes) =>
+        $$"""{ "id": "connections", "components": [ { "type": "ItemConnectionController", "fields": { "_connections": [{{string.Join(", ", ropes.Select(static r => $"\"{r}\""))}}] } } ] }""";
+
+    public static string Item(string id) => $$"""{ "template": "Item", "id": "{{id}}", "name": "{{id}}" }""";
+
+    public static string Table(string id, double x, double z, string? need = null, string? item = null)
+    {
+        var fields = new List<string>();
+        if (need is not null)
+        {
+            fields.Add($"\"_needConnection\": \"{need}\"");
+        }
+
+        if (item is not null)
+        {
+            fields.Add($"\"CurrentItem\": \"{item}\"");
+        }
+
+        var overrides = fields.Count == 0 ? string.Empty : $", \"overrides\": {{ \"block\": {{ {string.Join(", ", fields)} }} }}";
+        return FormattableString.Invariant($"{{ \"template\": \"Table\", \"id\": \"{id}\", \"name\": \"{id}\", \"position\": [{x}, 0, {z}]{overrides} }}");
+    }
+
+    public static string Wall(string id, double x, double z, double sizeX, double sizeZ) =>
+        FormattableString.Invariant($"{{ \"id\": \"{id}\", \"position\": [{x}, 0.4, {z}], \"scale\": [{sizeX}, 0.8, {sizeZ}], \"components\": [ {{ \"type\": \"BoxCollider\" }} ] }}");
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}

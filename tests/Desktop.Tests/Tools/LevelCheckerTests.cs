@@ -1,0 +1,104 @@
+using System.Globalization;
+using Tether.Desktop.Tools;
+using static Tether.Desktop.Tests.Tools.CheckerContent;
+
+namespace Tether.Desktop.Tests.Tools;
+
+[Collection(EngineRunCollection.Name)]
+public sealed class LevelCheckerTests
+{
+    public static TheoryData<string, string[], string> Fixtures => new()
+    {
+        {
+            "a carried parcel and a spare table",
+            [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+                Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA")],
+            "ok"
+        },
+        {
+            // The goal stands in a walled pen with room to walk inside it, but no way in.
+            "an unreachable table",
+            [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+                Table("home", -4, 1.5, need: "ropeA", item: "a1"), Table("start", 4, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"),
+                Wall("penLeft", -2.5, 2.6, 0.3, 4.8), Wall("penRight", 2.5, 2.6, 0.3, 4.8), Wall("penFront", 0, 0.35, 5.3, 0.3)],
+            "table 'goal' at (0, 3.4) cannot be reached"
+        },
+        {
+            "two connections needing one table",
+            [Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+                Table("t1", -4, 3.4, need: "ropeA", item: "b1"), Table("t2", -1.3, 3.4, need: "ropeA"), Table("t3", 1.3, 3.4, need: "ropeB", item: "a1"),
+                Table("t4", 4, 3.4, item: "a2"), Table("t5", 0, 0.5, item: "b2"), Table("t6", 3.5, 0.5)],
+            "connection 'ropeB' has 2 items but only 1 table(s) accept them"
+        },
+        {
+            // Enough tables of each kind, but all of them full: a take can only be put back.
+            "crossed parcels without a spare table",
+            [Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+                Table("t1", -4, 3.4, need: "ropeA", item: "b1"), Table("t2", -1.3, 3.4, need: "ropeA", item: "a2"),
+                Table("t3", 1.3, 3.4, need: "ropeB", item: "a1"), Table("t4", 4, 3.4, need: "ropeB", item: "b2")],
+            "the level cannot be won: no sequence of takes and gives wins it"
+        },
+        {
+            "a rope the connection list leaves out",
+            [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+                Table("t1", -4, 3.4, need: "ropeA", item: "a1"), Table("t2", -1.3, 3.4, need: "ropeA"), Table("t3", 1.3, 3.4, need: "ropeB", item: "b1"),
+                Table("t4", 4, 3.4, need: "ropeB"), Table("t5", 0, 0.5, item: "a2"), Table("t6", 3.5, 0.5, item: "b2")],
+            "connection 'ropeB' is not listed in _connections"
+        },
+        {
+            "a misspelt field",
+            [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+                Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"),
+                """{ "template": "Table", "id": "goal", "position": [0, 0, 3.4], "overrides": { "block": { "_needConection": "ropeA" } } }"""],
+            "scenes/Fixture.json, object 'goal', field 'overrides.block._needConection'"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void Each_fixture_level_passes_or_fails_for_its_own_reason(string what, string[] objects, string expected)
+    {
+        using var content = new CheckerContent(objects);
+        var output = new StringWriter();
+        var code = LevelChecker.Run(content.Root, output);
+        var text = output.ToString();
+        if (expected == "ok")
+        {
+            Assert.True(code == 0, $"{what}: exit {code}\n{text}");
+            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+ok", text);
+        }
+        else
+        {
+            Assert.True(code == 1, $"{what}: exit {code}\n{text}");
+            Assert.Contains(expected, text, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_campaign_can_be_won_at_reachable_tables_and_grows_harder()
+    {
+        var output = new StringWriter();
+        var code = LevelChecker.Run(Path.Combine(AppContext.BaseDirectory, "content"), output);
+        var text = output.ToString();
+        Assert.True(code == 0, text);
+
+        var rows = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(static cells => cells.Length == 7 && cells[0].StartsWith("Level", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal("Level01", rows[0][0]);
+        Assert.True(rows.Count >= 16, text);
+        Assert.All(rows, static cells => Assert.Equal("ok", cells[6]));
+
+        // Harder on the whole, with room for breathers: each third needs more moves than the one before.
+        var moves = rows.Select(static cells => int.Parse(cells[5], CultureInfo.InvariantCulture)).ToList();
+        var third = moves.Count / 3;
+        var first = moves.Take(third).Average();
+        var middle = moves.Skip(third).Take(third).Average();
+        var last = moves.Skip(2 * third).Average();
+        Assert.True(first < middle && middle < last, text);
+        Assert.Equal(moves.Max(), moves[^1]);
+
+        // Bulbs appear after the first few levels and stay in most of them.
+        Assert.True(rows.Skip(3).Count(static cells => cells[4] != "0") >= (rows.Count - 3) * 3 / 4, text);
+    }
+}
