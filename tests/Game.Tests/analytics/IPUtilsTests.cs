@@ -29,11 +29,12 @@ public sealed class IPUtilsTests
         { "time-out", 200, """{"country":"US"}""", 3000, true, "within 0.3 s" },
     };
 
-    private static void UseSettings(Uri? address) =>
+    // A short time-out only where the case is about it: a loaded machine can take a while for a first request.
+    private static void UseSettings(Uri? address, string timeout = "5") =>
         IPUtils.Setting = name => name switch
         {
             IPUtils.CountryUrlSetting => address?.ToString(),
-            IPUtils.TimeoutSetting => "0.3",
+            IPUtils.TimeoutSetting => timeout,
             _ => null,
         };
 
@@ -44,7 +45,7 @@ public sealed class IPUtilsTests
         using var run = new GameRun();
         using var server = new LocalHttpServer(_ => new Reply(status, body, TimeSpan.FromMilliseconds(delayMs)));
         Reachability.Override = static () => NetworkReachability.ViaLocalAreaNetwork;
-        UseSettings(server.Address);
+        UseSettings(server.Address, delayMs > 0 ? "0.3" : "5");
 
         Assert.True(expected == IPUtils.IsGDPRCountry(), @case);
 
