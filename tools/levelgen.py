@@ -14,6 +14,9 @@ left alone.
 
 import json
 import math
+
+# How far ahead of the character the camera aims, world units.
+LOOK_AHEAD = 2.5
 import os
 import sys
 
@@ -160,7 +163,9 @@ class Level:
             follow["IsFixedByHorizontally"] = True
             follow["FixedHorizontalPoint"] = num(self.camera_pin)
             cam_x = self.camera_pin
-        pitch = round(math.degrees(math.atan2(oy, -oz)))
+        # Aim a little ahead of the character: the room lies ahead of where it starts, and the view
+        # behind it is mostly the outside of the front wall.
+        pitch = round(math.degrees(math.atan2(oy, -oz + LOOK_AHEAD)))
         objects.append({"template": "Player", "id": "player", "name": "Player", "position": vec(px, 0, pz),
                         "overrides": {"(root)": {"PlayerMove": {"joystick": "ui/joystick"}, "ReturnToFloorController": {"FloorYCoord": -2}}}})
         objects.append({"id": "camera", "name": "Camera", "position": vec(cam_x, oy, pz + oz), "rotation": [pitch, 0, 0],
