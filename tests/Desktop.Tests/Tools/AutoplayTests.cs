@@ -47,6 +47,12 @@ public sealed class AutoplayTests : IDisposable
 
         Assert.Contains("then Level02 began the next round", text, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "the run saved nothing");
+
+        // The tutorial was completed on the way, and the next run reads it so: its tutorial stays off.
+        var store = new Tether.Engine.Storage.FilePreferenceStore(Path.Combine(_data, "preferences.json"));
+        var saved = Tether.Engine.JsonText.Read<GameState>(store.GetString(SaveManager.GameStateSaveKey))!;
+        Assert.True(saved.GeneralState.isTutorialCompleted);
+        Assert.Equal("Level02", saved.MapSwitchState.CurrentScene);
     }
 
     [Fact]
