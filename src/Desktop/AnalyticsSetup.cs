@@ -168,10 +168,23 @@ public static class AnalyticsSetup
 
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                members[member.Name] = member.Value.Clone();
+                try
+                {
+                    // Decode now: valid JSON can still hold text that is not (a lone surrogate escape).
+                    if (member.Value.ValueKind == JsonValueKind.String)
+                    {
+                        _ = member.Value.GetString();
+                    }
+
+                    members[member.Name] = member.Value.Clone();
+                }
+                catch (InvalidOperationException e)
+                {
+                    warn($"The settings file '{path}' holds a value that could not be read ({e.Message}); it is ignored.");
+                }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             warn($"The settings file '{path}' could not be read ({e.Message}); analytics uses its defaults.");
         }

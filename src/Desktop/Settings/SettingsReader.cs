@@ -85,19 +85,27 @@ internal static class SettingsReader
 
             foreach (var field in SettingField.All)
             {
-                if (!document.RootElement.TryGetProperty(field.Key, out var element))
+                try
                 {
-                    continue;
-                }
+                    if (!document.RootElement.TryGetProperty(field.Key, out var element))
+                    {
+                        continue;
+                    }
 
-                if (field.FromJson(element) is { } value)
-                {
-                    settings = field.Set(settings, value);
-                    fromFile.Add(field.Key);
+                    if (field.FromJson(element) is { } value)
+                    {
+                        settings = field.Set(settings, value);
+                        fromFile.Add(field.Key);
+                    }
+                    else
+                    {
+                        problems.Add($"Settings file {path}: \"{field.Key}\" is {element.GetRawText()}, expected {field.Expected}; using the default {field.Format(settings)}.");
+                    }
                 }
-                else
+                catch (InvalidOperationException e)
                 {
-                    problems.Add($"Settings file {path}: \"{field.Key}\" is {element.GetRawText()}, expected {field.Expected}; using the default {field.Format(settings)}.");
+                    // Valid JSON can still hold text that is not (a lone surrogate escape): such a value is unusable, not fatal.
+                    problems.Add($"Settings file {path}: \"{field.Key}\" could not be read ({e.Message}); using the default {field.Format(settings)}.");
                 }
             }
         }
