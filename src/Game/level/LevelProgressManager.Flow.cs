@@ -33,6 +33,10 @@ public static partial class LevelProgressManager
     private static void StartLevel()
     {
         _levelProgressState.IsLevelStarted = true;
+
+        // A level left before it was won or lost (a reload, or a switch during play) is still listening;
+        // without this every such start would add one more listener to the run-long event.
+        ItemConnectionController.OnItemChanged -= OnItemChanged;
         ItemConnectionController.OnItemChanged += OnItemChanged;
         ChangeLevelProgressType(LevelProgressType.Play);
 
