@@ -13,6 +13,9 @@ public static class Program
     /// <summary>Frames of a screenshot run that does not say how many.</summary>
     public const long DefaultScreenshotFrames = 120;
 
+    /// <summary>Where the bench writes its figures unless told otherwise.</summary>
+    public const string BenchJsonFile = "tether-bench.json";
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window: fixed steps of 1/60 s, as fast as the machine goes." };
@@ -26,9 +29,12 @@ public static class Program
         var height = new Option<int?>("--height") { Description = "Window height in pixels, over the settings.", HelpName = "PIXELS" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (--fullscreen false: in a window), over the settings." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the frames per second of a level beside a bare loop drawing the same meshes, and report both." };
+        var bench = new Option<bool>("--bench") { Description = "Measure the game's frame logic on every level and on a generated stress level, the start-up and the save; print a table and write it as JSON (headless)." };
+        var benchJson = new Option<string?>("--bench-json") { Description = $"With --bench: where to write the JSON (default {BenchJsonFile} in the current folder).", HelpName = "FILE" };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
-        var levels = new Option<int?>("--levels") { Description = "With --autoplay: how many levels to play.", HelpName = "K" };
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: how many levels to play (default: up to the end of the catalogue).", HelpName = "K" };
+        var resume = new Option<bool>("--resume") { Description = "With --autoplay: go on from the save in --data-dir instead of starting a fresh one." };
         frames.Validators.Add(static result =>
         {
             if (result.GetValueOrDefault<long?>() is <= 0)
@@ -41,7 +47,7 @@ public static class Program
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, checkLevels, autoplay, levels,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, autoplay, levels, resume,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -56,9 +62,12 @@ public static class Program
             Height = result.GetValue(height),
             Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
             BenchRender = result.GetValue(benchRender),
+            Bench = result.GetValue(bench),
+            BenchJson = result.GetValue(benchJson),
             CheckLevels = result.GetValue(checkLevels),
             Autoplay = result.GetValue(autoplay),
             Levels = result.GetValue(levels),
+            Resume = result.GetValue(resume),
         }));
         return root.Parse(args).Invoke();
     }
@@ -71,11 +80,22 @@ public static class Program
             return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out);
         }
 
+        if (request.Bench)
+        {
+            return Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out);
+        }
+
         if (request.Autoplay)
         {
             // The bot plays in a folder of its own: it must never touch a player's save or reach analytics.
+            if (request.Resume && request.DataDir is null)
+            {
+                Console.Out.WriteLine("--resume goes on from the save in --data-dir: name that folder.");
+                return 2;
+            }
+
             var botData = request.DataDir ?? Directory.CreateTempSubdirectory("tether-autoplay-").FullName;
-            return Tools.Autoplay.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, botData, request.Levels, Console.Out, request.Headless);
+            return Tools.Autoplay.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, botData, request.Levels, Console.Out, request.Headless, request.Resume);
         }
 
         var folders = DataFolders.Resolve(request.DataDir, env);

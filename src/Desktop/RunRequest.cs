@@ -18,6 +18,12 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>Measure the frame rate of a level beside a bare loop drawing the same meshes.</summary>
     public bool BenchRender { get; init; }
 
+    /// <summary>Measure the game's own figures headless and report them.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>Where the bench writes its JSON.</summary>
+    public string? BenchJson { get; init; }
+
     /// <summary>Prove every level of the catalogue winnable and reachable, and report them.</summary>
     public bool CheckLevels { get; init; }
 
@@ -26,4 +32,7 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
 
     /// <summary>How many levels the bot plays; all when null.</summary>
     public int? Levels { get; init; }
+
+    /// <summary>The bot goes on from the save in the data folder.</summary>
+    public bool Resume { get; init; }
 }

@@ -6,28 +6,24 @@ using Tether.Engine;
 namespace Tether.Desktop.Tools;
 
 /// <summary>
-/// Plays the campaign from a fresh save, level after level in catalogue order, the way a player does:
-/// the game boots as usual, a bot steers the character through each level's joystick only, and when a
-/// level is won it clicks the win button through the interface's click path and goes on after the
-/// fade. Prints one line per level with the frames it took and its takes and gives.
+/// Plays the campaign level after level, the way a player does: the game boots as usual, a bot steers
+/// the character through each level's joystick only, and when a level is won it clicks the win button
+/// through the interface's click path and goes on after the fade. A fresh run starts from a new save
+/// with the first level; a resumed run goes on from the save in its folder. Prints one line per level
+/// with the frames it took and its takes and gives.
 /// </summary>
 public static class Autoplay
 {
     /// <summary>Frames a level may take before the autoplay calls it lost: a minute of game time.</summary>
-    public const int FrameLimitPerLevel = 60 * 60;
-
-    // Boot waits half a second before the first level; a level change waits for the fade.
-    private const int LoadFrameLimit = 5 * 60;
-
-    // The win screen is left up for a moment before its button is clicked, as a player would see it.
-    private const int WinScreenFrames = 30;
+    public const int FrameLimitPerLevel = CampaignBot.FrameLimitPerLevel;
 
     /// <param name="contentDir">The content folder to play.</param>
-    /// <param name="dataDir">Where the run keeps its save, logs and cache; it must not hold a save yet.</param>
-    /// <param name="levels">How many levels to play from the first; all of the catalogue when null.</param>
+    /// <param name="dataDir">Where the run keeps its save, logs and cache; without <paramref name="resume"/> it must not hold a save yet.</param>
+    /// <param name="levels">How many levels to play, going round the catalogue if need be; when null, up to the end of the catalogue.</param>
     /// <param name="headless">Only the headless run exists so far.</param>
+    /// <param name="resume">Go on from the save in the data folder (a fresh start when it has none).</param>
     /// <returns>0 when every level was won, 1 when one was not, 2 when the run could not start.</returns>
-    public static int Run(string contentDir, string dataDir, int? levels, TextWriter output, bool headless)
+    public static int Run(string contentDir, string dataDir, int? levels, TextWriter output, bool headless, bool resume = false)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(dataDir);
@@ -44,10 +40,10 @@ public static class Autoplay
             return 2;
         }
 
-        if (File.Exists(Path.Combine(dataDir, GameLauncher.PreferencesFileName)))
+        if (!resume && File.Exists(Path.Combine(dataDir, GameLauncher.PreferencesFileName)))
         {
             // Playing on would start from that save and overwrite it.
-            output.WriteLine($"The data folder {dataDir} already holds a save; the autoplay starts from a fresh one. Give it an empty folder with --data-dir.");
+            output.WriteLine($"The data folder {dataDir} already holds a save; the autoplay starts from a fresh one. Give it an empty folder with --data-dir, or go on from that save with --resume.");
             return 2;
         }
 
@@ -73,13 +69,18 @@ public static class Autoplay
             return 2;
         }
 
-        var order = catalogue.MapAssets.Select(static l => l?.SceneName ?? string.Empty).ToList();
-        var count = Math.Min(levels ?? order.Count, order.Count);
+        if (catalogue.MapAssets.Count == 0)
+        {
+            output.WriteLine("The level catalogue lists no levels.");
+            return 2;
+        }
+
         var clock = Stopwatch.StartNew();
         var runtime = EngineRuntime.Start(options);
         try
         {
-            return Play(runtime, order, count, catalogue.StartAssetForNewCycle?.SceneName, log, output, clock);
+            var first = resume ? null : catalogue.MapAssets[0]?.SceneName;
+            return Play(new CampaignBot(runtime), catalogue, first, levels, log, output, clock);
         }
         finally
         {
@@ -88,70 +89,76 @@ public static class Autoplay
         }
     }
 
-    private static int Play(EngineRuntime runtime, List<string> order, int count, string? cycleScene, MemoryLogSink log, TextWriter output, Stopwatch clock)
+    private static int Play(CampaignBot campaign, MapAssetDB catalogue, string? first, int? levels, MemoryLogSink log, TextWriter output, Stopwatch clock)
     {
-        var width = Math.Max(5, order.Take(count).Max(static n => n.Length));
+        var order = catalogue.MapAssets.Select(static l => l?.SceneName ?? string.Empty).ToList();
+        var width = Math.Max(5, order.Max(static n => n.Length));
         output.WriteLine($"{"level".PadRight(width)}  frames  seconds  takes  gives");
-        var loaded = 0;
         long totalFrames = 0;
-        for (var index = 0; index < count; index++)
+        var played = 0;
+        var target = levels ?? 0;
+        var expected = first;
+        var next = string.Empty;
+        while (true)
         {
-            var scene = order[index];
-            if (!WaitForLevel(runtime, ref loaded, scene, output))
+            var scene = campaign.WaitForLevel(out var problem);
+            if (scene is null || (expected is not null && scene != expected))
             {
+                output.WriteLine(scene is null
+                    ? $"{expected ?? "the saved level"}: {problem}"
+                    : $"expected {expected} next in the catalogue, but {scene} was loaded");
                 return 1;
             }
 
-            var problems = new List<string>();
-            var scan = LevelScan.Read(runtime, problems);
-            var map = scan is null ? null : LevelMap.Build(scan, problems);
-            if (scan is null || map is null)
+            if (played == 0 && levels is null)
             {
-                output.WriteLine($"{scene.PadRight(width)}  cannot be played: {string.Join("; ", problems)}");
+                // Up to the end of the catalogue from wherever the run begins.
+                target = Math.Max(1, order.Count - Math.Max(0, order.IndexOf(scene)));
+            }
+
+            var play = campaign.PlayLevel(scene);
+            if (!play.Won)
+            {
+                output.WriteLine(play.Frames == 0
+                    ? $"{scene.PadRight(width)}  {play.Failure}"
+                    : $"{scene.PadRight(width)}  FAILED after {play.Frames} frames ({play.Takes} takes, {play.Gives} gives): {play.Failure}");
                 return 1;
             }
 
-            var bot = new LevelBot(scan, map);
-            scan.Joystick.Source = bot;
-            var frames = 0;
-            while (LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
+            played++;
+            totalFrames += play.Frames;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{scene.PadRight(width)}  {play.Frames,6}  {play.Frames / 60f,7:0.0}  {play.Takes,5}  {play.Gives,5}"));
+            if (!campaign.ClickWin())
             {
-                var why = bot.Failure
-                    ?? (LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Lose ? "the level was lost" : null)
-                    ?? (frames >= FrameLimitPerLevel ? $"not won within {FrameLimitPerLevel / 60} s of game time" : null);
-                if (why is not null)
+                output.WriteLine($"{scene}: the win button was not there to click");
+                return 1;
+            }
+
+            expected = catalogue.GetNextMapAsset(scene)?.SceneName ?? order[0];
+            if (played < target)
+            {
+                continue;
+            }
+
+            if (levels is null && scene == order[^1])
+            {
+                // The whole catalogue was played: show that the next round begins.
+                var round = campaign.WaitForLevel(out problem);
+                if (round != expected)
                 {
-                    output.WriteLine($"{scene.PadRight(width)}  FAILED after {frames} frames ({bot.Takes} takes, {bot.Gives} gives): {why}");
+                    output.WriteLine($"expected {expected} to begin the next round, but {round ?? problem} came");
                     return 1;
                 }
 
-                bot.Think();
-                runtime.Step(HeadlessHost.StepSeconds);
-                frames++;
+                next = $"; then {round} began the next round";
             }
 
-            totalFrames += frames;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene.PadRight(width)}  {frames,6}  {frames / 60f,7:0.0}  {bot.Takes,5}  {bot.Gives,5}"));
-            if (!ClickWin(runtime, output, scene))
-            {
-                return 1;
-            }
-        }
-
-        var next = string.Empty;
-        if (count == order.Count && cycleScene is not null)
-        {
-            if (!WaitForLevel(runtime, ref loaded, cycleScene, output))
-            {
-                return 1;
-            }
-
-            next = $"; then {cycleScene} began the next round";
+            break;
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{count} level(s) won in {totalFrames} frames ({totalFrames / 60f:0.0} s of game time, {clock.Elapsed.TotalSeconds:0.0} s to run){next}."));
+            $"{played} level(s) won in {totalFrames} frames ({totalFrames / 60f:0.0} s of game time, {clock.Elapsed.TotalSeconds:0.0} s to run){next}."));
         var errors = log.Entries.Where(static e => e.Level >= LogLevel.Error).ToList();
         foreach (var entry in errors)
         {
@@ -159,46 +166,5 @@ public static class Autoplay
         }
 
         return errors.Count == 0 ? 0 : 1;
-    }
-
-    private static bool WaitForLevel(EngineRuntime runtime, ref int loaded, string scene, TextWriter output)
-    {
-        for (var frame = 0; frame < LoadFrameLimit; frame++)
-        {
-            var active = runtime.ActiveScene;
-            if (active.Handle != loaded && active.Name != GameLauncher.BootScene)
-            {
-                loaded = active.Handle;
-                if (active.Name != scene)
-                {
-                    output.WriteLine($"expected {scene} next in the catalogue, but {active.Name} was loaded");
-                    return false;
-                }
-
-                return true;
-            }
-
-            runtime.Step(HeadlessHost.StepSeconds);
-        }
-
-        output.WriteLine($"{scene} did not load within {LoadFrameLimit / 60} s");
-        return false;
-    }
-
-    private static bool ClickWin(EngineRuntime runtime, TextWriter output, string scene)
-    {
-        for (var frame = 0; frame < WinScreenFrames; frame++)
-        {
-            runtime.Step(HeadlessHost.StepSeconds);
-        }
-
-        var button = SceneObject.FindFirstOfType<WinLevelUI>();
-        if (button is null || !UiInput.Click(button, Screen.Size))
-        {
-            output.WriteLine($"{scene}: the win button was not there to click");
-            return false;
-        }
-
-        return true;
     }
 }

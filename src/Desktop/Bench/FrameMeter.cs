@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Tether.Engine;
+
+namespace Tether.Desktop.Bench;
+
+/// <summary>The time and the bytes of a run of frames, or of single operations.</summary>
+internal sealed record FrameFigures(string Name, int Count, double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int AllocatingFrames, int FirstAllocatingFrame);
+
+/// <summary>
+/// Steps the game one frame at a time and, while recording, keeps the CPU time and the bytes this
+/// thread allocated inside each step. Its buffers are made once, so measuring adds no garbage.
+/// </summary>
+internal sealed class FrameMeter
+{
+    private const int Capacity = 1 << 14;
+
+    private readonly long[] _ticks = new long[Capacity];
+    private readonly long[] _bytes = new long[Capacity];
+
+    public int Count { get; private set; }
+
+    public bool Recording { get; private set; }
+
+    public void Begin()
+    {
+        Count = 0;
+        Recording = true;
+    }
+
+    public void End() => Recording = false;
+
+    public void Step(EngineRuntime runtime) => Time(runtime, static r => r.Step(HeadlessHost.StepSeconds));
+
+    /// <summary>Runs one operation, counted like a frame while recording.</summary>
+    public void Time<T>(T state, Action<T> operation)
+    {
+        if (!Recording || Count == Capacity)
+        {
+            operation(state);
+            return;
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        operation(state);
+        var end = Stopwatch.GetTimestamp();
+        _bytes[Count] = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        _ticks[Count] = end - start;
+        Count++;
+    }
+
+    /// <summary>Figures of the recorded frames from <paramref name="from"/> up to (not including) <paramref name="to"/>.</summary>
+    public FrameFigures Summarise(string name, int from, int to)
+    {
+        from = Math.Clamp(from, 0, Count);
+        to = Math.Clamp(to, from, Count);
+        var count = to - from;
+        if (count == 0)
+        {
+            return new FrameFigures(name, 0, 0, 0, 0, 0, 0, 0, -1);
+        }
+
+        var times = new double[count];
+        long bytes = 0;
+        var allocating = 0;
+        var first = -1;
+        for (var i = 0; i < count; i++)
+        {
+            times[i] = _ticks[from + i] * 1000.0 / Stopwatch.Frequency;
+            var b = _bytes[from + i];
+            bytes += b;
+            if (b != 0)
+            {
+                allocating++;
+                first = first < 0 ? from + i : first;
+            }
+        }
+
+        var mean = times.Average();
+        Array.Sort(times);
+        return new FrameFigures(name, count, mean, Percentile(times, 0.5), Percentile(times, 0.99), times[^1], (double)bytes / count, allocating, first);
+    }
+
+    /// <summary>The value below which the given share of the sorted values lie (nearest rank).</summary>
+    public static double Percentile(double[] sorted, double share)
+    {
+        var rank = (int)Math.Ceiling(share * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

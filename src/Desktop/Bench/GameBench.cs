@@ -1,0 +1,355 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Common;
+using Tether.Desktop.Tools;
+using Tether.Engine;
+
+namespace Tether.Desktop.Bench;
+
+/// <summary>How long it takes from starting the program to the first frame of the first level.</summary>
+internal sealed record StartFigures(string FirstLevel, double ToFirstLevelFrameSeconds, double BootWaitSeconds, double BeyondBootWaitSeconds);
+
+/// <summary>Everything one bench run measured.</summary>
+internal sealed record BenchReport(
+    string Machine,
+    StartFigures Start,
+    IReadOnlyList<FrameFigures> Levels,
+    FrameFigures StressWalking,
+    FrameFigures StressStanding,
+    FrameFigures StressGive,
+    FrameFigures Save,
+    IReadOnlyList<string> Problems);
+
+/// <summary>
+/// The headless bench of the game's own figures: the frame logic of every level while the bot plays it,
+/// the same on a generated level far bigger than any shipped one, the start-up and the save.
+/// </summary>
+internal static class GameBench
+{
+    /// <summary>Frames of a level left out at its start: its load, the fade and everything that happens once.</summary>
+    public const int LevelWarmUpFrames = 30;
+
+    public const double LevelFrameGoalMs = 0.1;
+    public const double StressFrameGoalMs = 2;
+    public const double StressGiveGoalMs = 0.5;
+    public const double StartGoalSeconds = 0.5;
+    public const double SaveGoalMs = 5;
+
+    private const int StressWarmUpFrames = 120;
+    private const int StressFrames = 600;
+    private const int StressGives = 2_000;
+    private const int Saves = 60;
+    private const string StressSceneTitle = "stress level";
+
+    /// <returns>0 when everything could be measured, 1 when something could not.</returns>
+    public static int Run(string contentDir, string jsonPath, TextWriter output)
+    {
+        var root = Directory.CreateTempSubdirectory("tether-bench-").FullName;
+        try
+        {
+            var problems = new List<string>();
+            output.WriteLine("Measuring; this takes a minute or less.");
+
+            // The start is measured first, while the process is new; the whole campaign then plays once so
+            // that every path of the game is compiled before anything is timed.
+            StartFigures start;
+            using (var first = GameSession.Start(contentDir, Path.Combine(root, "warm-up")))
+            {
+                start = PacedStart(first.Runtime);
+                PlayCampaign(first, meter: null, problems);
+            }
+
+            var levels = MeasureShippedLevels(contentDir, Path.Combine(root, "levels"), out var save, problems);
+            var (walking, standing, give) = MeasureStressLevel(contentDir, Path.Combine(root, "stress"), problems);
+            var report = new BenchReport(
+                $"{Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
+                start, levels, walking, standing, give, save, problems);
+            Print(report, output);
+            File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, JsonOptions));
+            output.WriteLine("The same figures as JSON: " + Path.GetFullPath(jsonPath));
+            return problems.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static JsonSerializerOptions JsonOptions { get; } = new() { WriteIndented = true };
+
+    /// <summary>
+    /// Plays every level of the catalogue twice from fresh saves in one process: once to warm up, then
+    /// measured, each frame's step timed and its allocations counted. The figures of a level cover its
+    /// frames from <see cref="LevelWarmUpFrames"/> after its load to the one before the win.
+    /// </summary>
+    public static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems)
+    {
+        using (var warmUp = GameSession.Start(contentDir, Path.Combine(dataRoot, "warm-up")))
+        {
+            PlayCampaign(warmUp, meter: null, problems);
+        }
+
+        using var session = GameSession.Start(contentDir, Path.Combine(dataRoot, "measured"));
+        var meter = new FrameMeter();
+        var levels = PlayCampaign(session, meter, problems);
+        save = MeasureSaves(meter);
+        return levels;
+    }
+
+    private static List<FrameFigures> PlayCampaign(GameSession session, FrameMeter? meter, List<string> problems)
+    {
+        var bot = new CampaignBot(session.Runtime);
+        if (meter is not null)
+        {
+            bot.Step = meter.Step;
+        }
+
+        var figures = new List<FrameFigures>();
+        for (var i = 0; i < session.LevelCount; i++)
+        {
+            var scene = bot.WaitForLevel(out var problem);
+            if (scene is null)
+            {
+                problems.Add(problem!);
+                break;
+            }
+
+            meter?.Begin();
+            var play = bot.PlayLevel(scene);
+            meter?.End();
+            if (!play.Won)
+            {
+                problems.Add($"{scene}: the bot did not win it ({play.Failure})");
+                break;
+            }
+
+            if (meter is not null)
+            {
+                // The last frame recorded is the one of the win, which starts the win screen.
+                figures.Add(meter.Summarise(scene, LevelWarmUpFrames, meter.Count - 1));
+            }
+
+            if (!bot.ClickWin())
+            {
+                problems.Add($"{scene}: the win button was not there to click");
+                break;
+            }
+        }
+
+        problems.AddRange(session.Errors());
+        return figures;
+    }
+
+    private static FrameFigures MeasureSaves(FrameMeter meter)
+    {
+        meter.Begin();
+        for (var i = 0; i < Saves; i++)
+        {
+            meter.Time(0, static _ => SaveManager.SaveAll());
+        }
+
+        meter.End();
+        return meter.Summarise("save (fsync included)", 0, meter.Count);
+    }
+
+    /// <summary>
+    /// Steps the new game in real time, one frame per sixtieth of a second as a window does, until the
+    /// first frame of the first level has run. The boot scene waits on purpose before it hands over;
+    /// that wait is measured apart, from the end of the boot's first frame to the start of its last.
+    /// </summary>
+    private static StartFigures PacedStart(EngineRuntime runtime)
+    {
+        var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var clock = Stopwatch.StartNew();
+        var frame = TimeSpan.FromSeconds(HeadlessHost.StepSeconds);
+        var previous = TimeSpan.Zero;
+        TimeSpan? bootFirstEnd = null;
+        var bootLastStart = TimeSpan.Zero;
+        for (var frames = 0; frames < 60 * 60; frames++)
+        {
+            var before = runtime.ActiveScene.Name;
+            var frameStart = clock.Elapsed;
+            var delta = frames == 0 ? frame : frameStart - previous;
+            previous = frameStart;
+            runtime.Step((float)delta.TotalSeconds);
+            if (before != GameLauncher.BootScene && frames > 0)
+            {
+                var total = (DateTime.UtcNow - processStart).TotalSeconds;
+                var wait = ((bootLastStart - bootFirstEnd) ?? TimeSpan.Zero).TotalSeconds;
+                return new StartFigures(before, total, wait, total - wait);
+            }
+
+            if (before == GameLauncher.BootScene)
+            {
+                bootFirstEnd ??= clock.Elapsed;
+                bootLastStart = frameStart;
+            }
+
+            var rest = frameStart + frame - clock.Elapsed;
+            if (rest > TimeSpan.Zero)
+            {
+                Thread.Sleep(rest);
+            }
+        }
+
+        throw new InvalidOperationException("The game did not reach its first level within a minute of starting.");
+    }
+
+    private static (FrameFigures Walking, FrameFigures Standing, FrameFigures Give) MeasureStressLevel(string shippedContent, string folder, List<string> problems)
+    {
+        var content = StressLevel.Write(shippedContent, Path.Combine(folder, "content"));
+        using var session = GameSession.Start(content, Path.Combine(folder, "data"));
+        var meter = new FrameMeter();
+        var bot = new CampaignBot(session.Runtime) { Step = meter.Step };
+        var none = new FrameFigures(StressSceneTitle, 0, 0, 0, 0, 0, 0, 0, -1);
+        if (bot.WaitForLevel(out var problem) is null)
+        {
+            problems.Add("the stress level: " + problem);
+            return (none, none, none);
+        }
+
+        var joystick = SceneObject.FindFirstOfType<Joystick>();
+        var from = SceneObject.Find(StressLevel.PlainTable(0))?.GetComponent<TableInteractBlock>();
+        var to = SceneObject.Find(StressLevel.PlainTable(StressLevel.Tables - 100))?.GetComponent<TableInteractBlock>();
+        if (joystick is null || from is null || to is null)
+        {
+            problems.Add("the stress level lacks its joystick or its tables");
+            return (none, none, none);
+        }
+
+        // Walking a slow circle in the aisle: the character's movement, its sensor among the tables, the camera.
+        var stick = new CircleStick();
+        joystick.Source = stick;
+        Frames(session.Runtime, meter, StressWarmUpFrames);
+        meter.Begin();
+        Frames(session.Runtime, meter, StressFrames);
+        meter.End();
+        var walking = meter.Summarise("stress level, walking", 0, meter.Count);
+
+        stick.Stopped = true;
+        Frames(session.Runtime, meter, StressWarmUpFrames);
+        meter.Begin();
+        Frames(session.Runtime, meter, StressFrames);
+        meter.End();
+        var standing = meter.Summarise("stress level, standing", 0, meter.Count);
+
+        // The partner of bulb 0's item goes back and forth between the table that needs it and one that
+        // needs nothing: every give changes bulb 0, re-evaluates the other 99 and checks the win over 500 ropes.
+        var pair = new GivePair(from, to);
+        for (var i = 0; i < 100; i++)
+        {
+            pair.Move();
+        }
+
+        meter.Begin();
+        for (var i = 0; i < StressGives; i++)
+        {
+            pair.Take();
+            meter.Time(pair, static p => p.Give());
+        }
+
+        meter.End();
+        var give = meter.Summarise("stress level, one give", 0, meter.Count);
+        if (pair.Failures > 0)
+        {
+            problems.Add($"the stress level: {pair.Failures} give(s) were refused");
+        }
+
+        if (LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Play)
+        {
+            problems.Add("the stress level ended while it was measured: " + LevelProgressManager.CurrentLevelProgressType);
+        }
+
+        problems.AddRange(session.Errors());
+        return (walking, standing, give);
+    }
+
+    private static void Frames(EngineRuntime runtime, FrameMeter meter, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            meter.Step(runtime);
+        }
+    }
+
+    private static void Print(BenchReport report, TextWriter output)
+    {
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine();
+        output.WriteLine(report.Machine);
+        output.WriteLine();
+        output.WriteLine($"Frame logic while the bot plays (frames from {LevelWarmUpFrames} after the load to the win), goal under {LevelFrameGoalMs} ms:");
+        var width = Math.Max(24, report.Levels.Select(static l => l.Name.Length).DefaultIfEmpty(0).Max());
+        output.WriteLine($"{"level".PadRight(width)}  frames   mean ms    p99 ms    max ms  bytes/frame");
+        foreach (var row in report.Levels.Append(report.StressWalking).Append(report.StressStanding))
+        {
+            output.WriteLine(string.Create(c, $"{row.Name.PadRight(width)}  {row.Count,6}  {row.MeanMs,8:0.0000}  {row.P99Ms,8:0.0000}  {row.MaxMs,8:0.0000}  {row.BytesPerFrame,11:0.##}"));
+        }
+
+        output.WriteLine(string.Create(c, $"  (the stress level: {StressLevel.Tables:N0} tables and {StressLevel.BulbTables} bulb tables, {2 * StressLevel.Connections:N0} items in {StressLevel.Connections} ropes; goal under {StressFrameGoalMs} ms)"));
+        output.WriteLine();
+        var give = report.StressGive;
+        output.WriteLine(string.Create(c, $"One give on the stress level ({give.Count} gives): mean {give.MeanMs:0.0000} ms, p99 {give.P99Ms:0.0000} ms, max {give.MaxMs:0.0000} ms, {give.BytesPerFrame:0.##} bytes each; goal under {StressGiveGoalMs} ms"));
+        var start = report.Start;
+        output.WriteLine(string.Create(c, $"Process start to the first frame of {start.FirstLevel}: {start.ToFirstLevelFrameSeconds:0.000} s, of which the boot's own wait {start.BootWaitSeconds:0.000} s; beyond that wait {start.BeyondBootWaitSeconds:0.000} s (goal under {StartGoalSeconds} s)"));
+        var save = report.Save;
+        output.WriteLine(string.Create(c, $"A save of the game state ({save.Count} saves, fsync included): median {save.MedianMs:0.000} ms, p99 {save.P99Ms:0.000} ms, max {save.MaxMs:0.000} ms (goal: median under {SaveGoalMs} ms)"));
+        foreach (var problem in report.Problems)
+        {
+            output.WriteLine("PROBLEM: " + problem);
+        }
+    }
+
+    /// <summary>A stick turning full circle every four seconds; still once stopped.</summary>
+    private sealed class CircleStick : IJoystickSource
+    {
+        private int _reads;
+
+        public bool Stopped { get; set; }
+
+        public Vector2 ReadDeflection()
+        {
+            if (Stopped)
+            {
+                return Vector2.Zero;
+            }
+
+            var angle = _reads++ * MathF.Tau / 240f;
+            return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 0.6f;
+        }
+    }
+
+    /// <summary>One item moved back and forth between two tables.</summary>
+    private sealed class GivePair(TableInteractBlock from, TableInteractBlock to)
+    {
+        private CarriedItem? _item;
+
+        public int Failures { get; private set; }
+
+        public void Take()
+        {
+            if (!from.TryGetItem(out _item))
+            {
+                Failures++;
+            }
+        }
+
+        public void Give()
+        {
+            if (_item is null || !to.TryGiveItem(_item))
+            {
+                Failures++;
+            }
+
+            (from, to) = (to, from);
+        }
+
+        public void Move()
+        {
+            Take();
+            Give();
+        }
+    }
+}

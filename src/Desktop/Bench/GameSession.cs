@@ -1,0 +1,40 @@
+using Common;
+using Tether.Desktop.Tools;
+using Tether.Engine;
+
+namespace Tether.Desktop.Bench;
+
+/// <summary>
+/// A headless run of the game as the program starts it (store, folders, content), on a fresh data folder
+/// of its own, with the log kept in memory. Disposing it quits the game (which saves) and shuts it down.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly MemoryLogSink _log = new();
+
+    private GameSession(string contentDir, string dataDir)
+    {
+        var folders = DataFolders.Resolve(dataDir, static _ => null);
+        var options = GameLauncher.CreateOptions(folders, contentDir, isEditor: false, [_log]);
+        LevelCount = options.Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName).MapAssets.Count;
+        Runtime = EngineRuntime.Start(options);
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Levels in the content's catalogue.</summary>
+    public int LevelCount { get; }
+
+    /// <exception cref="ContentException">The content has no readable level catalogue.</exception>
+    public static GameSession Start(string contentDir, string dataDir) => new(contentDir, dataDir);
+
+    /// <summary>What the run logged at error level or above, so far.</summary>
+    public IEnumerable<string> Errors() =>
+        _log.Entries.Where(static e => e.Level >= LogLevel.Error).Select(static e => $"logged {e.Level}: {e.Message}").ToList();
+
+    public void Dispose()
+    {
+        Runtime.Quit();
+        Runtime.Shutdown();
+    }
+}
