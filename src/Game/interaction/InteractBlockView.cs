@@ -40,6 +40,12 @@ public sealed class InteractBlockView : Behaviour
     protected override void Awake()
     {
         _startPosition = Transform.Position;
+
+        // The renderer's own material is made now, with the level, rather than at the first highlight in play.
+        if (_renderer.IsAlive())
+        {
+            _ = _renderer!.Material;
+        }
     }
 
     private void Highlight(bool isHighlight)
