@@ -86,6 +86,7 @@ internal sealed class CampaignBot(EngineRuntime runtime)
             frames++;
         }
 
+        bot.Observe();
         return new LevelPlay(scene, true, frames, bot.Takes, bot.Gives, null);
     }
 

@@ -42,6 +42,7 @@ internal sealed class LevelBot : IJoystickSource
     private int _phaseFrames;
     private int _attempts;
     private Vector3 _progressMark;
+    private int _seenHand;
     private int _stuckFrames;
 
     public LevelBot(LevelScan scan, LevelMap map)
@@ -49,8 +50,7 @@ internal sealed class LevelBot : IJoystickSource
         _scan = scan;
         _map = map;
         _tableWalks = map.TableWalkCosts();
-        scan.Hands.OnBlockGetItem += () => Takes++;
-        scan.Hands.OnBlockGiveItem += () => Gives++;
+        _seenHand = scan.ReadHand();
     }
 
     private enum Phase
@@ -75,9 +75,29 @@ internal sealed class LevelBot : IJoystickSource
 
     public Vector2 ReadDeflection() => _stick;
 
+    /// <summary>
+    /// Counts a take or give that happened since the last look, from the hands alone: the bot adds no
+    /// listener of its own to the game, so what the game allocates is measured as a player's run has it.
+    /// </summary>
+    public void Observe()
+    {
+        var hand = _scan.ReadHand();
+        if (_seenHand < 0 && hand >= 0)
+        {
+            Takes++;
+        }
+        else if (_seenHand >= 0 && hand < 0)
+        {
+            Gives++;
+        }
+
+        _seenHand = hand;
+    }
+
     /// <summary>Decides the stick for the next frame from what the level shows now.</summary>
     public void Think()
     {
+        Observe();
         if (Failure is not null)
         {
             _stick = Vector2.Zero;

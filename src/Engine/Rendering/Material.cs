@@ -84,6 +84,12 @@ public sealed class Material
     public Material Clone(string? name = null)
     {
         var copy = new Material(name ?? Name) { Color = Color };
+
+        // A renderer's own copy exists to be changed: room for a few more values and keywords now means
+        // none of the changes in play has to allocate.
+        copy._floats.EnsureCapacity(_floats.Count + 2);
+        copy._colors.EnsureCapacity(_colors.Count + 2);
+        copy._keywords.EnsureCapacity(_keywords.Count + 2);
         foreach (var (id, value) in _floats)
         {
             copy._floats[id] = value;

@@ -8,6 +8,8 @@ public sealed partial class EngineRuntime
     private readonly List<Component> _lateUpdaters = new(64);
     private readonly List<Component> _startQueue = new(64);
     private readonly List<Component> _constructionBatch = new(256);
+    private readonly Stack<List<SceneObject>> _activationLists = new([new List<SceneObject>(32)]);
+    private readonly Stack<List<Component>> _activationComponents = new([new List<Component>(32)]);
     private readonly List<SceneObject> _pendingDestroyObjects = new(16);
     private readonly List<Component> _pendingDestroyComponents = new(16);
     private Component[] _snapshot = new Component[256];
@@ -225,46 +227,60 @@ public sealed partial class EngineRuntime
             return;
         }
 
-        var changed = new List<SceneObject>();
-        Propagate(obj, parentActive, changed);
-        foreach (var o in changed)
+        // Reactions may change activity again from inside this call, so each call takes its own lists
+        // from a pool; once the pool has warmed up, switching objects on and off allocates nothing.
+        var changed = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        var components = _activationComponents.Count > 0 ? _activationComponents.Pop() : new List<Component>();
+        try
         {
-            // Earlier reactions may have flipped things again; act on how it stands now.
-            var components = o.ComponentList.ToArray();
-            if (o.ActiveInHierarchy)
+            Propagate(obj, parentActive, changed);
+            foreach (var o in changed)
             {
-                foreach (var c in components)
+                // Earlier reactions may have flipped things again; act on how it stands now.
+                components.Clear();
+                components.AddRange(o.ComponentList);
+                if (o.ActiveInHierarchy)
                 {
-                    if (c.IsDestroyed || !o.ActiveInHierarchy)
+                    foreach (var c in components)
                     {
-                        continue;
-                    }
-
-                    if (!c.AwakeCalled)
-                    {
-                        if (_constructionDepth == 0 && !_constructionBatch.Contains(c))
+                        if (c.IsDestroyed || !o.ActiveInHierarchy)
                         {
-                            Create(c);
+                            continue;
+                        }
+
+                        if (!c.AwakeCalled)
+                        {
+                            if (_constructionDepth == 0 && !_constructionBatch.Contains(c))
+                            {
+                                Create(c);
+                            }
+                        }
+                        else if (!c.EnableNotified && c.EnabledSelf)
+                        {
+                            Enable(c);
                         }
                     }
-                    else if (!c.EnableNotified && c.EnabledSelf)
-                    {
-                        Enable(c);
-                    }
                 }
-            }
-            else
-            {
-                foreach (var c in components)
+                else
                 {
-                    if (c.EnableNotified && !o.ActiveInHierarchy)
+                    foreach (var c in components)
                     {
-                        Disable(c);
-                    }
+                        if (c.EnableNotified && !o.ActiveInHierarchy)
+                        {
+                            Disable(c);
+                        }
 
-                    StopRoutinesOf(c);
+                        StopRoutinesOf(c);
+                    }
                 }
             }
+        }
+        finally
+        {
+            changed.Clear();
+            components.Clear();
+            _activationLists.Push(changed);
+            _activationComponents.Push(components);
         }
     }
 

@@ -12,8 +12,9 @@ public sealed class Bulb : Behaviour
 
     private TableBlockState _state;
 
-    // Reused on every item change, so re-evaluating the bulbs makes no garbage.
-    private readonly List<CarriedItem> _otherItems = [];
+    // Reused on every item change, so re-evaluating the bulbs makes no garbage; made with room for the
+    // other items of a long rope, so even the first evaluation in play allocates nothing.
+    private readonly List<CarriedItem> _otherItems = new(8);
 
     /// <summary>Shows <paramref name="state"/>; the view is touched only when it differs from the one shown.</summary>
     public void UpdateState(TableBlockState state)

@@ -23,7 +23,8 @@ public sealed class InteractBlockController : Behaviour
     private AbstractInteractBlock? _currentInteractBlock;
 
     // In the order they were touched, each once: the order decides between blocks faced at selection.
-    private readonly LinkedList<AbstractInteractBlock> _interactBlocks = new();
+    // A list, so touching and leaving blocks allocates nothing once it has room.
+    private readonly List<AbstractInteractBlock> _interactBlocks = new(8);
 
     private bool _wasInteract;
     private float _currentInteractTime;
@@ -39,6 +40,12 @@ public sealed class InteractBlockController : Behaviour
 
     public CarriedItem? CarriedItem => _carriedItem;
 
+    protected override void Awake()
+    {
+        // Room for the item in the hands, made now rather than at the first take.
+        (_dummyPickUpItem.IsAlive() ? _dummyPickUpItem! : Transform).ReserveChildren(1);
+    }
+
     protected override void Update()
     {
         UpdateInteract(Time.DeltaTime);
@@ -49,7 +56,7 @@ public sealed class InteractBlockController : Behaviour
         var block = other.GetComponent<AbstractInteractBlock>();
         if (block is not null && !_interactBlocks.Contains(block))
         {
-            _interactBlocks.AddLast(block);
+            _interactBlocks.Add(block);
         }
     }
 
@@ -106,9 +113,9 @@ public sealed class InteractBlockController : Behaviour
         // While a block is current no other is looked at, even one better in line.
         var forward = Transform.Forward;
         var position = Transform.Position;
-        for (var node = _interactBlocks.First; node is not null; node = node.Next)
+        for (var i = 0; i < _interactBlocks.Count; i++)
         {
-            var block = node.Value;
+            var block = _interactBlocks[i];
             if (block.IsAlive() && IsDirectionInsideAngle(forward, position, block.Position))
             {
                 _currentInteractBlock = block;

@@ -75,6 +75,11 @@ public class TableInteractBlock : AbstractInteractBlock
             Log.Error("Table '" + Name + "' has no spawn point (_spawnItemPoint): no item can be put on it. "
                 + "Set _spawnItemPoint of its " + GetType().Name + " in the level.");
         }
+        else
+        {
+            // Room for the one item the table can hold, made with the level rather than at the first give.
+            _spawnItemPoint!.ReserveChildren(1);
+        }
 
         OnInit();
     }

@@ -4,10 +4,14 @@ public class GetItemTutorialStep : TutorialStep
     private readonly List<TutorialBlockData> _datas;
     private readonly InteractBlockController _interactBlockController;
 
+    // Made once, so starting and ending the step does not make a new delegate each time.
+    private readonly Action _onGetResult;
+
     public GetItemTutorialStep(InteractBlockController interactBlockController, List<TutorialBlockData> datas)
     {
         _interactBlockController = interactBlockController;
         _datas = datas;
+        _onGetResult = OnGetResult;
         HidePrompt();
     }
 
@@ -17,7 +21,7 @@ public class GetItemTutorialStep : TutorialStep
     {
         _isWaitEnd = false;
         ShowPrompt(GetNearBlockData()?.WaypointArrow);
-        _interactBlockController.OnBlockGetItem += OnGetResult;
+        _interactBlockController.OnBlockGetItem += _onGetResult;
     }
 
     public override void Update()
@@ -26,7 +30,7 @@ public class GetItemTutorialStep : TutorialStep
 
     public override void End()
     {
-        _interactBlockController.OnBlockGetItem -= OnGetResult;
+        _interactBlockController.OnBlockGetItem -= _onGetResult;
         HidePrompt();
         TutorialManager.Instance.OnStepEnd();
     }
@@ -45,5 +49,5 @@ public class GetItemTutorialStep : TutorialStep
     }
 
     private TutorialBlockData? GetNearBlockData() =>
-        TutorialChoice.Nearest(_datas, _interactBlockController.Transform.Position, static block => block.CanGetItem() && block.GetCurrentState() == TableBlockState.Incorrect);
+        TutorialChoice.Nearest(_datas, _interactBlockController.Transform.Position, 0, static (block, _) => block.CanGetItem() && block.GetCurrentState() == TableBlockState.Incorrect);
 }

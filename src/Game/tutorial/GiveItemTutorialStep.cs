@@ -4,10 +4,14 @@ public class GiveItemTutorialStep : TutorialStep
     private readonly List<TutorialBlockData> _datas;
     private readonly InteractBlockController _interactBlockController;
 
+    // Made once, so starting and ending the step does not make a new delegate each time.
+    private readonly Action _onGiveResult;
+
     public GiveItemTutorialStep(InteractBlockController interactBlockController, List<TutorialBlockData> datas)
     {
         _interactBlockController = interactBlockController;
         _datas = datas;
+        _onGiveResult = OnGiveResult;
         HidePrompt();
     }
 
@@ -17,7 +21,7 @@ public class GiveItemTutorialStep : TutorialStep
     {
         _isWaitEnd = false;
         ShowPrompt(GetNearBlockData()?.WaypointArrow);
-        _interactBlockController.OnBlockGiveItem += OnGiveResult;
+        _interactBlockController.OnBlockGiveItem += _onGiveResult;
     }
 
     public override void Update()
@@ -26,7 +30,7 @@ public class GiveItemTutorialStep : TutorialStep
 
     public override void End()
     {
-        _interactBlockController.OnBlockGiveItem -= OnGiveResult;
+        _interactBlockController.OnBlockGiveItem -= _onGiveResult;
         HidePrompt();
         TutorialManager.Instance.OnStepEnd();
     }
@@ -47,6 +51,6 @@ public class GiveItemTutorialStep : TutorialStep
     private TutorialBlockData? GetNearBlockData()
     {
         var carried = _interactBlockController.CarriedItem;
-        return TutorialChoice.Nearest(_datas, _interactBlockController.Transform.Position, block => block.CanGiveItem() && block.GetState(carried) == TableBlockState.Correct);
+        return TutorialChoice.Nearest(_datas, _interactBlockController.Transform.Position, carried, static (block, item) => block.CanGiveItem() && block.GetState(item) == TableBlockState.Correct);
     }
 }

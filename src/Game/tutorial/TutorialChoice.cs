@@ -4,7 +4,8 @@ using Tether.Engine;
 /// <summary>The table choice both tutorial steps share: the nearest qualifying entry, else the first.</summary>
 internal static class TutorialChoice
 {
-    public static TutorialBlockData? Nearest(List<TutorialBlockData> datas, Vector3 from, Func<TableInteractBlock, bool> qualifies)
+    // The test gets its state passed in rather than captured, so choosing allocates nothing.
+    public static TutorialBlockData? Nearest<TState>(List<TutorialBlockData> datas, Vector3 from, TState state, Func<TableInteractBlock, TState, bool> qualifies)
     {
         if (datas.Count == 0)
         {
@@ -15,7 +16,7 @@ internal static class TutorialChoice
         var best = float.PositiveInfinity;
         foreach (var data in datas)
         {
-            if (data?.Block is not { } block || !block.IsAlive() || !qualifies(block))
+            if (data?.Block is not { } block || !block.IsAlive() || !qualifies(block, state))
             {
                 continue;
             }

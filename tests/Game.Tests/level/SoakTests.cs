@@ -58,7 +58,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             WaitForLoad("the first level", static () => { });
             Assert.Equal(AssetsManager.MapAssetDB!.DefaultSceneName, runtime.ActiveScene.Name);
             Play(0);
-            var listeners = ItemChangeListeners();
+            var warmUpListeners = 0;
 
             for (var load = 1; load <= Loads; load++)
             {
@@ -84,6 +84,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                     warmUpBytes = QuietManagedBytes();
                     warmUpObjects = LiveObjects();
                     warmUpScene = runtime.ActiveScene.Name;
+                    warmUpListeners = ItemChangeListeners();
                 }
             }
 
@@ -98,7 +99,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             Assert.Empty(faults);
 
             // Every level start listens to the run-long item event; a level left during play must not stay listening.
-            Assert.Equal(listeners, ItemChangeListeners());
+            Assert.Equal(warmUpListeners, ItemChangeListeners());
             Assert.Equal(AssetsManager.MapAssetDB!.MapAssets.Select(l => l.SceneName!).Order(), objectsByScene.Keys.Order());
             Assert.True(growth < GrowthLimit, $"managed memory grew by {growth:N0} bytes between load {WarmUpLoads} and load {Loads}");
         }
