@@ -43,8 +43,27 @@ internal static class GameBench
     private const int Saves = 60;
     private const string StressSceneTitle = "stress level";
 
-    /// <returns>0 when everything could be measured, 1 when something could not.</returns>
+    /// <returns>0 when everything could be measured, 1 when something could not, 2 when the content cannot be played.</returns>
     public static int Run(string contentDir, string jsonPath, TextWriter output)
+    {
+        if (!Directory.Exists(contentDir))
+        {
+            output.WriteLine($"The content folder {contentDir} does not exist.");
+            return 2;
+        }
+
+        try
+        {
+            return Measure(contentDir, jsonPath, output);
+        }
+        catch (ContentException e)
+        {
+            output.WriteLine("The content cannot be measured: " + e.Message);
+            return 2;
+        }
+    }
+
+    private static int Measure(string contentDir, string jsonPath, TextWriter output)
     {
         var root = Directory.CreateTempSubdirectory("tether-bench-").FullName;
         try
@@ -64,7 +83,7 @@ internal static class GameBench
             var levels = MeasureShippedLevels(contentDir, Path.Combine(root, "levels"), out var save, problems);
             var (walking, standing, give) = MeasureStressLevel(contentDir, Path.Combine(root, "stress"), problems);
             var report = new BenchReport(
-                $"{Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
+                $"{BuildKind} build, {Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
                 start, levels, walking, standing, give, save, problems);
             Print(report, output);
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, JsonOptions));
@@ -78,6 +97,12 @@ internal static class GameBench
     }
 
     private static JsonSerializerOptions JsonOptions { get; } = new() { WriteIndented = true };
+
+#if DEBUG
+    private const string BuildKind = "Debug";
+#else
+    private const string BuildKind = "Release";
+#endif
 
     /// <summary>
     /// Plays every level of the catalogue twice from fresh saves in one process: once to warm up, then
@@ -223,10 +248,22 @@ internal static class GameBench
         var stick = new CircleStick();
         joystick.Source = stick;
         Frames(session.Runtime, meter, StressWarmUpFrames);
+        var character = SceneObject.FindFirstOfType<PlayerMove>()?.Transform;
+        var home = character?.Position ?? Vector3.Zero;
+        var farthest = 0f;
         meter.Begin();
-        Frames(session.Runtime, meter, StressFrames);
+        for (var i = 0; i < StressFrames; i++)
+        {
+            meter.Step(session.Runtime);
+            farthest = MathF.Max(farthest, Vector3.Distance(home, character?.Position ?? home));
+        }
+
         meter.End();
         var walking = meter.Summarise("stress level, walking", 0, meter.Count);
+        if (farthest < 1f)
+        {
+            problems.Add($"the stress level: the character did not walk (it got {farthest:0.00} m from where it started)");
+        }
 
         stick.Stopped = true;
         Frames(session.Runtime, meter, StressWarmUpFrames);
@@ -279,6 +316,10 @@ internal static class GameBench
         var c = CultureInfo.InvariantCulture;
         output.WriteLine();
         output.WriteLine(report.Machine);
+        if (BuildKind == "Debug")
+        {
+            output.WriteLine("A Debug build runs several times slower than a Release one: measure with dotnet run -c Release for figures to quote.");
+        }
         output.WriteLine();
         output.WriteLine($"Frame logic while the bot plays (frames from {LevelWarmUpFrames} after the load to the win), goal under {LevelFrameGoalMs} ms:");
         var width = Math.Max(24, report.Levels.Select(static l => l.Name.Length).DefaultIfEmpty(0).Max());

@@ -34,4 +34,18 @@ public sealed class FrameBudgetTests : IDisposable
         Assert.True(allocating.Count == 0, string.Join("\n", allocating));
         Assert.True(save.Count > 0 && save.MedianMs > 0, "the saves were not measured");
     }
+
+    [Fact]
+    public void The_bench_refuses_content_it_cannot_play_with_a_message()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, "content", "scenes"));
+        var output = new StringWriter();
+        Assert.Equal(2, GameBench.Run(Path.Combine(_data, "content"), Path.Combine(_data, "bench.json"), output));
+        Assert.Contains("cannot be measured", output.ToString(), StringComparison.Ordinal);
+
+        output = new StringWriter();
+        Assert.Equal(2, GameBench.Run(Path.Combine(_data, "nowhere"), Path.Combine(_data, "bench.json"), output));
+        Assert.Contains("does not exist", output.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_data, "bench.json")));
+    }
 }
