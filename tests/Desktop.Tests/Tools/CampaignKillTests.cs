@@ -3,6 +3,7 @@ using Common;
 using Tether.Desktop.Tools;
 using Tether.Engine;
 using Tether.Engine.Storage;
+using Tether.Testing;
 using Xunit.Abstractions;
 
 namespace Tether.Desktop.Tests.Tools;
@@ -105,7 +106,7 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
     /// <summary>Starts the bot on the folder's save, kills it after the given time and returns the levels it said it won.</summary>
     private static async Task<List<string>> PlayUntilKilled(string data, int lifeMilliseconds)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost.Path)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -143,17 +144,6 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
             .Where(static r => r.Length == 5 && r[0].StartsWith("Level", StringComparison.Ordinal))
             .Select(static r => r[0])
             .ToList();
-    }
-
-    private static string DotnetHost()
-    {
-        var current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
-        {
-            return current;
-        }
-
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
     /// <summary>The levels in the order a player meets them, round after round, numbered from the first.</summary>

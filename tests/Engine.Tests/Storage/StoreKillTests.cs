@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Tether.Engine.Storage;
 using Tether.StoreKillWriter;
+using Tether.Testing;
 using Xunit.Abstractions;
 
 namespace Tether.Engine.Tests.Storage;
@@ -87,7 +88,7 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
 
     private static Process StartWriter(string writer, string file, StringBuilder errors)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost.Path)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -107,18 +108,6 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
         child.Start();
         child.BeginErrorReadLine();
         return child;
-    }
-
-    private static string DotnetHost()
-    {
-        // The test host is usually run by the same dotnet; on Windows it may be an apphost instead.
-        var current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
-        {
-            return current;
-        }
-
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
     private static string Describe(StringBuilder errors)
