@@ -99,9 +99,9 @@ internal static class GameBench
     private static JsonSerializerOptions JsonOptions { get; } = new() { WriteIndented = true };
 
 #if DEBUG
-    private const string BuildKind = "Debug";
+    private static readonly string BuildKind = "Debug";
 #else
-    private const string BuildKind = "Release";
+    private static readonly string BuildKind = "Release";
 #endif
 
     /// <summary>
