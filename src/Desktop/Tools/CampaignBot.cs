@@ -28,11 +28,6 @@ internal sealed class CampaignBot(EngineRuntime runtime)
     /// <summary>Runs once per frame in place of a bare step; the bench times the step inside it.</summary>
     public Action<EngineRuntime> Step { get; set; } = static r => r.Step(HeadlessHost.StepSeconds);
 
-    /// <summary>Called on every frame of play, after the bot has chosen the stick and before the frame runs.</summary>
-    public Action<LevelBot, int>? BeforePlayFrame { get; set; }
-
-    public EngineRuntime Runtime => runtime;
-
     /// <summary>
     /// Steps until a level other than the last one (and other than the boot scene) is active.
     /// Returns its name, or null with the reason when none came within the limit.
@@ -81,7 +76,6 @@ internal sealed class CampaignBot(EngineRuntime runtime)
             }
 
             bot.Think();
-            BeforePlayFrame?.Invoke(bot, frames);
             Step(runtime);
             frames++;
         }
