@@ -1,10 +1,16 @@
 using System.Diagnostics;
+using System.Text.Json.Serialization;
 using Tether.Engine;
 
 namespace Tether.Desktop.Bench;
 
 /// <summary>The time and the bytes of a run of frames, or of single operations.</summary>
-internal sealed record FrameFigures(string Name, int Count, double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int AllocatingFrames, int FirstAllocatingFrame);
+internal sealed record FrameFigures(string Name, int Count, double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int AllocatingFrames, int FirstAllocatingFrame)
+{
+    /// <summary>The recorded frames that allocated, by their index in the recording.</summary>
+    [JsonIgnore]
+    public IReadOnlyList<int> AllocatingAt { get; init; } = [];
+}
 
 /// <summary>
 /// Steps the game one frame at a time and, while recording, keeps the CPU time and the bytes this
@@ -62,8 +68,7 @@ internal sealed class FrameMeter
 
         var times = new double[count];
         long bytes = 0;
-        var allocating = 0;
-        var first = -1;
+        var allocating = new List<int>();
         for (var i = 0; i < count; i++)
         {
             times[i] = _ticks[from + i] * 1000.0 / Stopwatch.Frequency;
@@ -71,14 +76,16 @@ internal sealed class FrameMeter
             bytes += b;
             if (b != 0)
             {
-                allocating++;
-                first = first < 0 ? from + i : first;
+                allocating.Add(from + i);
             }
         }
 
         var mean = times.Average();
         Array.Sort(times);
-        return new FrameFigures(name, count, mean, Percentile(times, 0.5), Percentile(times, 0.99), times[^1], (double)bytes / count, allocating, first);
+        return new FrameFigures(name, count, mean, Percentile(times, 0.5), Percentile(times, 0.99), times[^1], (double)bytes / count, allocating.Count, allocating.Count > 0 ? allocating[0] : -1)
+        {
+            AllocatingAt = allocating,
+        };
     }
 
     /// <summary>The value below which the given share of the sorted values lie (nearest rank).</summary>

@@ -111,16 +111,35 @@ internal static class GameBench
     /// </summary>
     public static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems)
     {
-        using (var warmUp = GameSession.Start(contentDir, Path.Combine(dataRoot, "warm-up")))
-        {
-            PlayCampaign(warmUp, meter: null, problems);
-        }
-
+        WarmUp(contentDir, dataRoot, problems);
         using var session = GameSession.Start(contentDir, Path.Combine(dataRoot, "measured"));
         var meter = new FrameMeter();
         var levels = PlayCampaign(session, meter, problems);
         save = MeasureSaves(meter);
         return levels;
+    }
+
+    /// <summary>
+    /// Warms up as <see cref="MeasureShippedLevels"/> does, then plays the campaign measured
+    /// <paramref name="passes"/> times, each in a new game from a fresh save.
+    /// </summary>
+    public static List<List<FrameFigures>> MeasureShippedLevelsRepeatedly(string contentDir, string dataRoot, int passes, List<string> problems)
+    {
+        WarmUp(contentDir, dataRoot, problems);
+        var figures = new List<List<FrameFigures>>(passes);
+        for (var pass = 0; pass < passes; pass++)
+        {
+            using var session = GameSession.Start(contentDir, Path.Combine(dataRoot, $"measured-{pass}"));
+            figures.Add(PlayCampaign(session, new FrameMeter(), problems));
+        }
+
+        return figures;
+    }
+
+    private static void WarmUp(string contentDir, string dataRoot, List<string> problems)
+    {
+        using var warmUp = GameSession.Start(contentDir, Path.Combine(dataRoot, "warm-up"));
+        PlayCampaign(warmUp, meter: null, problems);
     }
 
     private static List<FrameFigures> PlayCampaign(GameSession session, FrameMeter? meter, List<string> problems)
