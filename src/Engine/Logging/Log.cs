@@ -6,21 +6,90 @@ namespace Tether.Engine;
 
 /// <summary>
 /// The engine's log at information, warning, error and exception levels; each level has its own
-/// stack-trace mode. Entries go to every registered sink. Usable before and between runs.
+/// stack-trace mode. Entries go to every registered sink. Usable before and between runs: what is
+/// written while no sink is attached (the store read at start-up, say) is held, and handed, in order and
+/// with its level and time, to the sinks attached next.
 /// </summary>
 public static class Log
 {
+    /// <summary>How many entries are held while no sink is attached; beyond that the oldest give way.</summary>
+    public const int MaxPending = 1000;
+
     private static readonly Assembly EngineAssembly = typeof(Log).Assembly;
     private static readonly StackTraceMode[] Modes = [StackTraceMode.GameOnly, StackTraceMode.GameOnly, StackTraceMode.GameOnly, StackTraceMode.Full];
+    private static readonly Lock Gate = new();
+    private static readonly Queue<LogEntry> Pending = new();
+    private static int _dropped;
     private static ILogSink[] _sinks = [];
 
     public static Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
 
-    public static void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
+    /// <summary>Adds one sink; entries held while there was none go to it first.</summary>
+    public static void AddSink(ILogSink sink) => AddSinks([sink]);
 
-    public static void RemoveSink(ILogSink sink) => _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    /// <summary>Adds sinks together, so that entries held while there were none reach every one of them.</summary>
+    public static void AddSinks(IReadOnlyList<ILogSink> sinks)
+    {
+        ArgumentNullException.ThrowIfNull(sinks);
+        if (sinks.Count == 0)
+        {
+            return;
+        }
 
-    public static void ClearSinks() => _sinks = [];
+        LogEntry[] held;
+        int dropped;
+        lock (Gate)
+        {
+            _sinks = [.. _sinks, .. sinks];
+            held = [.. Pending];
+            dropped = _dropped;
+            Pending.Clear();
+            _dropped = 0;
+        }
+
+        if (dropped > 0)
+        {
+            var note = new LogEntry(LogLevel.Warning, $"{dropped} log entries written before the log was attached were dropped; the {held.Length} after them follow.", null, held.Length > 0 ? held[0].Time : Clock());
+            foreach (var sink in sinks)
+            {
+                sink.Write(note);
+            }
+        }
+
+        foreach (var entry in held)
+        {
+            foreach (var sink in sinks)
+            {
+                sink.Write(entry);
+            }
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        }
+    }
+
+    public static void ClearSinks()
+    {
+        lock (Gate)
+        {
+            _sinks = [];
+        }
+    }
+
+    /// <summary>Forgets the entries held for sinks not yet attached; for a test that starts from a clean log.</summary>
+    public static void DiscardPending()
+    {
+        lock (Gate)
+        {
+            Pending.Clear();
+            _dropped = 0;
+        }
+    }
 
     public static StackTraceMode GetStackTraceMode(LogLevel level) => Modes[(int)level];
 
@@ -49,11 +118,6 @@ public static class Log
 
     private static void Write(LogLevel level, string message, string? trace)
     {
-        if (_sinks.Length == 0)
-        {
-            return;
-        }
-
         var mode = Modes[(int)level];
         if (mode != StackTraceMode.None)
         {
@@ -65,7 +129,29 @@ public static class Log
 
     private static void Emit(in LogEntry entry)
     {
-        foreach (var sink in _sinks)
+        var sinks = _sinks;
+        if (sinks.Length == 0)
+        {
+            lock (Gate)
+            {
+                // Checked again under the lock: a sink attached meanwhile takes the entry directly.
+                if (_sinks.Length == 0)
+                {
+                    if (Pending.Count == MaxPending)
+                    {
+                        Pending.Dequeue();
+                        _dropped++;
+                    }
+
+                    Pending.Enqueue(entry);
+                    return;
+                }
+
+                sinks = _sinks;
+            }
+        }
+
+        foreach (var sink in sinks)
         {
             sink.Write(entry);
         }

@@ -72,10 +72,7 @@ public sealed partial class EngineRuntime
         var runtime = new EngineRuntime(options);
         runtime.Physics = new PhysicsWorld();
         _current = runtime;
-        foreach (var sink in options.LogSinks)
-        {
-            Log.AddSink(sink);
-        }
+        Log.AddSinks(options.LogSinks);
 
         Log.ResetStackTraceModes();
         Action[] resets;

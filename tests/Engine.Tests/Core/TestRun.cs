@@ -3,13 +3,13 @@ namespace Tether.Engine.Tests.Core;
 /// <summary>A fresh engine run with a captured log, shut down at the end of the test.</summary>
 internal sealed class TestRun : IDisposable
 {
-    public TestRun(ContentLibrary? content = null, string? firstScene = null)
+    public TestRun(ContentLibrary? content = null, string? firstScene = null, IReadOnlyList<ILogSink>? extraSinks = null)
     {
         Runtime = EngineRuntime.Start(new EngineOptions
         {
             Content = content ?? ContentLibrary.Empty,
             FirstScene = firstScene,
-            LogSinks = [LogSink],
+            LogSinks = [LogSink, .. extraSinks ?? []],
         });
     }
 
