@@ -50,4 +50,22 @@ internal sealed record DataFolders(string Data, string Cache, string Logs)
         var value = env(name);
         return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
     }
+
+    /// <summary>Creates the folders; null when they are there, else one sentence naming the folder and why not.</summary>
+    public string? Prepare()
+    {
+        foreach (var folder in new[] { Data, Cache, Logs })
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return $"The data folder {folder} cannot be used: {e.Message}";
+            }
+        }
+
+        return null;
+    }
 }

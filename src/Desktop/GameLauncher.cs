@@ -1,3 +1,4 @@
+using System.Globalization;
 using Common;
 using Tether.Engine;
 using Tether.Engine.Storage;
@@ -9,6 +10,9 @@ internal static class GameLauncher
 {
     public const string BootScene = "Boot";
     public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>The level catalogue every content folder holds.</summary>
+    public const string CatalogueName = "MapAssetDB";
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -35,5 +39,68 @@ internal static class GameLauncher
             IsEditor = isEditor,
             LogSinks = sinks,
         };
+    }
+
+    /// <summary>
+    /// Why the folder cannot serve as the game's content, in one sentence naming the folder and what is
+    /// missing; null when it can: a folder holding a level catalogue and a boot scene.
+    /// </summary>
+    public static string? ContentProblem(string contentDirectory)
+    {
+        var full = Path.GetFullPath(contentDirectory);
+        if (File.Exists(full))
+        {
+            return $"The content folder {full} cannot be used: it is a file, not a folder.";
+        }
+
+        if (!Directory.Exists(full))
+        {
+            return $"The content folder {full} cannot be used: it does not exist.";
+        }
+
+        ContentLibrary library;
+        try
+        {
+            library = new ContentLibrary(full, TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            return $"The content folder {full} cannot be used: {e.Message}";
+        }
+
+        var missing = new List<string>(2);
+        if (!library.HasAsset(CatalogueName))
+        {
+            missing.Add($"no level catalogue (assets/{CatalogueName}.json)");
+        }
+
+        if (!library.HasScene(BootScene))
+        {
+            missing.Add($"no boot scene (scenes/{BootScene}.json)");
+        }
+
+        return missing.Count == 0 ? null : $"The content folder {full} cannot be used: it has {string.Join(" and ", missing)}.";
+    }
+
+    /// <summary>What the player is told at the first level when the store had to be recovered; null when it did not.</summary>
+    public static string? RecoveryNotice(IPreferenceStore store)
+    {
+        if (store is not FilePreferenceStore { Recovery: { } recovery })
+        {
+            return null;
+        }
+
+        var kept = string.Join(", ", recovery.KeptFiles.Select(Path.GetFileName));
+        var keptNote = recovery.KeptFiles.Count == 0 ? string.Empty
+            : recovery.KeptFiles.Count == 1 ? $" The damaged file is kept as {kept}."
+            : $" The damaged files are kept as {kept}.";
+        if (recovery.FromBackup)
+        {
+            var when = recovery.BackupTime is { } time ? " of " + time.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture) : string.Empty;
+            var what = recovery.MainMissing ? "Your progress file was missing" : "Your progress file was damaged";
+            return $"{what}, so the game went back to its backup{when}.{keptNote}";
+        }
+
+        return $"Your progress file could not be read and had no usable backup, so the game started afresh.{keptNote}";
     }
 }

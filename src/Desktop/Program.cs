@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Globalization;
+using System.Numerics;
 using Tether.Desktop.Bench;
 using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
@@ -16,34 +18,28 @@ public static class Program
     /// <summary>Where the bench writes its figures unless told otherwise.</summary>
     public const string BenchJsonFile = "tether-bench.json";
 
+    /// <summary>The command line, the content folder or the input script was refused; one message said why.</summary>
+    public const int ExitRefused = 1;
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window: fixed steps of 1/60 s, as fast as the machine goes." };
-        var frames = new Option<long?>("--frames") { Description = "Stop after N frames with a normal quit.", HelpName = "N" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save store, settings, logs and queues (default: the OS's folders).", HelpName = "DIR" };
+        var frames = Number<long>("--frames", "N", "Stop after N frames with a normal quit.", 1, long.MaxValue, "a positive number of frames");
+        var dataDir = Text("--data-dir", "DIR", "Folder for the save store, settings, logs and queues (default: the OS's folders).", "a folder");
         var editor = new Option<bool>("--editor") { Description = "Run as inside the authoring editor." };
-        var content = new Option<string?>("--content") { Description = "Folder of scenes, templates and assets (default: the one shipped with the game).", HelpName = "DIR" };
-        var screenshot = new Option<string?>("--screenshot") { Description = $"Write the last frame to a PNG file and quit (after --frames, default {DefaultScreenshotFrames}).", HelpName = "FILE" };
-        var script = new Option<string?>("--script") { Description = "Read scripted input (pointer, keys) from a file instead of the devices; the game then steps 1/60 s per frame.", HelpName = "FILE" };
-        var width = new Option<int?>("--width") { Description = "Window width in pixels, over the settings.", HelpName = "PIXELS" };
-        var height = new Option<int?>("--height") { Description = "Window height in pixels, over the settings.", HelpName = "PIXELS" };
+        var content = Text("--content", "DIR", "Folder of scenes, templates and assets (default: the one shipped with the game).", "a folder");
+        var screenshot = Text("--screenshot", "FILE", $"Write the last frame to a PNG file and quit (after --frames, default {DefaultScreenshotFrames}).", "a file name");
+        var script = Text("--script", "FILE", "Read scripted input (pointer, keys) from a file instead of the devices; the game then steps 1/60 s per frame.", "a file name");
+        var width = Number("--width", "PIXELS", "Window width in pixels, over the settings.", DesktopSettings.MinWindowWidth, DesktopSettings.MaxWindowSide, $"a width in pixels from {DesktopSettings.MinWindowWidth} to {DesktopSettings.MaxWindowSide}");
+        var height = Number("--height", "PIXELS", "Window height in pixels, over the settings.", DesktopSettings.MinWindowHeight, DesktopSettings.MaxWindowSide, $"a height in pixels from {DesktopSettings.MinWindowHeight} to {DesktopSettings.MaxWindowSide}");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (--fullscreen false: in a window), over the settings." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the frames per second of a level beside a bare loop drawing the same meshes, and report both." };
         var bench = new Option<bool>("--bench") { Description = "Measure the game's frame logic on every level and on a generated stress level, the start-up and the save; print a table and write it as JSON (headless)." };
-        var benchJson = new Option<string?>("--bench-json") { Description = $"With --bench: where to write the JSON (default {BenchJsonFile} in the current folder).", HelpName = "FILE" };
+        var benchJson = Text("--bench-json", "FILE", $"With --bench: where to write the JSON (default {BenchJsonFile} in the current folder).", "a file name");
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
-        var levels = new Option<int?>("--levels") { Description = "With --autoplay: how many levels to play (default: up to the end of the catalogue).", HelpName = "K" };
+        var levels = Number("--levels", "K", "With --autoplay: how many levels to play (default: up to the end of the catalogue).", 1, int.MaxValue, "a positive number of levels");
         var resume = new Option<bool>("--resume") { Description = "With --autoplay: go on from the save in --data-dir instead of starting a fresh one." };
-        frames.Validators.Add(static result =>
-        {
-            if (result.GetValueOrDefault<long?>() is <= 0)
-            {
-                result.AddError("--frames must be a positive number of frames.");
-            }
-        });
-        AddSizeCheck(width, DesktopSettings.MinWindowWidth);
-        AddSizeCheck(height, DesktopSettings.MinWindowHeight);
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
@@ -69,12 +65,40 @@ public static class Program
             Levels = result.GetValue(levels),
             Resume = result.GetValue(resume),
         }));
-        return root.Parse(args).Invoke();
+        root.Validators.Add(result =>
+        {
+            if (result.GetResult(resume) is { Implicit: false } && result.GetResult(dataDir) is null)
+            {
+                result.AddError("--resume goes on from the save in --data-dir: name that folder.");
+            }
+        });
+
+        // Every refusal is one message and exit code 1, never a stack trace or the whole help text.
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var message in parsed.Errors.Select(static e => e.Message).Distinct(StringComparer.Ordinal))
+            {
+                Console.Error.WriteLine(message);
+            }
+
+            Console.Error.WriteLine("Run tether --help to see the options.");
+            return ExitRefused;
+        }
+
+        return parsed.Invoke();
     }
 
     internal static int Run(RunRequest request)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
+
+        // Checked before any window opens or any tool starts: a blank window that stays open helps nobody.
+        if (GameLauncher.ContentProblem(request.ContentDir ?? GameLauncher.DefaultContentDirectory) is { } contentProblem)
+        {
+            Console.Error.WriteLine(contentProblem);
+            return ExitRefused;
+        }
         if (request.CheckLevels)
         {
             return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out);
@@ -88,17 +112,23 @@ public static class Program
         if (request.Autoplay)
         {
             // The bot plays in a folder of its own: it must never touch a player's save or reach analytics.
-            if (request.Resume && request.DataDir is null)
+            var botData = request.DataDir ?? Directory.CreateTempSubdirectory("tether-autoplay-").FullName;
+            if (DataFolders.Resolve(botData, env).Prepare() is { } botFolderProblem)
             {
-                Console.Out.WriteLine("--resume goes on from the save in --data-dir: name that folder.");
-                return 2;
+                Console.Error.WriteLine(botFolderProblem);
+                return ExitRefused;
             }
 
-            var botData = request.DataDir ?? Directory.CreateTempSubdirectory("tether-autoplay-").FullName;
             return Tools.Autoplay.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, botData, request.Levels, Console.Out, request.Headless, request.Resume);
         }
 
         var folders = DataFolders.Resolve(request.DataDir, env);
+        if (folders.Prepare() is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return ExitRefused;
+        }
+
         using var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
         var consoleSink = TextLogSink.Console();
         var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
@@ -136,7 +166,7 @@ public static class Program
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("The input script could not be used: " + e.Message);
-                return 1;
+                return ExitRefused;
             }
         }
 
@@ -149,14 +179,59 @@ public static class Program
         return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
     }
 
-    private static void AddSizeCheck(Option<int?> option, int min)
+    // A path or name; like the numbers, a missing or repeated value is named in the message.
+    private static Option<string?> Text(string name, string helpName, string description, string what)
     {
-        option.Validators.Add(result =>
+        return new Option<string?>(name)
         {
-            if (result.GetValueOrDefault<int?>() is { } value && (value < min || value > DesktopSettings.MaxWindowSide))
+            Description = description,
+            HelpName = helpName,
+            Arity = ArgumentArity.ZeroOrMore,
+            CustomParser = result =>
             {
-                result.AddError($"{option.Name} must be from {min} to {DesktopSettings.MaxWindowSide} pixels.");
-            }
-        });
+                if (result.Tokens.Count != 1 || result.Tokens[0].Value.Length == 0)
+                {
+                    result.AddError(result.Tokens.Count <= 1 ? $"{name} needs a value: {what}." : $"{name} takes one value ({what}), not {result.Tokens.Count}.");
+                    return null;
+                }
+
+                return result.Tokens[0].Value;
+            },
+        };
+    }
+
+    // A whole number in a range; the message names the option and the rule, whatever was wrong with the value.
+    private static Option<T?> Number<T>(string name, string helpName, string description, T min, T max, string rule)
+        where T : struct, IBinaryInteger<T>
+    {
+        return new Option<T?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            Arity = ArgumentArity.ZeroOrMore,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count == 0)
+                {
+                    result.AddError($"{name} needs a value: {rule}.");
+                    return null;
+                }
+
+                if (result.Tokens.Count > 1)
+                {
+                    result.AddError($"{name} takes one value ({rule}), not {result.Tokens.Count}: {string.Join(' ', result.Tokens.Select(static t => t.Value))}.");
+                    return null;
+                }
+
+                var text = result.Tokens[0].Value;
+                if (!T.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+                {
+                    result.AddError($"{name} must be {rule}, not '{text}'.");
+                    return null;
+                }
+
+                return value;
+            },
+        };
     }
 }

@@ -30,6 +30,9 @@ internal sealed class DesktopInput : IJoystickSource
     /// <summary>An interactable button was pressed (by pointer or key).</summary>
     public event Action? ButtonPressed;
 
+    /// <summary>Whether a window point lies on a notice drawn over the game; a press there dismisses the notices.</summary>
+    public Func<Vector2, bool>? NoticeHit { get; set; }
+
     /// <summary>The element under the mouse, for the hover look; none for touches.</summary>
     public SceneObject? Hovered { get; private set; }
 
@@ -63,6 +66,14 @@ internal sealed class DesktopInput : IJoystickSource
         _wasDown = input.PointerDown;
         var under = UiInput.HitTest(input.Pointer, screenSize);
         Hovered = input.PointerIsTouch && !input.PointerDown ? null : under;
+
+        if (pressed && Notices.AnyShowing && NoticeHit is { } onNotice && onNotice(input.Pointer))
+        {
+            // The press belongs to the notice: it neither clicks what lies under it nor walks.
+            Notices.DismissShowing();
+            pressed = false;
+            _pressTarget = null;
+        }
 
         if (pressed)
         {
@@ -129,6 +140,13 @@ internal sealed class DesktopInput : IJoystickSource
     {
         if ((actions & (InputActions.Cancel | InputActions.Confirm)) == 0)
         {
+            return;
+        }
+
+        // Esc takes a notice away first; a second Esc then closes the dialog under it.
+        if ((actions & InputActions.Cancel) != 0 && Notices.AnyShowing)
+        {
+            Notices.DismissShowing();
             return;
         }
 

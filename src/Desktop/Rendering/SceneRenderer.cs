@@ -42,7 +42,12 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         _text = TextPainter.Load(contentDirectory);
         World = new WorldPainter(_shader, _meshes);
         _ui = new UiPainter(_text, _overlay);
+        Notices = new NoticePainter(_text);
+        input.NoticeHit = Notices.Hit;
     }
+
+    /// <summary>The notices over the game; the input asks it whether a click landed on one.</summary>
+    public NoticePainter Notices { get; }
 
     public WorldPainter World { get; }
 
@@ -116,6 +121,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
 
         _overlay.DrawJoystick(_input);
         _ui.Draw(screen, _input);
+        Notices.Draw(screen);
         if (CapturePath is { } path)
         {
             CapturePath = null;

@@ -28,6 +28,11 @@ internal static class DesktopHost
                 Log.Warning(note);
             }
 
+            if (GameLauncher.RecoveryNotice(options.Preferences) is { } recovered)
+            {
+                Notices.Post(recovered, Notices.DefaultSeconds, waitForLevel: true);
+            }
+
             using var window = DesktopWindow.Open(settings, unthrottled: run.Script is not null, out var problem);
             if (window is null)
             {
@@ -126,6 +131,13 @@ internal static class DesktopHost
         }
     }
 
+    private const string MutedNotice = "Sound muted (M to unmute).";
+    private const string UnmutedNotice = "Sound on.";
+    private const float MuteNoticeSeconds = 1.6f;
+
+    // The last mute or unmute notice: a new press replaces it rather than stacking up.
+    private static Notice? _soundNotice;
+
     private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank)
     {
         if ((actions & InputActions.ToggleFullscreen) != 0)
@@ -143,7 +155,10 @@ internal static class DesktopHost
         {
             current = current with { Muted = !current.Muted };
             bank.SetVolume(current.EffectiveVolume);
-            Log.Info(current.Muted ? "Sound muted (M to unmute)." : "Sound on.");
+            var said = current.Muted ? MutedNotice : UnmutedNotice;
+            Log.Info(said);
+            Notices.Withdraw(_soundNotice);
+            _soundNotice = Notices.Post(said, MuteNoticeSeconds);
         }
 
         return current;

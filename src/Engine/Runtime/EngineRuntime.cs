@@ -73,6 +73,7 @@ public sealed partial class EngineRuntime
         runtime.Physics = new PhysicsWorld();
         _current = runtime;
         Log.AddSinks(options.LogSinks);
+        Notices.BeginRun(options.FirstScene);
 
         Log.ResetStackTraceModes();
         Action[] resets;
@@ -161,6 +162,7 @@ public sealed partial class EngineRuntime
         }
 
         Clock.Advance(unscaledDelta);
+        Notices.Advance(unscaledDelta);
         if (_pendingScene is not null)
         {
             ApplyPendingSceneLoad();
@@ -241,6 +243,7 @@ public sealed partial class EngineRuntime
             EndConstruction();
         }
 
+        Notices.OnSceneLoaded(name);
         Raise(SceneLoaded, ActiveScene);
     }
 

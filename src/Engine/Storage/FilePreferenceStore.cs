@@ -45,6 +45,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>The full path of the preferences file.</summary>
     public string FilePath { get; }
 
+    /// <summary>Null when the file was read as it stood (or there was none yet); otherwise how it was recovered.</summary>
+    public StoreRecovery? Recovery { get; private set; }
+
     private string BackupPath => FilePath + AtomicFile.BackupSuffix;
 
     /// <summary>A snapshot: later changes to the store do not show in it.</summary>
@@ -135,6 +138,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             _warn($"Could not clear leftover temporary files beside '{FilePath}': {ex.Message}");
         }
 
+        var kept = new List<string>(2);
         var main = TryRead(FilePath, out var values, out var problem);
         if (main == ReadResult.Loaded)
         {
@@ -144,13 +148,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         if (main == ReadResult.Damaged)
         {
-            SetAside(FilePath, problem!);
+            kept.Add(SetAside(FilePath, problem!));
         }
 
         var backup = TryRead(BackupPath, out values, out problem);
         if (backup == ReadResult.Loaded)
         {
             _values = values!;
+            Recovery = new StoreRecovery(FromBackup: true, BackupWriteTime(), kept, main == ReadResult.Missing);
             _warn(main == ReadResult.Missing
                 ? $"Preferences file '{FilePath}' is missing; loaded the backup '{BackupPath}' instead."
                 : $"Loaded preferences from the backup '{BackupPath}' instead.");
@@ -159,11 +164,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         if (backup == ReadResult.Damaged)
         {
-            SetAside(BackupPath, problem!);
+            kept.Add(SetAside(BackupPath, problem!));
         }
 
         if (main != ReadResult.Missing || backup != ReadResult.Missing)
         {
+            Recovery = new StoreRecovery(FromBackup: false, null, kept, main == ReadResult.Missing);
             _warn($"No usable preferences in '{FilePath}' or its backup; starting with empty preferences.");
         }
     }
@@ -274,17 +280,31 @@ public sealed class FilePreferenceStore : IPreferenceStore
             CultureInfo.InvariantCulture,
             $"{what}, found {json.TokenType} at line {json.LineNumber}, position {json.LinePosition}"));
 
-    private void SetAside(string path, string problem)
+    // Returns where the damaged file is kept now.
+    private string SetAside(string path, string problem)
     {
         if (TryMoveAside(path, out var aside, out var failure))
         {
             _warn($"Preferences file '{path}' is damaged ({problem}); it was moved to '{aside}'.");
-            return;
+            return aside;
         }
 
         _damagedInPlace.Add(path);
         _warn($"Preferences file '{path}' is damaged ({problem}) and could not be moved aside ({failure}); "
             + "preferences will not be saved while it is in the way.");
+        return path;
+    }
+
+    private DateTime? BackupWriteTime()
+    {
+        try
+        {
+            return File.GetLastWriteTime(BackupPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private bool MoveAsideDamagedInPlace()

@@ -41,6 +41,7 @@ public partial class AssetsManager : Singleton<AssetsManager>
         var keptUnder = UnreadableKeyPrefix + App.LocalNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         Prefs.SetString(keptUnder, text ?? string.Empty);
         Prefs.Save();
+        Notices.Post("Your saved progress could not be read, so the game started from the beginning. The old text is kept in the preferences under \"" + keptUnder + "\".", Notices.DefaultSeconds, waitForLevel: true);
         Log.Warning("The saved game state under \"" + SaveManager.GameStateSaveKey + "\" could not be read (" + problem
             + "); starting from a fresh game state. The unreadable text is kept under \"" + keptUnder + "\".");
         return new GameState();

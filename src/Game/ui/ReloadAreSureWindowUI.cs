@@ -11,6 +11,9 @@ public class ReloadAreSureWindowUI : Singleton<ReloadAreSureWindowUI>
     [Authored]
     private Button? _noButton;
 
+    // Set by the first yes: the reload is on its way, and a second yes must not start the level twice.
+    private bool _isReloading;
+
     protected override void Awake()
     {
         _ = Instance;
@@ -47,11 +50,22 @@ public class ReloadAreSureWindowUI : Singleton<ReloadAreSureWindowUI>
 
     public void Show(bool isActive)
     {
+        if (isActive && !SceneObject.ActiveSelf)
+        {
+            _isReloading = false;
+        }
+
         SceneObject.SetActive(isActive);
     }
 
     private void OnYesButtonClicked()
     {
+        if (_isReloading)
+        {
+            return;
+        }
+
+        _isReloading = true;
         MapSwitchManager.Reload();
     }
 

@@ -8,6 +8,9 @@ public class WinLevelUI : Singleton<WinLevelUI>
     [Authored]
     private Button? _button;
 
+    // Set by the first press: the next level is on its way, and a second press must not skip one.
+    private bool _isLeaving;
+
     protected override void Awake()
     {
         _ = Instance;
@@ -36,11 +39,22 @@ public class WinLevelUI : Singleton<WinLevelUI>
 
     private void OnLevelProgressTypeChanged(LevelProgressType levelProgressType)
     {
+        if (levelProgressType == LevelProgressType.Play)
+        {
+            _isLeaving = false;
+        }
+
         SceneObject.SetActive(levelProgressType == LevelProgressType.Win);
     }
 
     private void OnButtonClicked()
     {
+        if (_isLeaving)
+        {
+            return;
+        }
+
+        _isLeaving = true;
         MapSwitchManager.LoadNextLevel();
     }
 }

@@ -138,16 +138,41 @@ public sealed class LevelLoopTests
         Assert.Equal("L2", s.Scene);
         s.Settle();
 
-        // A second press during the fade saves again and skips a level; the load happens once per press.
+        // The win screen acts once: a second press during the fade does nothing.
         s.PlaceItem();
+        var savesBefore = s.Store.SaveCount;
         s.Click(WinLevelUI.Instance);
         s.Run.Frames(3);
         s.Click(WinLevelUI.Instance);
-        Assert.Equal("L2", s.SavedScene);
+        Assert.Equal(savesBefore + 1, s.Store.SaveCount);
         s.Run.Frames(40);
-        Assert.Equal("L2", s.Scene);
-        Assert.Equal("L2", MapSwitchManager.MapSwitchName);
-        Assert.Equal(["start_level(level_id=4:Int32,count=2:Int32)", "start_level(level_id=4:Int32,count=3:Int32)"], s.Analytics.Events.TakeLast(2));
+        Assert.Equal("L3", s.Scene);
+        s.Settle();
+        Assert.Equal("start_level(level_id=5:Int32,count=1:Int32)", s.Analytics.Events[^1]);
+
+        // The level switch itself keeps its behaviour for callers: a second call during the fade saves
+        // again and skips a level; the load happens once per call.
+        s.PlaceItem();
+        MapSwitchManager.LoadNextLevel();
+        s.Run.Frames(3);
+        MapSwitchManager.LoadNextLevel();
+        Assert.Equal("L3", s.SavedScene);
+        s.Run.Frames(40);
+        Assert.Equal("L3", s.Scene);
+        Assert.Equal("L3", MapSwitchManager.MapSwitchName);
+        Assert.Equal(["start_level(level_id=5:Int32,count=2:Int32)", "start_level(level_id=5:Int32,count=3:Int32)"], s.Analytics.Events.TakeLast(2));
+    }
+
+    [Fact]
+    public void The_reload_dialog_yes_pressed_twice_in_one_frame_reloads_once()
+    {
+        using var s = new Session(LevelFixture.Files(["L1"]));
+        s.Click(SceneObject.FindFirstOfType<ReloadLevelButtonUI>()!);
+        var yes = SceneObject.Find("YesButton")!.GetComponent<Button>()!;
+        s.Click(yes);
+        s.Click(yes);
+        s.Settle();
+        Assert.Equal(["start_level(level_id=1:Int32,count=1:Int32)", "start_level(level_id=1:Int32,count=2:Int32)"], s.Analytics.Events.Where(static e => e.StartsWith("start_level", StringComparison.Ordinal)));
     }
 
     [Fact]
