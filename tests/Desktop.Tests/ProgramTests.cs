@@ -49,9 +49,115 @@ public sealed class ProgramTests
     }
 
     [Theory]
+    [InlineData("--width must be a width in pixels from 640 to 16384, not 'abc'.", "--width", "abc")]
+    [InlineData("--width needs a value: a width in pixels from 640 to 16384.", "--width")]
+    [InlineData("--height needs a value: a height in pixels from 360 to 16384.", "--height", "--headless")]
+    [InlineData("--frames must be a positive number of frames, not '-5'.", "--headless", "--frames", "-5")]
+    [InlineData("--frames must be a positive number of frames, not '99999999999999999999'.", "--frames", "99999999999999999999")]
+    [InlineData("--frames takes one value (a positive number of frames), not 2: 3 4.", "--frames", "3", "--frames", "4")]
+    [InlineData("--levels must be a positive number of levels, not '0'.", "--autoplay", "--headless", "--levels", "0")]
+    [InlineData("--data-dir needs a value: a folder.", "--headless", "--data-dir")]
+    [InlineData("--data-dir needs a value: a folder.", "--headless", "--data-dir", "")]
+    [InlineData("--content takes one value (a folder), not 2.", "--content", "a", "--content", "b")]
+    [InlineData("Unrecognized command or argument '--fly'.", "--headless", "--fly")]
+    [InlineData("Unrecognized command or argument 'extra'.", "--headless", "extra")]
+    [InlineData("--resume goes on from the save in --data-dir: name that folder.", "--autoplay", "--headless", "--resume")]
+    public void A_bad_command_line_ends_with_one_message_and_exit_code_1(string message, params string[] args)
+    {
+        var (code, output, error) = RunTether(args);
+        Assert.Equal(1, code);
+        Assert.Equal(message + "\nRun tether --help to see the options.\n", error.ReplaceLineEndings("\n"));
+        Assert.Equal(string.Empty, output);
+    }
+
+    [Theory]
+    [InlineData("missing", "it does not exist.")]
+    [InlineData("file", "it is a file, not a folder.")]
+    [InlineData("empty", "it has no level catalogue (assets/MapAssetDB.json) and no boot scene (scenes/Boot.json).")]
+    [InlineData("no-boot", "it has no boot scene (scenes/Boot.json).")]
+    [InlineData("no-catalogue", "it has no level catalogue (assets/MapAssetDB.json).")]
+    public void A_content_folder_that_cannot_serve_is_refused_before_any_window_or_tool_starts(string kind, string why)
+    {
+        var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;
+        try
+        {
+            var content = Path.Combine(dir, "content");
+            switch (kind)
+            {
+                case "file":
+                    File.WriteAllText(content, "not a folder");
+                    break;
+                case "empty":
+                    Directory.CreateDirectory(content);
+                    break;
+                case "no-boot":
+                    Directory.CreateDirectory(Path.Combine(content, "assets"));
+                    File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "assets", "MapAssetDB.json"), Path.Combine(content, "assets", "MapAssetDB.json"));
+                    break;
+                case "no-catalogue":
+                    Directory.CreateDirectory(Path.Combine(content, "scenes"));
+                    File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "Boot.json"), Path.Combine(content, "scenes", "Boot.json"));
+                    break;
+            }
+
+            // The window run would open a window on a display; the refusal must come first, display or not.
+            foreach (var mode in new[] { new[] { "--headless", "--frames", "5" }, [], ["--check-levels"], ["--bench"], ["--autoplay", "--headless"] })
+            {
+                var (code, _, error) = RunTether([.. mode, "--content", content, "--data-dir", Path.Combine(dir, "data")]);
+                Assert.Equal(1, code);
+                Assert.Equal($"The content folder {content} cannot be used: {why}", error.Trim());
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{bad", null, "preferences.json' is damaged", "No usable preferences")]
+    [InlineData("{bad", "{}", "preferences.json' is damaged", "Loaded preferences from the backup")]
+    [InlineData(null, "{}", "preferences.json' is missing; loaded the backup", null)]
+    [InlineData("[1]", "{\"x\":", "preferences.json.bak' is damaged", "No usable preferences")]
+    [InlineData("{\"game_state_save\":\"{bad\"}", null, "The saved game state under \"game_state_save\" could not be read", "The unreadable text is kept under")]
+    public void A_damaged_store_is_written_to_the_log_file_of_the_run_that_found_it(string? main, string? backup, string first, string? second)
+    {
+        var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;
+        try
+        {
+            if (main is not null)
+            {
+                File.WriteAllText(Path.Combine(dir, "preferences.json"), main);
+            }
+
+            if (backup is not null)
+            {
+                File.WriteAllText(Path.Combine(dir, "preferences.json.bak"), backup);
+            }
+
+            var (code, output, error) = RunTether("--headless", "--frames", "30", "--data-dir", dir);
+            Assert.True(code == 0, $"exit {code}: {error}");
+            var log = File.ReadAllText(Path.Combine(dir, "logs", "tether.log"));
+            foreach (var expected in new[] { first, second })
+            {
+                if (expected is not null)
+                {
+                    Assert.Contains("[warning] ", log.Split('\n').First(l => l.Contains(expected, StringComparison.Ordinal)), StringComparison.Ordinal);
+                    Assert.Contains(expected, output, StringComparison.Ordinal);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(3, "no display to open the game window on", "--data-dir", "{tmp}")]
+    [InlineData(1, "The data folder {tmp}/file cannot be used", "--headless", "--data-dir", "{tmp}/file")]
     [InlineData(1, "--frames", "--headless", "--frames", "0")]
-    [InlineData(1, "--width must be from 640", "--width", "200")]
+    [InlineData(1, "--width must be a width in pixels from 640 to 16384, not '200'", "--width", "200")]
     [InlineData(1, "line 1: unknown command 'fly'", "--script", "{script}", "--data-dir", "{tmp}")]
     [InlineData(0, "--data-dir", "--help")]
     public void The_command_line_refuses_what_it_cannot_do(int expectedCode, string expectedText, params string[] args)
@@ -61,10 +167,12 @@ public sealed class ProgramTests
         {
             var script = Path.Combine(dir, "script.txt");
             File.WriteAllText(script, "1 fly 2 3\n");
+            File.WriteAllText(Path.Combine(dir, "file"), "a file where the data folder should be");
             var expanded = args.Select(a => a.Replace("{tmp}", dir, StringComparison.Ordinal).Replace("{script}", script, StringComparison.Ordinal)).ToArray();
             var (code, output, error) = RunTether(expanded);
             Assert.Equal(expectedCode, code);
-            Assert.Contains(expectedText, output + error, StringComparison.Ordinal);
+            Assert.Contains(expectedText.Replace("{tmp}", dir, StringComparison.Ordinal), output + error, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled exception", error, StringComparison.Ordinal);
         }
         finally
         {

@@ -58,10 +58,12 @@ internal sealed class NoticePainter(TextPainter text)
                 continue;
             }
 
-            var lines = LinesOf(notice, textWidth, size);
+            var wrapped = LinesOf(notice, textWidth, size);
+            var lines = wrapped.Lines;
             var lineHeight = size + (LineGap * scale);
             var height = (lines.Count * lineHeight) - (LineGap * scale) + (2f * Padding * scale);
-            var panel = new ScreenRect((screen.X - width) / 2f, y, width, height);
+            var panelWidth = MathF.Min(width, wrapped.Widest + (2f * Padding * scale));
+            var panel = new ScreenRect((screen.X - panelWidth) / 2f, y, panelWidth, height);
             _panels[_panelCount++] = panel;
             var alpha = Math.Clamp(notice.Remaining / 0.5f, 0f, 1f);
             var box = new Rectangle(panel.X, panel.Y, panel.Width, panel.Height);
@@ -74,7 +76,7 @@ internal sealed class NoticePainter(TextPainter text)
             var none = new RColor(0, 0, 0, 0);
             foreach (var line in lines)
             {
-                text.Draw(line, new ScreenRect(panel.X + (Padding * scale), lineY, textWidth, size), size, TextAlignment.Left, white, none, 0f);
+                text.Draw(line, new ScreenRect(panel.X + (Padding * scale), lineY, panelWidth - (2f * Padding * scale), size), size, TextAlignment.Left, white, none, 0f);
                 lineY += lineHeight;
             }
 
@@ -82,7 +84,7 @@ internal sealed class NoticePainter(TextPainter text)
         }
     }
 
-    private List<string> LinesOf(Notice notice, float width, float size)
+    private Wrapped LinesOf(Notice notice, float width, float size)
     {
         for (var i = _wrapped.Count - 1; i >= 0; i--)
         {
@@ -96,14 +98,21 @@ internal sealed class NoticePainter(TextPainter text)
         {
             if (ReferenceEquals(wrapped.Notice, notice) && wrapped.Width == width)
             {
-                return wrapped.Lines;
+                return wrapped;
             }
         }
 
         var lines = Wrap(notice.Text, width, size);
+        var widest = 0f;
+        foreach (var line in lines)
+        {
+            widest = MathF.Max(widest, Measure(line, size));
+        }
+
         _wrapped.RemoveAll(w => ReferenceEquals(w.Notice, notice));
-        _wrapped.Add(new Wrapped(notice, width, lines));
-        return lines;
+        var made = new Wrapped(notice, width, lines, widest);
+        _wrapped.Add(made);
+        return made;
     }
 
     private static bool NoticeIsUp(Notice notice)
@@ -162,5 +171,5 @@ internal sealed class NoticePainter(TextPainter text)
 
     private float Measure(string value, float size) => Raylib.MeasureTextEx(text.Font, value, size, TextPainter.Spacing(size)).X;
 
-    private sealed record Wrapped(Notice Notice, float Width, List<string> Lines);
+    private sealed record Wrapped(Notice Notice, float Width, List<string> Lines, float Widest);
 }

@@ -55,6 +55,14 @@ public sealed class WindowRunner : IDisposable
         }
     }
 
+    /// <summary>Writes a file into the data folder of the runs that name <paramref name="dataFolder"/>, before they start.</summary>
+    internal void Seed(string dataFolder, string fileName, string text)
+    {
+        var data = Path.Combine(_root, dataFolder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, fileName), text);
+    }
+
     public void Dispose()
     {
         _content.Dispose();

@@ -100,4 +100,30 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
         Assert.Equal((1280, 720), (second.Width, second.Height));
         Assert.Equal((800, 600), (plain.Width, plain.Height));
     }
+
+    // The notice panel: dark blue with a gold edge, across the top middle of the window.
+    private static double NoticeShare(Screenshot shot)
+    {
+        var band = (X: (int)(WindowRunner.Width * 0.3), Y: (int)(20 * WindowRunner.Scale), W: (int)(WindowRunner.Width * 0.4), H: (int)(40 * WindowRunner.Scale));
+        return shot.Share(static c => c.R is > 18 and < 40 && c.G is > 24 and < 46 && c.B is > 44 and < 70, band.X, band.Y, band.W, band.H);
+    }
+
+    [WindowFact]
+    public void A_damaged_save_is_told_on_screen_at_the_first_level_until_Esc_takes_it_away()
+    {
+        runner.Seed("damaged", "preferences.json", "{\"game_state_save\": \"{cut sh");
+        runner.Seed("damaged-esc", "preferences.json", "{\"game_state_save\": \"{cut sh");
+        var told = runner.Shoot(display, "damaged", Frames, "", dataFolder: "damaged");
+        var dismissed = runner.Shoot(display, "damaged-esc", Frames, "90 key escape\n", dataFolder: "damaged-esc");
+        Assert.True(NoticeShare(told) > 0.5, $"notice covers {NoticeShare(told):P0} of its band");
+        Assert.True(NoticeShare(Still) < 0.05, $"a sound save shows a notice: {NoticeShare(Still):P0}");
+        Assert.True(NoticeShare(dismissed) < 0.05, $"Esc left the notice: {NoticeShare(dismissed):P0}");
+    }
+
+    [WindowFact]
+    public void Mute_is_told_on_screen()
+    {
+        var muted = runner.Shoot(display, "muted", Frames, "95 key m\n");
+        Assert.True(NoticeShare(muted) > 0.3, $"mute notice covers {NoticeShare(muted):P0} of its band");
+    }
 }
