@@ -18,6 +18,9 @@ internal sealed class DesktopInput : IJoystickSource
 
     private const float DefaultReach = 100f;
 
+    // Two clicks in one frame is already more than a hand does; beyond that, events are noise.
+    private const int MaxTransitionsPerFrame = 4;
+
     // The dialog keeps its buttons to itself; these are its authored fields, named in every level's content.
     private static readonly FieldInfo? YesButtonField = typeof(ReloadAreSureWindowUI).GetField("_yesButton", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly FieldInfo? NextButtonField = typeof(WinLevelUI).GetField("_button", BindingFlags.Instance | BindingFlags.NonPublic);
@@ -61,45 +64,44 @@ internal sealed class DesktopInput : IJoystickSource
         SceneObject.FindAllOfType(_joysticks);
         StickRadius = (_joysticks.Count > 0 ? _joysticks[0].Radius * _joysticks[0].HandleRange : DefaultReach) * scale;
 
-        var pressed = input.PointerDown && !_wasDown;
-        var released = !input.PointerDown && _wasDown;
-        _wasDown = input.PointerDown;
         var under = UiInput.HitTest(input.Pointer, screenSize);
         Hovered = input.PointerIsTouch && !input.PointerDown ? null : under;
 
-        if (pressed && Notices.AnyShowing && NoticeHit is { } onNotice && onNotice(input.Pointer))
+        // Replays the frame's presses and releases in order (they alternate, from the state the frame
+        // began in), so a click that began and ended between two frames still counts once.
+        var events = input.PointerPresses + input.PointerReleases;
+        if (events == 0 && input.PointerDown != _wasDown)
         {
-            // The press belongs to the notice: it neither clicks what lies under it nor walks.
-            Notices.DismissShowing();
-            pressed = false;
-            _pressTarget = null;
+            events = 1;
         }
 
-        if (pressed)
+        if ((events % 2 == 0) != (input.PointerDown == _wasDown))
         {
-            if (under is not null)
-            {
-                _pressTarget = under;
-            }
-            else if (input.Pointer.X < screenSize.X * StickAreaFraction)
-            {
-                StickHeld = true;
-                StickBase = input.Pointer;
-            }
+            // A lost event: trust the state the device reports now.
+            events++;
         }
 
+        if (events > MaxTransitionsPerFrame)
+        {
+            events = MaxTransitionsPerFrame + ((events - MaxTransitionsPerFrame) % 2);
+        }
+
+        for (var i = 0; i < events; i++)
+        {
+            if (_wasDown)
+            {
+                OnRelease(input.Pointer, under, screenSize);
+            }
+            else
+            {
+                OnPress(input.Pointer, under, screenSize);
+            }
+
+            _wasDown = !_wasDown;
+        }
+
+        _wasDown = input.PointerDown;
         Pressed = _pressTarget is not null && ReferenceEquals(under, _pressTarget) ? _pressTarget : null;
-        if (released)
-        {
-            if (_pressTarget is not null && ReferenceEquals(under, _pressTarget))
-            {
-                Click(input.Pointer, screenSize);
-            }
-
-            _pressTarget = null;
-            Pressed = null;
-            StickHeld = false;
-        }
 
         if (StickHeld)
         {
@@ -125,6 +127,39 @@ internal sealed class DesktopInput : IJoystickSource
         }
 
         HandleDialogKeys(input.Actions, screenSize);
+    }
+
+    private void OnPress(Vector2 point, SceneObject? under, Vector2 screenSize)
+    {
+        if (Notices.AnyShowing && NoticeHit is { } onNotice && onNotice(point))
+        {
+            // The press belongs to the notice: it neither clicks what lies under it nor walks.
+            Notices.DismissShowing();
+            _pressTarget = null;
+            return;
+        }
+
+        if (under is not null)
+        {
+            _pressTarget = under;
+        }
+        else if (point.X < screenSize.X * StickAreaFraction)
+        {
+            StickHeld = true;
+            StickBase = point;
+        }
+    }
+
+    private void OnRelease(Vector2 point, SceneObject? under, Vector2 screenSize)
+    {
+        if (_pressTarget is not null && ReferenceEquals(under, _pressTarget))
+        {
+            Click(point, screenSize);
+        }
+
+        _pressTarget = null;
+        Pressed = null;
+        StickHeld = false;
     }
 
     private void Click(Vector2 point, Vector2 screenSize)

@@ -10,6 +10,15 @@ internal struct InputFrame
 
     public bool PointerDown;
 
+    /// <summary>
+    /// Presses and releases of the pointer during the frame, when the device reports events: a press and
+    /// a release both inside one frame leave <see cref="PointerDown"/> unchanged but still make a click.
+    /// Zero for both when the device knows only states; then the change of state is the event.
+    /// </summary>
+    public byte PointerPresses;
+
+    public byte PointerReleases;
+
     /// <summary>A touch has no hover: only a mouse lights buttons up without pressing.</summary>
     public bool PointerIsTouch;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tether.Engine;
 
 namespace Tether.Desktop.Input;
 
@@ -7,8 +8,20 @@ internal sealed class RaylibInputDevice : IInputDevice
 {
     private const int MaxGamepads = 4;
 
+    private readonly PointerEvents _clicks = new();
+    private bool _hookTried;
+
     public InputFrame Read(long frame)
     {
+        if (!_hookTried)
+        {
+            _hookTried = true;
+            if (!GlfwMouseHook.TryInstall(_clicks, out var why))
+            {
+                Log.Info("Mouse clicks are read once a frame (" + why + "); a click quicker than a frame may be missed.");
+            }
+        }
+
         var input = default(InputFrame);
 
         // Desktop GLFW reports no touch points (touch arrives as mouse), but a platform that does gets the first one.
@@ -23,6 +36,10 @@ internal sealed class RaylibInputDevice : IInputDevice
             input.Pointer = Raylib.GetMousePosition();
             input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+
+        var (presses, releases) = _clicks.Take();
+        input.PointerPresses = (byte)Math.Min(presses, byte.MaxValue);
+        input.PointerReleases = (byte)Math.Min(releases, byte.MaxValue);
 
         var left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
         var right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
@@ -47,29 +64,53 @@ internal sealed class RaylibInputDevice : IInputDevice
 
     private static InputActions ReadActions(int pad)
     {
-        var actions = InputActions.None;
+        // Keys come from raylib's queue of this frame's key presses, so a key pressed and released
+        // between two frames still counts once; the pad's buttons are read as states.
+        var pressed = KeyPresses.None;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            pressed |= (KeyboardKey)key switch
+            {
+                KeyboardKey.Enter or KeyboardKey.KpEnter => KeyPresses.Enter,
+                KeyboardKey.Escape => KeyPresses.Escape,
+                KeyboardKey.F3 => KeyPresses.F3,
+                KeyboardKey.F11 => KeyPresses.F11,
+                KeyboardKey.M => KeyPresses.M,
+                _ => KeyPresses.None,
+            };
+        }
+
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        var confirmPad = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+        var cancelPad = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+        return ActionsFor(pressed, alt, confirmPad, cancelPad);
+    }
+
+    /// <summary>The one-shot commands of a frame from the keys pressed in it (and the pad's two buttons).</summary>
+    internal static InputActions ActionsFor(KeyPresses pressed, bool alt, bool confirmPad = false, bool cancelPad = false)
+    {
+        var actions = InputActions.None;
+        var enter = (pressed & KeyPresses.Enter) != 0;
+        if ((pressed & KeyPresses.F11) != 0 || (alt && enter))
         {
             actions |= InputActions.ToggleFullscreen;
         }
-        else if (enter || (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)))
+        else if (enter || confirmPad)
         {
             actions |= InputActions.Confirm;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)))
+        if ((pressed & KeyPresses.Escape) != 0 || cancelPad)
         {
             actions |= InputActions.Cancel;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if ((pressed & KeyPresses.F3) != 0)
         {
             actions |= InputActions.ToggleFrameRate;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if ((pressed & KeyPresses.M) != 0)
         {
             actions |= InputActions.ToggleMute;
         }

@@ -121,4 +121,31 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Equal(x, _run.Stick.Horizontal, 3);
         Assert.Equal(y, _run.Stick.Vertical, 3);
     }
+
+    [Fact]
+    public void A_press_and_a_release_inside_one_frame_click_the_button_once()
+    {
+        // Held down from before, then released and pressed again within a frame: still held, no click.
+        var stick = new Vector2(300, 500);
+        _run.Hold(stick);
+        _run.Frames(1, new InputFrame { Pointer = stick, PointerDown = true, PointerPresses = 1, PointerReleases = 1 });
+        Assert.True(_run.Input.StickHeld);
+        _run.Release(stick);
+
+        // The state reads "up" at both ends of the frame; only the events say a click happened.
+        _run.Frames(1, new InputFrame { Pointer = RestartButton, PointerPresses = 1, PointerReleases = 1 });
+        Assert.True(_run.DialogOpen);
+        Assert.Equal(1, _run.ButtonPresses);
+        Assert.False(_run.Input.StickHeld);
+    }
+
+    [Theory]
+    [InlineData((int)(KeyPresses.F3 | KeyPresses.M), false, (int)(InputActions.ToggleFrameRate | InputActions.ToggleMute))]
+    [InlineData((int)(KeyPresses.Enter | KeyPresses.Escape), false, (int)(InputActions.Confirm | InputActions.Cancel))]
+    [InlineData((int)KeyPresses.Enter, true, (int)InputActions.ToggleFullscreen)]
+    [InlineData((int)(KeyPresses.F11 | KeyPresses.Enter), false, (int)InputActions.ToggleFullscreen)]
+    public void Every_key_pressed_during_a_frame_gives_its_command(int pressed, bool alt, int expected)
+    {
+        Assert.Equal((InputActions)expected, RaylibInputDevice.ActionsFor((KeyPresses)pressed, alt));
+    }
 }

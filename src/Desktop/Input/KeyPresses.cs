@@ -1,0 +1,13 @@
+namespace Tether.Desktop.Input;
+
+/// <summary>The keys of the game's commands that were pressed during one frame.</summary>
+[Flags]
+internal enum KeyPresses
+{
+    None = 0,
+    Enter = 1,
+    Escape = 2,
+    F3 = 4,
+    F11 = 8,
+    M = 16,
+}
