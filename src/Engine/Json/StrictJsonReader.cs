@@ -50,7 +50,7 @@ internal sealed class StrictJsonReader(string text)
             SkipWhitespace();
             if (!AtEnd)
             {
-                throw Fail("text after the end of the JSON value", _pos);
+                throw Unexpected("text after the end of the JSON value");
             }
 
             throw Fail("the text holds " + what + ", not an object", start);
@@ -59,7 +59,7 @@ internal sealed class StrictJsonReader(string text)
         SkipWhitespace();
         if (!AtEnd)
         {
-            throw Fail("text after the end of the JSON value", _pos);
+            throw Unexpected("text after the end of the JSON value");
         }
 
         return record;
@@ -222,7 +222,7 @@ internal sealed class StrictJsonReader(string text)
 
                     if (_text[_pos] != ',')
                     {
-                        throw Fail("expected ',' or ']' in an array", _pos);
+                        throw Unexpected("expected ',' or ']' in an array, found " + Shown(_text[_pos]));
                     }
 
                     _pos++;
@@ -288,16 +288,20 @@ internal sealed class StrictJsonReader(string text)
         var c = _text[_pos];
         if (c != '"')
         {
-            throw Fail(c == close
-                ? "a comma before '" + close + "' (a trailing comma is not JSON)"
-                : "a member name must be written in double quotes, not " + Shown(c), _pos);
+            throw c switch
+            {
+                _ when c == close => Fail("a comma before '" + close + "' (a trailing comma is not JSON)", _pos),
+                '\'' => Fail("a member name in single quotes (JSON names take double quotes)", _pos),
+                _ when char.IsAsciiLetter(c) || c is '_' or '$' => Fail("a member name without quotes (JSON names take double quotes)", _pos),
+                _ => Unexpected("a member name must be written in double quotes, not " + Shown(c)),
+            };
         }
 
         var name = ReadString();
         SkipWhitespace();
         if (AtEnd || _text[_pos] != ':')
         {
-            throw Fail("expected ':' after the member name \"" + name + "\"", _pos);
+            throw Unexpected("expected ':' after the member name \"" + name + "\"");
         }
 
         _pos++;
@@ -322,7 +326,7 @@ internal sealed class StrictJsonReader(string text)
 
         if (_text[_pos] != ',')
         {
-            throw Fail("expected ',' or '" + close + "' after the value of \"" + name + "\", found " + Shown(_text[_pos]), _pos);
+            throw Unexpected("expected ',' or '" + close + "' after the value of \"" + name + "\", found " + Shown(_text[_pos]));
         }
 
         _pos++;
@@ -517,9 +521,24 @@ internal sealed class StrictJsonReader(string text)
         '\'' => "a string in single quotes (JSON strings take double quotes)",
         '/' => "a comment (JSON has none)",
         '+' or '.' => "a number that does not start with a digit or '-'",
-        _ when char.IsAsciiLetter(c) => "a bare word (JSON strings and names take double quotes)",
+        _ when char.IsAsciiLetter(c) => "'" + WordAt(_pos) + "' is not a JSON value (there are only true, false and null; strings take double quotes)",
         _ => Shown(c) + ", which cannot start a JSON value",
     }, _pos);
+
+    private string WordAt(int at)
+    {
+        var end = at;
+        while (end < _text.Length && end - at < 24 && char.IsAsciiLetterOrDigit(_text[end]))
+        {
+            end++;
+        }
+
+        return _text[at..end];
+    }
+
+    /// <summary>A token out of place; a comment is named as such, as it is the likeliest reason.</summary>
+    private FormatException Unexpected(string what) =>
+        Fail(!AtEnd && _text[_pos] == '/' ? "a comment (JSON has none)" : what, _pos);
 
     private static string Shown(char c) => c is > ' ' and < '\u007f'
         ? "'" + c + "'"

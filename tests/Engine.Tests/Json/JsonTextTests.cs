@@ -27,60 +27,61 @@ public sealed class JsonTextTests
     private static string Shown(Sample s) =>
         $"{s.Name ?? "-"}|{s.Count}|{s.Total}|{s.Flag}|{s.Part?.Label ?? "-"}|{s.Part?.Count}|{s.Extra ?? "-"}";
 
-    public static TheoryData<string, string> Unreadable => new()
+    public static TheoryData<string, string, string> Unreadable => new()
     {
-        { "single-quoted string", """{"Name":'x'}""" },
-        { "single-quoted name", """{'Name':"x"}""" },
-        { "unquoted name", """{Name:"x"}""" },
-        { "line comment", "{\"Name\":\"x\" // note\n}" },
-        { "block comment", """{/* note */"Name":"x"}""" },
-        { "trailing comma in an object", """{"Name":"x",}""" },
-        { "trailing comma in a skipped array", """{"Future":[1,2,],"Name":"x"}""" },
-        { "number written as a string", """{"Count":"5"}""" },
-        { "true written as a string", """{"Flag":"true"}""" },
-        { "number where a string belongs", """{"Name":5}""" },
-        { "number where a flag belongs", """{"Flag":1}""" },
-        { "fraction where a whole number belongs", """{"Count":1.5}""" },
-        { "exponent where a whole number belongs", """{"Count":1e2}""" },
-        { "whole number out of range", """{"Count":2147483648}""" },
-        { "null where a whole number belongs", """{"Count":null}""" },
-        { "array where a record belongs", """{"Part":[]}""" },
-        { "NaN", """{"Future":NaN}""" },
-        { "Infinity", """{"Future":Infinity}""" },
-        { "minus Infinity", """{"Future":-Infinity}""" },
-        { "hexadecimal number", """{"Count":0x1F}""" },
-        { "leading plus", """{"Count":+1}""" },
-        { "leading zero", """{"Count":01}""" },
-        { "bare fraction", """{"Future":.5}""" },
-        { "fraction without digits", """{"Future":1.}""" },
-        { "capitalised literal", """{"Flag":True}""" },
-        { "undefined", """{"Name":undefined}""" },
-        { "two top-level values", """{"Name":"x"}{"Name":"y"}""" },
-        { "text after the value", """{"Name":"x"} x""" },
-        { "raw tab inside a string", "{\"Name\":\"a\tb\"}" },
-        { "raw line break inside a string", "{\"Name\":\"a\nb\"}" },
-        { "unknown escape", """{"Name":"\x41"}""" },
-        { "escaped single quote", """{"Name":"\'"}""" },
-        { "short unicode escape", """{"Name":"\u41"}""" },
-        { "line separator as whitespace", "{\"Name\":\u2028\"x\"}" },
-        { "no-break space as whitespace", "{\u00a0\"Name\":\"x\"}" },
-        { "byte order mark", "\ufeff{\"Name\":\"x\"}" },
-        { "missing comma", """{"Name":"x" "Count":1}""" },
-        { "missing colon", """{"Name" "x"}""" },
-        { "unclosed string", """{"Name":"x}""" },
-        { "unclosed object", """{"Name":"x" """ },
-        { "array at the top", "[1,2]" },
-        { "string at the top", "\"x\"" },
-        { "nested deeper than the bound", "{\"Future\":" + new string('[', 100) + new string(']', 100) + "}" },
+        { "single-quoted string", """{"Name":'x'}""", "single quotes" },
+        { "single-quoted name", """{'Name':"x"}""", "single quotes" },
+        { "unquoted name", """{Name:"x"}""", "without quotes" },
+        { "line comment", "{\"Name\":\"x\" // note\n}", "a comment" },
+        { "block comment", """{/* note */"Name":"x"}""", "a comment" },
+        { "trailing comma in an object", """{"Name":"x",}""", "trailing comma" },
+        { "trailing comma in a skipped array", """{"Future":[1,2,],"Name":"x"}""", "trailing comma" },
+        { "number written as a string", """{"Count":"5"}""", "Count holds a string" },
+        { "true written as a string", """{"Flag":"true"}""", "Flag holds a string" },
+        { "number where a string belongs", """{"Name":5}""", "Name holds a number" },
+        { "number where a flag belongs", """{"Flag":1}""", "Flag holds a number" },
+        { "fraction where a whole number belongs", """{"Count":1.5}""", "Count holds 1.5, not a whole number" },
+        { "exponent where a whole number belongs", """{"Count":1e2}""", "Count holds 1e2, not a whole number" },
+        { "whole number out of range", """{"Count":2147483648}""", "out of range" },
+        { "null where a whole number belongs", """{"Count":null}""", "Count holds null" },
+        { "array where a record belongs", """{"Part":[]}""", "Part holds an array" },
+        { "NaN", """{"Future":NaN}""", "'NaN' is not a JSON value" },
+        { "Infinity", """{"Future":Infinity}""", "'Infinity' is not a JSON value" },
+        { "minus Infinity", """{"Future":-Infinity}""", "digit after '-'" },
+        { "hexadecimal number", """{"Count":0x1F}""", "'0x' is not a JSON number" },
+        { "leading plus", """{"Count":+1}""", "does not start with a digit" },
+        { "leading zero", """{"Count":01}""", "'01' is not a JSON number" },
+        { "bare fraction", """{"Future":.5}""", "does not start with a digit" },
+        { "fraction without digits", """{"Future":1.}""", "digit after the decimal point" },
+        { "capitalised literal", """{"Flag":True}""", "'True' is not a JSON value" },
+        { "undefined", """{"Name":undefined}""", "'undefined' is not a JSON value" },
+        { "two top-level values", """{"Name":"x"}{"Name":"y"}""", "after the end" },
+        { "text after the value", """{"Name":"x"} x""", "after the end" },
+        { "raw tab inside a string", "{\"Name\":\"a\tb\"}", "control character (U+0009)" },
+        { "raw line break inside a string", "{\"Name\":\"a\nb\"}", "control character (U+000A)" },
+        { "unknown escape", """{"Name":"\x41"}""", "'\\x' is not a JSON escape" },
+        { "escaped single quote", """{"Name":"\'"}""", "not a JSON escape" },
+        { "short unicode escape", """{"Name":"\u41"}""", "four hexadecimal digits" },
+        { "line separator as whitespace", "{\"Name\":\u2028\"x\"}", "U+2028" },
+        { "no-break space as whitespace", "{\u00a0\"Name\":\"x\"}", "U+00A0" },
+        { "byte order mark", "\ufeff{\"Name\":\"x\"}", "U+FEFF" },
+        { "missing comma", """{"Name":"x" "Count":1}""", "expected ',' or '}'" },
+        { "missing colon", """{"Name" "x"}""", "expected ':'" },
+        { "unclosed string", """{"Name":"x}""", "never closed" },
+        { "unclosed object", """{"Name":"x" """, "ends inside an object" },
+        { "array at the top", "[1,2]", "holds an array, not an object" },
+        { "string at the top", "\"x\"", "holds a string, not an object" },
+        { "nested deeper than the bound", "{\"Future\":" + new string('[', 100) + new string(']', 100) + "}", "deeper than 64" },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void Text_that_is_not_strict_json_or_does_not_fit_is_refused_with_its_place(string @case, string text)
+    public void Text_that_is_not_strict_json_or_does_not_fit_is_refused_with_its_place(string @case, string text, string says)
     {
         var e = Assert.Throws<FormatException>(() => JsonText.Read<Sample>(text));
+        Assert.Contains(says, e.Message, StringComparison.Ordinal);
         Assert.Matches(@", at line \d+, position \d+$", e.Message);
-        Assert.True(e.Message.Length > 30, @case + ": " + e.Message);
+        Assert.True(e.Message.Length > says.Length, @case);
     }
 
     [Theory]
