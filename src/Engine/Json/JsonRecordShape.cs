@@ -49,7 +49,6 @@ internal sealed class JsonRecordShape
             throw new NotSupportedException(type.FullName + " cannot be read as JSON: it needs a public parameterless constructor");
         }
 
-        Type = type;
         _create = () => Activator.CreateInstance(type)!;
         var members = new List<JsonRecordMember>();
         foreach (var level in Hierarchy(type))
@@ -72,8 +71,6 @@ internal sealed class JsonRecordShape
         Members = members;
         _byName = members.ToDictionary(m => m.Name, StringComparer.Ordinal);
     }
-
-    public Type Type { get; }
 
     public IReadOnlyList<JsonRecordMember> Members { get; }
 
