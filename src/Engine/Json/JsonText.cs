@@ -1,52 +1,155 @@
-using Newtonsoft.Json;
+using System.Globalization;
+using System.Text;
 
 namespace Tether.Engine;
 
 /// <summary>
-/// JSON text of records with public fields: compact, members in declaration order, every field written
-/// (nulls included), standard escapes. Reading fills a freshly constructed record: nested records the
-/// constructor made are filled in place, unknown members are skipped, and type names in the text are
-/// never honoured.
+/// JSON text of records with public fields and properties: compact, members in declaration order, every
+/// member written (nulls included); only the quotation mark, the reverse solidus and control characters
+/// are escaped. Reading fills a freshly constructed record: nested records the constructor made are
+/// filled in place, members are matched by their exact name, unknown members are skipped, and type
+/// names in the text are never honoured.
 /// </summary>
+/// <remarks>
+/// The reader accepts strict JSON only. Stored texts are written by this class, so anything a lenient
+/// parser would guess at (comments, single quotes, trailing commas, numbers in quotes, NaN) was not
+/// written by us, and guessing could turn a damaged save into a wrong one instead of a kept one.
+/// </remarks>
 public static class JsonText
 {
-    private static readonly JsonSerializerSettings Settings = new()
+    public static string Write<T>(T record)
     {
-        Formatting = Formatting.None,
-        TypeNameHandling = TypeNameHandling.None,
-        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
-        ObjectCreationHandling = ObjectCreationHandling.Auto,
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        NullValueHandling = NullValueHandling.Include,
-        DefaultValueHandling = DefaultValueHandling.Include,
-        ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
-        StringEscapeHandling = StringEscapeHandling.Default,
-        DateParseHandling = DateParseHandling.None,
-        FloatParseHandling = FloatParseHandling.Double,
-        MaxDepth = 64,
-    };
-
-    public static string Write<T>(T record) => JsonConvert.SerializeObject(record, typeof(T), Settings);
+        var text = new StringBuilder(256);
+        var path = new List<object>();
+        WriteValue(text, record, JsonRecordShape.KindOf(typeof(T)), path);
+        return text.ToString();
+    }
 
     /// <summary>
     /// The record read from <paramref name="text"/>, or null when the text holds no record (JSON null,
-    /// empty text). Throws <see cref="FormatException"/> naming line and position when the text is not
-    /// JSON or does not fit the record.
+    /// empty text). Throws <see cref="FormatException"/> naming what was wrong, the member and the line
+    /// and position, when the text is not strict JSON or does not fit the record.
     /// </summary>
     public static T? Read<T>(string? text) where T : class
     {
-        if (string.IsNullOrWhiteSpace(text))
+        if (text is null)
         {
             return null;
         }
 
-        try
+        return (T?)new StrictJsonReader(text).ReadDocument(JsonRecordShape.Of(typeof(T)));
+    }
+
+    private static void WriteValue(StringBuilder text, object? value, JsonMemberKind kind, List<object> path)
+    {
+        switch (value)
         {
-            return JsonConvert.DeserializeObject<T>(text, Settings);
+            case null:
+                text.Append("null");
+                break;
+            case string s:
+                WriteString(text, s);
+                break;
+            case bool b:
+                text.Append(b ? "true" : "false");
+                break;
+            case int i:
+                text.Append(i.ToString(CultureInfo.InvariantCulture));
+                break;
+            case long l:
+                text.Append(l.ToString(CultureInfo.InvariantCulture));
+                break;
+            default:
+                if (kind != JsonMemberKind.Record)
+                {
+                    throw new NotSupportedException("JSON text has no form for a value of type " + value.GetType().FullName);
+                }
+
+                WriteRecord(text, value, path);
+                break;
         }
-        catch (JsonException e)
+    }
+
+    private static void WriteRecord(StringBuilder text, object record, List<object> path)
+    {
+        path.Add(record);
+        text.Append('{');
+        var first = true;
+        foreach (var member in JsonRecordShape.Of(record.GetType()).Members)
         {
-            throw new FormatException(e.Message, e);
+            var value = member.Get(record);
+
+            // A record already being written further up would never end; it is left out.
+            if (member.Kind == JsonMemberKind.Record && IsOnPath(path, value))
+            {
+                continue;
+            }
+
+            if (!first)
+            {
+                text.Append(',');
+            }
+
+            first = false;
+            WriteString(text, member.Name);
+            text.Append(':');
+            WriteValue(text, value, member.Kind, path);
         }
+
+        text.Append('}');
+        path.RemoveAt(path.Count - 1);
+    }
+
+    private static bool IsOnPath(List<object> path, object? value)
+    {
+        foreach (var outer in path)
+        {
+            if (ReferenceEquals(outer, value))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void WriteString(StringBuilder text, string value)
+    {
+        text.Append('"');
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '"':
+                    text.Append("\\\"");
+                    break;
+                case '\\':
+                    text.Append("\\\\");
+                    break;
+                case '\b':
+                    text.Append("\\b");
+                    break;
+                case '\f':
+                    text.Append("\\f");
+                    break;
+                case '\n':
+                    text.Append("\\n");
+                    break;
+                case '\r':
+                    text.Append("\\r");
+                    break;
+                case '\t':
+                    text.Append("\\t");
+                    break;
+                case < ' ':
+                    text.Append("\\u00").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    text.Append(c);
+                    break;
+            }
+        }
+
+        text.Append('"');
     }
 }

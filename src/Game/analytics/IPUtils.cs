@@ -41,9 +41,9 @@ public static class IPUtils
         {
             var country = GetCountryByIP();
 
-            // Blanks alone are no more a country than nothing is; a code with blanks around it is
-            // still compared as it came, and matches nothing.
-            if (string.IsNullOrWhiteSpace(country))
+            // Only no code at all leaves the question open. Whatever text came is compared as it came:
+            // blanks, alone or around a code, are part of it and match no entry.
+            if (string.IsNullOrEmpty(country))
             {
                 return true;
             }

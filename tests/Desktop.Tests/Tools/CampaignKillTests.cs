@@ -79,7 +79,11 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
                 1 => [saved, start],
                 _ => [start + wins.Count - 2, start + wins.Count - 1],
             };
-            var position = after is null ? (int?)null : route.Find(after, saved ?? 0);
+            // A long life can win more than a round, and each name comes back every round: look for
+            // the saved level where the wins say it should be before searching the route for it.
+            var position = after is null
+                ? null
+                : allowed.FirstOrDefault(a => a is not null && route.At(a.Value) == after) ?? route.Find(after, saved ?? 0);
             Assert.True(
                 allowed.Contains(position),
                 $"{where}: the store holds {after ?? "no level"} after {wins.Count} win(s) from {route.At(start)}; expected {string.Join(" or ", allowed.Select(a => a is null ? "no level" : route.At(a.Value)))}");

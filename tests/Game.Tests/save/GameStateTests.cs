@@ -26,12 +26,12 @@ public sealed class GameStateTests
     public void Any_state_round_trips_through_its_text_including_escapes()
     {
         var state = new GameState();
-        state.MapSwitchState.CurrentScene = "Level \"7\" \\ \n\t\u0001 é 木";
+        state.MapSwitchState.CurrentScene = "Level \"7\" \\ \n\t\u0001 é 木 \u2028\u2029";
         state.MapSwitchState.LaunchCount = "carried";
         state.StatisticState.CurrentLevelState.UpdateState("A");
         state.GeneralState.isTutorialCompleted = true;
         var text = JsonText.Write(state);
-        Assert.Contains("\"Level \\\"7\\\" \\\\ \\n\\t\\u0001 é 木\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"Level \\\"7\\\" \\\\ \\n\\t\\u0001 é 木 \u2028\u2029\"", text, StringComparison.Ordinal);
 
         var back = JsonText.Read<GameState>(text)!;
         Assert.Equal(text, JsonText.Write(back));
@@ -57,6 +57,7 @@ public sealed class GameStateTests
     [InlineData("{\"MapSwitchState\":{\"CurrentScene\":\"L3\"}}", "L3", 0, false)] // missing members keep defaults
     [InlineData("{\"GeneralState\":{\"isTutorialCompleted\":true},\"Future\":{\"x\":[1,2]},\"MapSwitchState\":{\"Extra\":1,\"CurrentScene\":\"L2\"}}", "L2", 0, true)]
     [InlineData("{\"StatisticState\":{\"CurrentLevelState\":{\"LevelId\":5}},\"$type\":\"System.IO.FileInfo, System.IO\"}", null, 5, false)]
+    [InlineData("{\"mapSwitchState\":{\"CurrentScene\":\"L9\"},\"GeneralState\":{\"IsTutorialCompleted\":true},\"statisticState\":{\"currentLevelState\":{\"levelId\":4}}}", null, 0, false)] // names match exactly
     public void A_stored_text_fills_a_fresh_record_in_place(string text, string? scene, int levelId, bool tutorialDone)
     {
         var store = new MemoryPreferenceStore();
@@ -79,6 +80,14 @@ public sealed class GameStateTests
     [InlineData("{\"MapSwitchState\":{\"CurrentScene\":\"L1\"")]
     [InlineData("{\"StatisticState\":{\"CurrentLevelState\":{\"LevelId\":\"many\"}}}")]
     [InlineData("[1,2,3]")]
+    [InlineData("{'MapSwitchState':{'CurrentScene':'L1'}}")]
+    [InlineData("{MapSwitchState:{CurrentScene:\"L1\"}}")]
+    [InlineData("{\"MapSwitchState\":{\"CurrentScene\":\"L1\"}, // last played\n\"GeneralState\":{\"isTutorialCompleted\":true}}")]
+    [InlineData("{\"MapSwitchState\":{\"CurrentScene\":\"L1\",},}")]
+    [InlineData("{\"StatisticState\":{\"CurrentLevelState\":{\"LevelId\":\"5\"}}}")]
+    [InlineData("{\"GeneralState\":{\"isTutorialCompleted\":1}}")]
+    [InlineData("{\"StatisticState\":{\"CurrentLevelState\":{\"LevelId\":0x10}}}")]
+    [InlineData("{\"MapSwitchState\":{\"CurrentScene\":\"L1\"}}{\"MapSwitchState\":{\"CurrentScene\":\"L2\"}}")]
     [InlineData("null")]
     [InlineData("")]
     public void An_unreadable_text_starts_afresh_and_is_kept_with_a_warning(string text)
