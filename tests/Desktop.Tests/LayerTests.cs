@@ -77,6 +77,12 @@ public sealed class LayerTests
             Assert.True(
                 evaluated.AdditionalFiles.Contains(BannedSymbolsFile, StringComparer.OrdinalIgnoreCase),
                 $"{project} does not give the analyzer {BannedSymbolsFile}; it has: {Listed(evaluated.AdditionalFiles)}");
+            Assert.True(
+                !evaluated.AnalyzersOff,
+                $"{project} turns analyzers off (RunAnalyzers or RunAnalyzersDuringBuild is false)");
+            Assert.True(
+                evaluated.BannedApiIsAnError,
+                $"{project} lets {BannedApiDiagnostic} pass (silenced in NoWarn or WarningsNotAsErrors, or warnings are not errors)");
         }
     }
 
@@ -109,8 +115,32 @@ public sealed class LayerTests
         Assert.True(unlawful.Count == 0, $"{evaluated.TargetPath} references {string.Join(", ", unlawful)}");
     }
 
+    [Fact]
+    public void No_analyzer_config_file_turns_the_banned_api_check_down()
+    {
+        var root = RepositoryRoot();
+        var quieted = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(path => Path.GetFileName(path) == ".editorconfig" || path.EndsWith(".globalconfig", StringComparison.OrdinalIgnoreCase))
+            .Where(path => !path.Split(Path.DirectorySeparatorChar).Intersect(["bin", "obj", ".git"]).Any())
+            .SelectMany(path => File.ReadLines(path).Select(line => (path, line: line.Trim())))
+            .Where(entry => QuietingKeys.Any(key => entry.line.StartsWith(key, StringComparison.OrdinalIgnoreCase))
+                && !entry.line.EndsWith("error", StringComparison.OrdinalIgnoreCase))
+            .Select(entry => $"{Path.GetRelativePath(root, entry.path)}: {entry.line}")
+            .ToList();
+        Assert.True(quieted.Count == 0, $"the banned-API check is turned down in: {string.Join("; ", quieted)}");
+    }
+
     private const string BannedApiAnalyzer = "Microsoft.CodeAnalysis.BannedApiAnalyzers";
     private const string BannedSymbolsFile = "BannedSymbols.Raylib.txt";
+    private const string BannedApiDiagnostic = "RS0030";
+
+    // The rule itself, its category and every analyzer rule at once.
+    private static readonly string[] QuietingKeys =
+    [
+        $"dotnet_diagnostic.{BannedApiDiagnostic}.severity",
+        "dotnet_analyzer_diagnostic.category-ApiDesign.severity",
+        "dotnet_analyzer_diagnostic.severity",
+    ];
 
     private static LayerRule RuleFor(string project)
     {
@@ -178,6 +208,8 @@ public sealed class LayerTests
         {
             "msbuild", projectFile, "-nologo", $"-p:Configuration={configuration}",
             "-getProperty:AssemblyName", "-getProperty:TargetPath", "-getProperty:ProjectAssetsFile",
+            "-getProperty:RunAnalyzers", "-getProperty:RunAnalyzersDuringBuild",
+            "-getProperty:TreatWarningsAsErrors", "-getProperty:NoWarn", "-getProperty:WarningsNotAsErrors",
             "-getItem:ProjectReference", "-getItem:PackageReference", "-getItem:Reference", "-getItem:AdditionalFiles",
         })
         {
@@ -214,6 +246,10 @@ public sealed class LayerTests
         List<string> Items(string kind, Func<JsonElement, string> name) =>
             items.TryGetProperty(kind, out var list) ? [.. list.EnumerateArray().Select(name)] : [];
 
+        bool Lists(string property, string code) =>
+            Property(property).Split([';', ','], StringSplitOptions.TrimEntries).Contains(code, StringComparer.OrdinalIgnoreCase);
+        bool IsFalse(string property) => string.Equals(Property(property), "false", StringComparison.OrdinalIgnoreCase);
+
         return new EvaluatedProject(
             AssemblyName: Property("AssemblyName"),
             TargetPath: Property("TargetPath"),
@@ -222,7 +258,10 @@ public sealed class LayerTests
             PackageReferences: Items("PackageReference", i => i.GetProperty("Identity").GetString()!),
             // A reference may be a path to a file or an assembly's full name; its simple name is what counts.
             AssemblyReferences: Items("Reference", i => ReferenceName(i.GetProperty("Identity").GetString()!)),
-            AdditionalFiles: Items("AdditionalFiles", i => Path.GetFileName(i.GetProperty("Identity").GetString()!)));
+            AdditionalFiles: Items("AdditionalFiles", i => Path.GetFileName(i.GetProperty("Identity").GetString()!)),
+            AnalyzersOff: IsFalse("RunAnalyzers") || IsFalse("RunAnalyzersDuringBuild"),
+            BannedApiIsAnError: string.Equals(Property("TreatWarningsAsErrors"), "true", StringComparison.OrdinalIgnoreCase)
+                && !Lists("NoWarn", BannedApiDiagnostic) && !Lists("WarningsNotAsErrors", BannedApiDiagnostic));
     }
 
     private static string ReferenceName(string identity)
@@ -260,5 +299,7 @@ public sealed class LayerTests
         List<string> ProjectReferences,
         List<string> PackageReferences,
         List<string> AssemblyReferences,
-        List<string> AdditionalFiles);
+        List<string> AdditionalFiles,
+        bool AnalyzersOff,
+        bool BannedApiIsAnError);
 }
