@@ -18,6 +18,9 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
     private const int KillsPerWriter = 50;
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(30);
 
+    // A slow machine stops killing early rather than stretching the run; what was done is judged.
+    private static readonly TimeSpan KillingTime = TimeSpan.FromSeconds(60);
+
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -29,19 +32,28 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(writer), $"the kill writer was not copied beside the tests: {writer}");
 
         var clock = Stopwatch.StartNew();
-        var kills = await Task.WhenAll(Enumerable.Range(0, Writers)
-            .Select(n => Task.Run(() => KillRepeatedly(writer, _folder.PathOf($"prefs-{n}.json")))));
+        var deadline = DateTime.UtcNow + KillingTime;
+        var results = await Task.WhenAll(Enumerable.Range(0, Writers)
+            .Select(n => Task.Run(() => KillRepeatedly(writer, _folder.PathOf($"prefs-{n}.json"), deadline))));
         clock.Stop();
 
-        // Each temporary file left behind is a save that a kill cut short.
-        var cutShort = Directory.GetFiles(_folder.Root, "*.tmp").Length;
-        output.WriteLine($"{kills.Sum()} kills in {clock.Elapsed.TotalSeconds:F1} s ({Writers} writers side by side); {cutShort} cut a save short");
+        var kills = results.Sum(r => r.Kills);
+        var cutShort = results.Sum(r => r.CutShort);
+        var report = $"{kills} kills in {clock.Elapsed.TotalSeconds:F1} s ({Writers} writers side by side); {cutShort} cut a save short";
+        output.WriteLine(report);
+
+        // Kills that all fell between saves would prove nothing about a save being cut short.
+        Assert.True(cutShort > 0, $"no kill landed inside a save: {report}");
     }
 
-    private static async Task<int> KillRepeatedly(string writer, string file)
+    private static async Task<(int Kills, int CutShort)> KillRepeatedly(string writer, string file, DateTime deadline)
     {
+        var folder = Path.GetDirectoryName(file)!;
+        var temporaries = Path.GetFileName(file) + ".*.tmp";
         long previous = 0;
-        for (var kill = 0; kill < KillsPerWriter; kill++)
+        var kill = 0;
+        var cutShort = 0;
+        for (; kill < KillsPerWriter && DateTime.UtcNow < deadline; kill++)
         {
             var errors = new StringBuilder();
             using (var child = StartWriter(writer, file, errors))
@@ -65,11 +77,17 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
                 }
             }
 
+            // Counted before the store is opened again, since opening it clears them. The writer saves
+            // one file at a time, and the previous writer's temporary was cleared by the last reopen.
+            var cut = Directory.GetFiles(folder, temporaries);
+            Assert.True(cut.Length <= 1, $"kill {kill} of {file}: one writer left {cut.Length} temporaries: {string.Join(", ", cut)}");
+            cutShort += cut.Length;
+
             var warnings = new List<string>();
             var store = new FilePreferenceStore(file, warnings.Add);
 
             Assert.True(warnings.Count == 0, $"kill {kill} of {file}: {string.Join(" / ", warnings)}");
-            var leftovers = Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".*.tmp");
+            var leftovers = Directory.GetFiles(folder, temporaries);
             Assert.True(leftovers.Length == 0, $"kill {kill} of {file}: temporaries of the dead writer remain: {string.Join(", ", leftovers)}");
             var counterText = store.GetString(KillPayload.CounterKey);
             Assert.True(
@@ -83,7 +101,7 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
             previous = counter;
         }
 
-        return KillsPerWriter;
+        return (kill, cutShort);
     }
 
     private static Process StartWriter(string writer, string file, StringBuilder errors)
