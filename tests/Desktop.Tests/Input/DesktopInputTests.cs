@@ -148,4 +148,25 @@ public sealed class DesktopInputTests : IDisposable
     {
         Assert.Equal((InputActions)expected, RaylibInputDevice.ActionsFor((KeyPresses)pressed, alt));
     }
+
+    [Fact]
+    public void A_notice_is_taken_away_by_a_tap_on_it_or_by_Esc_before_anything_under_it_reacts()
+    {
+        // The painter reports where it drew the notices; here they take the top band of the window.
+        _run.Input.NoticeHit = static p => p.Y < 100;
+        Notices.Post("The progress file was damaged.");
+        _run.Tap(RestartButton);
+        Assert.False(Notices.AnyShowing);
+        Assert.False(_run.DialogOpen);
+        Assert.Equal(0, _run.ButtonPresses);
+
+        _run.Tap(RestartButton);
+        Assert.True(_run.DialogOpen);
+        Notices.Post("Sound muted (M to unmute).");
+        _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
+        Assert.False(Notices.AnyShowing);
+        Assert.True(_run.DialogOpen);
+        _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
+        Assert.False(_run.DialogOpen);
+    }
 }
