@@ -82,7 +82,7 @@ public static class Program
 
         if (request.Bench)
         {
-            return Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out);
+            return Tether.Tools.Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out);
         }
 
         if (request.Autoplay)

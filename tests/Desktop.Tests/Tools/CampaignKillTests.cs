@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Common;
-using Tether.Desktop.Tools;
 using Tether.Engine;
 using Tether.Engine.Storage;
 using Tether.Testing;
+using Tether.Tools;
 using Xunit.Abstractions;
 
 namespace Tether.Desktop.Tests.Tools;

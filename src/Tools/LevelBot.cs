@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// Plays one level through the joystick alone, as a player would: it picks each take or give from a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// What the tools need of a level that is running: its tables, items and connections as the puzzle they

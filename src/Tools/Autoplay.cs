@@ -3,7 +3,7 @@ using System.Globalization;
 using Common;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// Plays the campaign level after level, the way a player does: the game boots as usual, a bot steers
@@ -40,7 +40,7 @@ public static class Autoplay
             return 2;
         }
 
-        if (!resume && File.Exists(Path.Combine(dataDir, GameLauncher.PreferencesFileName)))
+        if (!resume && File.Exists(Path.Combine(dataDir, GameOptions.PreferencesFileName)))
         {
             // Playing on would start from that save and overwrite it.
             output.WriteLine($"The data folder {dataDir} already holds a save; the autoplay starts from a fresh one. Give it an empty folder with --data-dir, or go on from that save with --resume.");
@@ -53,14 +53,13 @@ public static class Autoplay
             return 2;
         }
 
-        var folders = DataFolders.Resolve(dataDir, Environment.GetEnvironmentVariable);
         var log = new MemoryLogSink();
-        using var file = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
+        using var file = TextLogSink.File(Path.Combine(GameOptions.LogFolder(dataDir), "tether.log"));
         EngineOptions options;
         MapAssetDB catalogue;
         try
         {
-            options = GameLauncher.CreateOptions(folders, contentDir, isEditor: false, [log, file]);
+            options = GameOptions.ForFolder(dataDir, contentDir, [log, file]);
             catalogue = options.Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName);
         }
         catch (ContentException e)

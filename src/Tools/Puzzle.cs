@@ -1,4 +1,4 @@
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// A level's take-and-give puzzle, reduced to what decides winning. Items that are correct on exactly

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tether.Desktop.Tools;
+using Tether.Tools;
 
-namespace Tether.Desktop.Tests.Tools;
+namespace Tether.Tools.Tests;
 
 [Collection(EngineRunCollection.Name)]
 public sealed class AutoplayTests : IDisposable

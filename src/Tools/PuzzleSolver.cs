@@ -1,4 +1,4 @@
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// Finds the fewest takes and gives that win a <see cref="Puzzle"/>. A state is the kind of item on each

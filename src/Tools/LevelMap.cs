@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// The floor of a level as a grid of spots where the character can stand, found with the physics

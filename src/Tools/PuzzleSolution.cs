@@ -1,4 +1,4 @@
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// What the search found: the shortest list of tables to use in turn (with empty hands a use is a take,

@@ -1,4 +1,4 @@
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>What the level checker found for one level of the catalogue.</summary>
 internal sealed class LevelReport(string name)

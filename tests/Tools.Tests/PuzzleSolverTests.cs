@@ -1,6 +1,6 @@
-using Tether.Desktop.Tools;
+using Tether.Tools;
 
-namespace Tether.Desktop.Tests.Tools;
+namespace Tether.Tools.Tests;
 
 public sealed class PuzzleSolverTests
 {

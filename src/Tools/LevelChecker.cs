@@ -3,7 +3,7 @@ using Common;
 using Tether.Engine;
 using Tether.Engine.Storage;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// Proves the levels of a content folder playable before anyone plays them: every file reads, the

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tether.Desktop.Tools;
-using static Tether.Desktop.Tests.Tools.CheckerContent;
+using Tether.Tools;
+using static Tether.Tools.Tests.CheckerContent;
 
-namespace Tether.Desktop.Tests.Tools;
+namespace Tether.Tools.Tests;
 
 [Collection(EngineRunCollection.Name)]
 public sealed class LevelCheckerTests

@@ -1,7 +1,7 @@
 using Common;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>What became of one level the bot played.</summary>
 internal readonly record struct LevelPlay(string Scene, bool Won, int Frames, int Takes, int Gives, string? Failure);
@@ -37,7 +37,7 @@ internal sealed class CampaignBot(EngineRuntime runtime)
         for (var frame = 0; frame < LoadFrameLimit; frame++)
         {
             var active = runtime.ActiveScene;
-            if (active.Handle != _loaded && active.Name != GameLauncher.BootScene)
+            if (active.Handle != _loaded && active.Name != GameOptions.BootScene)
             {
                 _loaded = active.Handle;
                 problem = null;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// The world-space volume of a box or sphere collider, worked out the way the physics places it, so the
