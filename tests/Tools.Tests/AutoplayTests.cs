@@ -34,7 +34,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(code == 0, text);
         Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"the autoplay took {clock.Elapsed}\n{text}");
 
-        var played = Rows(text, 5).ToList();
+        var played = Rows(text, 6).ToList();
         Assert.Equal(checkedRows.Select(static r => r[0]), played.Select(static r => r[0]));
         foreach (var row in played)
         {
@@ -42,7 +42,8 @@ public sealed class AutoplayTests : IDisposable
             var takes = int.Parse(row[3], CultureInfo.InvariantCulture);
             var gives = int.Parse(row[4], CultureInfo.InvariantCulture);
             Assert.True(takes + gives == fewest[row[0]] && takes == gives, $"{row[0]}: {takes} takes, {gives} gives\n{text}");
-            Assert.InRange(int.Parse(row[1], CultureInfo.InvariantCulture), 1, Autoplay.FrameLimitPerLevel);
+            // The time the bot allows itself follows from its plan, and it needs less.
+            Assert.InRange(int.Parse(row[1], CultureInfo.InvariantCulture) / 60.0, 0.01, double.Parse(row[5], CultureInfo.InvariantCulture));
         }
 
         Assert.Contains("then Level02 began the next round", text, StringComparison.Ordinal);
@@ -60,7 +61,7 @@ public sealed class AutoplayTests : IDisposable
     {
         var output = new StringWriter();
         Assert.Equal(0, Autoplay.Run(Shipped, _data, 2, output, headless: true));
-        Assert.Equal(["Level01", "Level02"], Rows(output.ToString(), 5).Select(static r => r[0]));
+        Assert.Equal(["Level01", "Level02"], Rows(output.ToString(), 6).Select(static r => r[0]));
 
         // The folder now holds that run's save, which a second run must neither use nor overwrite.
         var save = File.ReadAllText(Path.Combine(_data, "preferences.json"));
@@ -71,6 +72,20 @@ public sealed class AutoplayTests : IDisposable
 
         Assert.Equal(2, Autoplay.Run(Shipped, _data + "-window", null, TextWriter.Null, headless: false));
         Assert.Equal(2, Autoplay.Run(Shipped, _data + "-none", 0, TextWriter.Null, headless: true));
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_load_stops_the_run_with_the_message_that_names_file_object_and_field()
+    {
+        using var content = new CheckerContent(
+            CheckerContent.Connections("ropeA"), CheckerContent.Rope("ropeA", "a1", "a2"), CheckerContent.Item("a1"), CheckerContent.Item("a2"),
+            CheckerContent.Table("home", -3, 1.5, need: "ropeA", item: "a1"), CheckerContent.Table("start", 3, 1.5, item: "a2"),
+            """{ "template": "Table", "id": "goal", "position": [0, 0, 3.4], "overrides": { "block": { "_needConection": "ropeA" } } }""");
+        var output = new StringWriter();
+        var code = Autoplay.Run(content.Root, _data, null, output, headless: true);
+        var text = output.ToString();
+        Assert.True(code != 0, text);
+        Assert.Contains("scenes/Fixture.json, object 'goal', field 'overrides.block._needConection'", text, StringComparison.Ordinal);
     }
 
     private static IEnumerable<string[]> Rows(string text, int cells) =>
