@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -80,6 +81,6 @@ internal sealed class LevelReport(string name)
             ["levels"] = levels,
             ["contentProblems"] = new JsonArray([.. contentProblems.Select(static p => JsonValue.Create(p))]),
         };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 }

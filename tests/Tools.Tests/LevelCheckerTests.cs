@@ -92,6 +92,27 @@ public sealed class LevelCheckerTests
     }
 
     [Fact]
+    public void The_json_holds_each_level_with_its_figures_verdict_reasons_and_plan()
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        var json = Path.Combine(content.Root, "check.json");
+        var output = new StringWriter();
+        Assert.Equal(0, LevelChecker.Run(content.Root, output, json, printSolution: true));
+        Assert.Contains("1. take from 'start' at (3, 1.5)", output.ToString(), StringComparison.Ordinal);
+
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.Equal("Fixture", (string?)level["level"]);
+        Assert.Equal("can be won", (string?)level["verdict"]);
+        Assert.Equal(2, (int?)level["minMoves"]);
+        Assert.Equal(0, (int?)level["parkings"]);
+        Assert.False((bool?)level["greedyFails"]);
+        Assert.True((double?)level["walkLength"] > 0);
+        Assert.Equal(["take from 'start' at (3, 1.5)", "give to 'goal' at (0, 3.4)"], level["solution"]!.AsArray().Select(static s => (string?)s));
+        Assert.Empty(level["reasons"]!.AsArray());
+    }
+
+    [Fact]
     public void The_shipped_campaign_can_be_won_at_reachable_tables_and_grows_harder()
     {
         var output = new StringWriter();
