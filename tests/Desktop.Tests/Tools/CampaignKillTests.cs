@@ -79,7 +79,10 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
                 1 => [saved, start],
                 _ => [start + wins.Count - 2, start + wins.Count - 1],
             };
-            var position = after is null ? (int?)null : route.Find(after, saved ?? 0);
+            // A scene comes back every round, so it is looked for from the earliest allowed place on: a store
+            // left behind still lands on no allowed place.
+            var earliest = allowed.Where(static a => a is not null).Select(static a => a!.Value).DefaultIfEmpty(0).Min();
+            var position = after is null ? (int?)null : route.Find(after, earliest);
             Assert.True(
                 allowed.Contains(position),
                 $"{where}: the store holds {after ?? "no level"} after {wins.Count} win(s) from {route.At(start)}; expected {string.Join(" or ", allowed.Select(a => a is null ? "no level" : route.At(a.Value)))}");
@@ -141,7 +144,7 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
         var text = await lines.WaitAsync(ChildTimeout);
         return text.Split('\n')
             .Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(static r => r.Length == 5 && r[0].StartsWith("Level", StringComparison.Ordinal))
+            .Where(static r => r.Length == 6 && r[0].StartsWith("Level", StringComparison.Ordinal))
             .Select(static r => r[0])
             .ToList();
     }
