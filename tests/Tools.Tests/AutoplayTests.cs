@@ -74,6 +74,47 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(2, Autoplay.Run(Shipped, _data + "-none", 0, TextWriter.Null, headless: true));
     }
 
+    public static TheoryData<string, string[]> WinnableFixtures => new()
+    {
+        {
+            // Crossed parcels with one spare table: greedy play gets stuck, one parking is needed.
+            "a parking",
+            [CheckerContent.Connections("ropeA", "ropeB"), CheckerContent.Rope("ropeA", "a1", "a2"), CheckerContent.Rope("ropeB", "b1", "b2"),
+                CheckerContent.Item("a1"), CheckerContent.Item("a2"), CheckerContent.Item("b1"), CheckerContent.Item("b2"),
+                CheckerContent.Table("t1", -4, 3.4, need: "ropeA", item: "b1"), CheckerContent.Table("t2", -1.3, 3.4, need: "ropeA", item: "a2"),
+                CheckerContent.Table("t3", 1.3, 3.4, need: "ropeB", item: "a1"), CheckerContent.Table("t4", 4, 3.4, need: "ropeB", item: "b2"),
+                CheckerContent.Table("spare", 0, 0.5)]
+        },
+        {
+            // A walled-in table that holds a correct item and is never needed does not stop the win.
+            "a walled-in table nobody needs",
+            [CheckerContent.Connections("ropeA"), CheckerContent.Rope("ropeA", "a1", "a2", "a3"), CheckerContent.Item("a1"), CheckerContent.Item("a2"), CheckerContent.Item("a3"),
+                CheckerContent.Table("home", -4, -1, need: "ropeA", item: "a1"), CheckerContent.Table("start", 4, -1, item: "a2"), CheckerContent.Table("goal", -1.3, -1, need: "ropeA"),
+                CheckerContent.Table("penned", 0, 3.4, need: "ropeA", item: "a3"),
+                CheckerContent.Wall("penLeft", -2.5, 2.6, 0.3, 4.8), CheckerContent.Wall("penRight", 2.5, 2.6, 0.3, 4.8), CheckerContent.Wall("penFront", 0, 0.35, 5.3, 0.3)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinnableFixtures))]
+    public void The_bot_wins_hand_written_levels_in_the_fewest_moves_the_checker_proves(string what, string[] objects)
+    {
+        using var content = new CheckerContent(objects);
+        var checker = new StringWriter();
+        LevelChecker.Run(content.Root, checker);
+        var row = checker.ToString().Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .First(static r => r.Length == 10 && r[0] == CheckerContent.Level);
+        var fewest = int.Parse(row[5], CultureInfo.InvariantCulture);
+
+        var output = new StringWriter();
+        var code = Autoplay.Run(content.Root, _data, 1, output, headless: true);
+        var text = output.ToString();
+        Assert.True(code == 0, $"{what}:\n{checker}\n{text}");
+        var played = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .First(static r => r.Length == 6 && r[0] == CheckerContent.Level);
+        Assert.Equal(fewest, int.Parse(played[3], CultureInfo.InvariantCulture) + int.Parse(played[4], CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void A_level_that_fails_to_load_stops_the_run_with_the_message_that_names_file_object_and_field()
     {
