@@ -59,19 +59,25 @@ internal static class WalkBench
         }
     }
 
-    // The content folder of the checkout, found upward from the program.
-    private static Dictionary<string, string> ShippedContent()
+    /// <summary>The content folder of the checkout, found upward from the program.</summary>
+    public static string ShippedContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var content = Path.Combine(dir.FullName, "content");
             if (File.Exists(Path.Combine(content, "templates", "Player.json")))
             {
-                return Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
-                    .ToDictionary(f => Path.GetRelativePath(content, f).Replace('\\', '/'), File.ReadAllText);
+                return content;
             }
         }
 
         throw new InvalidOperationException("The content folder with templates/Player.json was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static Dictionary<string, string> ShippedContent()
+    {
+        var content = ShippedContentFolder();
+        return Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(content, f).Replace('\\', '/'), File.ReadAllText);
     }
 }

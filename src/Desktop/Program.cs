@@ -37,13 +37,15 @@ public static class Program
         var bench = new Option<bool>("--bench") { Description = "Measure the game's frame logic on every level and on a generated stress level, the start-up and the save; print a table and write it as JSON (headless)." };
         var benchJson = Text("--bench-json", "FILE", $"With --bench: where to write the JSON (default {BenchJsonFile} in the current folder).", "a file name");
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
+        var checkJson = new Option<string?>("--json") { Description = "With --check-levels: also write each level's figures, verdict and reasons to FILE as JSON.", HelpName = "FILE" };
+        var solution = new Option<bool>("--solution") { Description = "With --check-levels: print each level's shortest plan, take by take and give by give." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
         var levels = Number("--levels", "K", "With --autoplay: how many levels to play (default: up to the end of the catalogue).", 1, int.MaxValue, "a positive number of levels");
         var resume = new Option<bool>("--resume") { Description = "With --autoplay: go on from the save in --data-dir instead of starting a fresh one." };
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, autoplay, levels, resume,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, checkJson, solution, autoplay, levels, resume,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -61,6 +63,8 @@ public static class Program
             Bench = result.GetValue(bench),
             BenchJson = result.GetValue(benchJson),
             CheckLevels = result.GetValue(checkLevels),
+            CheckJson = result.GetValue(checkJson),
+            Solution = result.GetValue(solution),
             Autoplay = result.GetValue(autoplay),
             Levels = result.GetValue(levels),
             Resume = result.GetValue(resume),
@@ -101,12 +105,12 @@ public static class Program
         }
         if (request.CheckLevels)
         {
-            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out);
+            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution);
         }
 
         if (request.Bench)
         {
-            return Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out);
+            return Tether.Tools.Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out);
         }
 
         if (request.Autoplay)

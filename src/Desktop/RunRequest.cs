@@ -27,6 +27,12 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>Prove every level of the catalogue winnable and reachable, and report them.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>With <see cref="CheckLevels"/>: also write the rows, verdicts and reasons to this JSON file.</summary>
+    public string? CheckJson { get; init; }
+
+    /// <summary>With <see cref="CheckLevels"/>: print each level's shortest plan.</summary>
+    public bool Solution { get; init; }
+
     /// <summary>Let the bot play the catalogue through the joystick.</summary>
     public bool Autoplay { get; init; }
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Common;
-using Tether.Desktop.Tools;
 using Tether.Engine;
 using Tether.Engine.Storage;
 using Tether.Testing;
+using Tether.Tools;
 using Xunit.Abstractions;
 
 namespace Tether.Desktop.Tests.Tools;
@@ -145,7 +145,7 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
         var text = await lines.WaitAsync(ChildTimeout);
         return text.Split('\n')
             .Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(static r => r.Length == 5 && r[0].StartsWith("Level", StringComparison.Ordinal))
+            .Where(static r => r.Length == 6 && r[0].StartsWith("Level", StringComparison.Ordinal))
             .Select(static r => r[0])
             .ToList();
     }

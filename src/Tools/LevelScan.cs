@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// What the tools need of a level that is running: its tables, items and connections as the puzzle they
@@ -260,16 +260,20 @@ internal sealed class LevelScan
 
         var matters = new bool[signatures.Count];
         var accepts = new bool[tables.Count, signatures.Count];
+        var names = new string[signatures.Count];
         for (var kind = 0; kind < signatures.Count; kind++)
         {
             matters[kind] = signatures[kind][0] == '+';
+            var sample = items.First(i => kinds[i] == kind);
+            var ropes = connections.Where(c => c.Contains(sample)).Select(static c => $"'{c.Name}'").ToList();
+            names[kind] = ropes.Count == 0 ? "the items of no rope" : "rope " + string.Join(" and ", ropes);
             for (var table = 0; table < tables.Count; table++)
             {
                 accepts[table, kind] = signatures[kind][table + 1] == '1';
             }
         }
 
-        return (new Puzzle(matters, accepts), kinds);
+        return (new Puzzle(matters, accepts, null, tables.Select(Describe).ToArray(), names), kinds);
     }
 
     private static List<T> All<T>(EngineRuntime runtime) where T : Component

@@ -3,7 +3,7 @@ using Common;
 using Tether.Engine;
 using Tether.Engine.Storage;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// Proves the levels of a content folder playable before anyone plays them: every file reads, the
@@ -16,7 +16,9 @@ public static class LevelChecker
     public const string CatalogueName = "MapAssetDB";
 
     /// <summary>Checks the content folder; returns 0 when every level passes, 1 otherwise.</summary>
-    public static int Run(string contentDir, TextWriter output)
+    /// <param name="jsonPath">Also write the rows, verdicts and reasons as JSON to this file.</param>
+    /// <param name="printSolution">Print each level's shortest plan, take by take and give by give.</param>
+    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(output);
@@ -59,7 +61,21 @@ public static class LevelChecker
             }
         }
 
-        Print(reports, output);
+        foreach (var report in reports)
+        {
+            // A mistake can show up in more than one check; the designer needs to read it once.
+            var distinct = report.Problems.Distinct(StringComparer.Ordinal).ToList();
+            report.Problems.Clear();
+            report.Problems.AddRange(distinct);
+        }
+
+        Print(reports, output, printSolution);
+        if (jsonPath is not null)
+        {
+            File.WriteAllText(jsonPath, LevelReport.ToJson(reports, contentProblems));
+            output.WriteLine("The same as JSON: " + Path.GetFullPath(jsonPath));
+        }
+
         var failed = reports.Count(static r => !r.Passed);
         if (contentProblems.Count == 0 && failed == 0 && reports.Count > 0)
         {
@@ -220,6 +236,7 @@ public static class LevelChecker
         var scan = LevelScan.Read(runtime, problems);
         if (scan is null)
         {
+            report.Verdict = "cannot be played";
             return;
         }
 
@@ -230,37 +247,73 @@ public static class LevelChecker
         report.Bulbs = scan.BulbCount;
 
         var tables = scan.ReadTables();
-        if (PuzzleSolver.IsWon(scan.Puzzle, tables, scan.ReadHand()))
+        var hand = scan.ReadHand();
+        if (PuzzleSolver.IsWon(scan.Puzzle, tables, hand))
         {
             problems.Add("every item already lies where it belongs at the start, so there is nothing to play");
+            report.Verdict = "nothing to play";
             return;
         }
 
         var map = LevelMap.Build(scan, problems);
+        var puzzle = scan.Puzzle;
+        var start = -1;
         if (map is not null)
         {
-            CheckReach(scan, map, problems);
+            // The proof counts only the tables the character can walk to and use.
+            var usable = CheckReach(scan, map, problems, out start);
+            puzzle = puzzle.WithUsable(usable);
+            for (var table = 0; table < scan.Tables.Count; table++)
+            {
+                if (map.WallBetween(table) is { } wall)
+                {
+                    problems.Add($"table {LevelScan.Describe(scan.Tables[table])} can be used from the far side of '{wall}': its reach goes through the wall, so an item could be passed through it");
+                }
+            }
         }
 
-        var solution = PuzzleSolver.Solve(scan.Puzzle, tables, scan.ReadHand());
-        if (solution.IsSolved)
-        {
-            report.MinMoves = solution.Moves!.Count;
-        }
-        else
+        var solution = PuzzleSolver.Solve(puzzle, tables, hand);
+        if (!solution.IsWinnable)
         {
             problems.Add("the level cannot be won: " + solution.Failure);
+            report.Verdict = "cannot be won";
+            return;
+        }
+
+        var plan = solution.Plan!;
+        report.Verdict = solution.ReachedBound ? "can be won, fewest moves not proven" : "can be won";
+        report.MinMoves = plan.Count;
+        report.MovesUnproven = solution.ReachedBound;
+        if (solution.ReachedBound)
+        {
+            report.Notes.Add(solution.Failure!);
+        }
+
+        report.Parkings = solution.ExtraMoves / 2;
+        report.GreedyFails = solution.GreedyFails;
+        var (places, held) = (tables, hand);
+        foreach (var table in plan)
+        {
+            report.Solution.Add((held < 0 ? "take from " : "give to ") + LevelScan.Describe(scan.Tables[table]));
+            (places, held) = PuzzleSolver.Apply(places, held, table);
+        }
+
+        if (map is not null && start >= 0)
+        {
+            report.WalkLength = map.WalkLength(start, plan);
         }
     }
 
-    private static void CheckReach(LevelScan scan, LevelMap map, List<string> problems)
+    // Per table: it can be used from a spot the character can walk to from its start.
+    private static bool[] CheckReach(LevelScan scan, LevelMap map, List<string> problems, out int start)
     {
-        var start = map.NearestFree(scan.Character.Position, 0.6f);
+        var usable = new bool[scan.Tables.Count];
+        start = map.NearestFree(scan.Character.Position, 0.6f);
         if (start < 0)
         {
             problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"the character's start ({scan.Character.Position.X:0.##}, {scan.Character.Position.Z:0.##}) is not on free floor"));
-            return;
+            return usable;
         }
 
         var reachable = map.Reachable(start);
@@ -268,35 +321,55 @@ public static class LevelChecker
         {
             var spots = map.SpotsOf(table);
             var described = LevelScan.Describe(scan.Tables[table]);
+            usable[table] = spots.Any(spot => reachable[spot]);
             if (spots.Count == 0)
             {
                 problems.Add($"table {described} cannot be used: there is no free floor within the character's touch from which it faces this table alone");
             }
-            else if (!spots.Any(spot => reachable[spot]))
+            else if (!usable[table])
             {
                 problems.Add($"table {described} cannot be reached: no spot from which it can be used is connected to the character's start");
             }
         }
+
+        return usable;
     }
 
-    private static void Print(List<LevelReport> reports, TextWriter output)
+    private static void Print(List<LevelReport> reports, TextWriter output, bool printSolution)
     {
         if (reports.Count == 0)
         {
             return;
         }
 
+        var c = CultureInfo.InvariantCulture;
         var width = Math.Max(5, reports.Max(static r => r.Name.Length));
-        output.WriteLine($"{"level".PadRight(width)}  tables  items  connections  bulbs  min moves  result");
+        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  result");
         foreach (var r in reports)
         {
-            var moves = r.MinMoves?.ToString(CultureInfo.InvariantCulture) ?? "-";
+            var moves = r.MinMoves is { } m ? (r.MovesUnproven ? "<=" : string.Empty) + m.ToString(c) : "-";
+            var parkings = r.Parkings?.ToString(c) ?? "-";
+            var greedy = r.GreedyFails is { } fails ? (fails ? "fails" : "wins") : "-";
+            var walk = r.WalkLength is { } w ? w.ToString("0.0", c) : "-";
             output.WriteLine(r.IsScanned
-                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,11}  {r.Bulbs,5}  {moves,9}  {(r.Passed ? "ok" : "FAIL")}"
-                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",11}  {"-",5}  {moves,9}  FAIL");
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {(r.Passed ? "ok" : "FAIL")}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  FAIL");
             foreach (var problem in r.Problems)
             {
                 output.WriteLine($"  {r.Name}: {problem}");
+            }
+
+            foreach (var note in r.Notes)
+            {
+                output.WriteLine($"  {r.Name} (note): {note}");
+            }
+
+            if (printSolution)
+            {
+                for (var i = 0; i < r.Solution.Count; i++)
+                {
+                    output.WriteLine(string.Create(c, $"  {i + 1,4}. {r.Solution[i]}"));
+                }
             }
         }
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// The world-space volume of a box or sphere collider, worked out the way the physics places it, so the
@@ -59,11 +59,39 @@ internal readonly struct ColliderVolume
         return Vector3.Distance(local, clamped);
     }
 
+    /// <summary>The height of the volume's top.</summary>
+    public float TopY => _isBox ? _center.Y + Extent(Vector3.UnitY) : _center.Y + _radius;
+
+    /// <summary>The height of the volume's bottom.</summary>
+    public float BottomY => _isBox ? _center.Y - Extent(Vector3.UnitY) : _center.Y - _radius;
+
+    /// <summary>Seen from above, the point lies inside the volume by more than <paramref name="margin"/>.</summary>
+    public bool ContainsFlat(Vector2 point, float margin)
+    {
+        var at = new Vector3(point.X, _center.Y, point.Y);
+        if (!_isBox)
+        {
+            return Vector3.Distance(at, _center) < _radius - margin;
+        }
+
+        var local = Vector3.Transform(at - _center, Quaternion.Inverse(_rotation));
+        return MathF.Abs(local.X) < _half.X - margin && MathF.Abs(local.Z) < _half.Z - margin;
+    }
+
     /// <summary>The smallest x and z the volume reaches.</summary>
     public Vector2 MinXZ => Corner(-1f);
 
     /// <summary>The largest x and z the volume reaches.</summary>
     public Vector2 MaxXZ => Corner(1f);
+
+    // Half the box's reach along a world axis.
+    private float Extent(Vector3 axis)
+    {
+        var ax = Vector3.Transform(new Vector3(_half.X, 0f, 0f), _rotation);
+        var ay = Vector3.Transform(new Vector3(0f, _half.Y, 0f), _rotation);
+        var az = Vector3.Transform(new Vector3(0f, 0f, _half.Z), _rotation);
+        return MathF.Abs(Vector3.Dot(ax, axis)) + MathF.Abs(Vector3.Dot(ay, axis)) + MathF.Abs(Vector3.Dot(az, axis));
+    }
 
     private Vector2 Corner(float sign)
     {

@@ -1,8 +1,8 @@
 using Common;
-using Tether.Desktop.Tools;
+
 using Tether.Engine;
 
-namespace Tether.Desktop.Bench;
+namespace Tether.Tools.Bench;
 
 /// <summary>
 /// A headless run of the game as the program starts it (store, folders, content), on a fresh data folder
@@ -14,8 +14,7 @@ internal sealed class GameSession : IDisposable
 
     private GameSession(string contentDir, string dataDir)
     {
-        var folders = DataFolders.Resolve(dataDir, static _ => null);
-        var options = GameLauncher.CreateOptions(folders, contentDir, isEditor: false, [_log]);
+        var options = GameOptions.ForFolder(dataDir, contentDir, [_log]);
         LevelCount = options.Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName).MapAssets.Count;
         Runtime = EngineRuntime.Start(options);
     }

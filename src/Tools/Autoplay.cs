@@ -3,7 +3,7 @@ using System.Globalization;
 using Common;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// Plays the campaign level after level, the way a player does: the game boots as usual, a bot steers
@@ -14,9 +14,6 @@ namespace Tether.Desktop.Tools;
 /// </summary>
 public static class Autoplay
 {
-    /// <summary>Frames a level may take before the autoplay calls it lost: a minute of game time.</summary>
-    public const int FrameLimitPerLevel = CampaignBot.FrameLimitPerLevel;
-
     /// <param name="contentDir">The content folder to play.</param>
     /// <param name="dataDir">Where the run keeps its save, logs and cache; without <paramref name="resume"/> it must not hold a save yet.</param>
     /// <param name="levels">How many levels to play, going round the catalogue if need be; when null, up to the end of the catalogue.</param>
@@ -40,7 +37,7 @@ public static class Autoplay
             return 2;
         }
 
-        if (!resume && File.Exists(Path.Combine(dataDir, GameLauncher.PreferencesFileName)))
+        if (!resume && File.Exists(Path.Combine(dataDir, GameOptions.PreferencesFileName)))
         {
             // Playing on would start from that save and overwrite it.
             output.WriteLine($"The data folder {dataDir} already holds a save; the autoplay starts from a fresh one. Give it an empty folder with --data-dir, or go on from that save with --resume.");
@@ -53,14 +50,13 @@ public static class Autoplay
             return 2;
         }
 
-        var folders = DataFolders.Resolve(dataDir, Environment.GetEnvironmentVariable);
         var log = new MemoryLogSink();
-        using var file = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
+        using var file = TextLogSink.File(Path.Combine(GameOptions.LogFolder(dataDir), "tether.log"));
         EngineOptions options;
         MapAssetDB catalogue;
         try
         {
-            options = GameLauncher.CreateOptions(folders, contentDir, isEditor: false, [log, file]);
+            options = GameOptions.ForFolder(dataDir, contentDir, [log, file]);
             catalogue = options.Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName);
         }
         catch (ContentException e)
@@ -80,7 +76,7 @@ public static class Autoplay
         try
         {
             var first = resume ? null : catalogue.MapAssets[0]?.SceneName;
-            return Play(new CampaignBot(runtime), catalogue, first, levels, log, output, clock);
+            return Play(new CampaignBot(runtime, log), catalogue, first, levels, log, output, clock);
         }
         finally
         {
@@ -93,7 +89,7 @@ public static class Autoplay
     {
         var order = catalogue.MapAssets.Select(static l => l?.SceneName ?? string.Empty).ToList();
         var width = Math.Max(5, order.Max(static n => n.Length));
-        output.WriteLine($"{"level".PadRight(width)}  frames  seconds  takes  gives");
+        output.WriteLine($"{"level".PadRight(width)}  frames  seconds  takes  gives  limit s");
         long totalFrames = 0;
         var played = 0;
         var target = levels ?? 0;
@@ -128,7 +124,7 @@ public static class Autoplay
             played++;
             totalFrames += play.Frames;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene.PadRight(width)}  {play.Frames,6}  {play.Frames / 60f,7:0.0}  {play.Takes,5}  {play.Gives,5}"));
+                $"{scene.PadRight(width)}  {play.Frames,6}  {play.Frames / 60f,7:0.0}  {play.Takes,5}  {play.Gives,5}  {play.FrameLimit / 60f,7:0.0}"));
             if (!campaign.ClickWin())
             {
                 output.WriteLine($"{scene}: the win button was not there to click");

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Serialization;
 using Tether.Engine;
 
-namespace Tether.Desktop.Bench;
+namespace Tether.Tools.Bench;
 
 /// <summary>The time and the bytes of a run of frames, or of single operations.</summary>
 internal sealed record FrameFigures(string Name, int Count, double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int AllocatingFrames, int FirstAllocatingFrame)

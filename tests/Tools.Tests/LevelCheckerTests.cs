@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tether.Desktop.Tools;
-using static Tether.Desktop.Tests.Tools.CheckerContent;
+using Tether.Tools;
+using static Tether.Tools.Tests.CheckerContent;
 
-namespace Tether.Desktop.Tests.Tools;
+namespace Tether.Tools.Tests;
 
 [Collection(EngineRunCollection.Name)]
 public sealed class LevelCheckerTests
@@ -36,7 +36,24 @@ public sealed class LevelCheckerTests
             [Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
                 Table("t1", -4, 3.4, need: "ropeA", item: "b1"), Table("t2", -1.3, 3.4, need: "ropeA", item: "a2"),
                 Table("t3", 1.3, 3.4, need: "ropeB", item: "a1"), Table("t4", 4, 3.4, need: "ropeB", item: "b2")],
-            "the level cannot be won: no sequence of takes and gives wins it"
+            "the level cannot be won: no table is free, so nothing can be moved"
+        },
+        {
+            // The one free table stands in a pen: the crossed parcels need it, so the level cannot be won.
+            "the only spare table walled in",
+            [Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+                Table("t1", -4, -1, need: "ropeA", item: "b1"), Table("t2", -1.3, -1, need: "ropeA", item: "a2"),
+                Table("t3", 1.3, -1, need: "ropeB", item: "a1"), Table("t4", 4, -1, need: "ropeB", item: "b2"), Table("spare", 0, 3.4),
+                Wall("penLeft", -2.5, 2.6, 0.3, 4.8), Wall("penRight", 2.5, 2.6, 0.3, 4.8), Wall("penFront", 0, 0.35, 5.3, 0.3)],
+            "the level cannot be won: no table the character can reach is free, so nothing can be moved (the free table(s) 'spare' at (0, 3.4) cannot be reached)"
+        },
+        {
+            // A low screen between the aisle and the goal: the character's touch reaches over it.
+            "a table used through a wall",
+            [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+                Table("home", -4, -1, need: "ropeA", item: "a1"), Table("start", 4, -1, item: "a2"), Table("goal", 0, 2.45, need: "ropeA"),
+                Wall("screen", 0, 2, 4, 0.1)],
+            "table 'goal' at (0, 2.45) can be used from the far side of 'screen'"
         },
         {
             "a rope the connection list leaves out",
@@ -65,13 +82,34 @@ public sealed class LevelCheckerTests
         if (expected == "ok")
         {
             Assert.True(code == 0, $"{what}: exit {code}\n{text}");
-            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+ok", text);
+            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+ok", text);
         }
         else
         {
             Assert.True(code == 1, $"{what}: exit {code}\n{text}");
             Assert.Contains(expected, text, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void The_json_holds_each_level_with_its_figures_verdict_reasons_and_plan()
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        var json = Path.Combine(content.Root, "check.json");
+        var output = new StringWriter();
+        Assert.Equal(0, LevelChecker.Run(content.Root, output, json, printSolution: true));
+        Assert.Contains("1. take from 'start' at (3, 1.5)", output.ToString(), StringComparison.Ordinal);
+
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.Equal("Fixture", (string?)level["level"]);
+        Assert.Equal("can be won", (string?)level["verdict"]);
+        Assert.Equal(2, (int?)level["minMoves"]);
+        Assert.Equal(0, (int?)level["parkings"]);
+        Assert.False((bool?)level["greedyFails"]);
+        Assert.True((double?)level["walkLength"] > 0);
+        Assert.Equal(["take from 'start' at (3, 1.5)", "give to 'goal' at (0, 3.4)"], level["solution"]!.AsArray().Select(static s => (string?)s));
+        Assert.Empty(level["reasons"]!.AsArray());
     }
 
     [Fact]
@@ -83,11 +121,11 @@ public sealed class LevelCheckerTests
         Assert.True(code == 0, text);
 
         var rows = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(static cells => cells.Length == 7 && cells[0].StartsWith("Level", StringComparison.Ordinal))
+            .Where(static cells => cells.Length == 10 && cells[0].StartsWith("Level", StringComparison.Ordinal))
             .ToList();
         Assert.Equal("Level01", rows[0][0]);
         Assert.True(rows.Count >= 16, text);
-        Assert.All(rows, static cells => Assert.Equal("ok", cells[6]));
+        Assert.All(rows, static cells => Assert.Equal("ok", cells[9]));
 
         // Harder on the whole, with room for breathers: each third needs more moves than the one before.
         var moves = rows.Select(static cells => int.Parse(cells[5], CultureInfo.InvariantCulture)).ToList();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tether.Desktop.Bench;
+namespace Tether.Tools.Bench;
 
 /// <summary>
 /// Writes a content folder whose only level is a big generated one: 1,000 plain tables and 100 bulb
@@ -11,7 +11,7 @@ namespace Tether.Desktop.Bench;
 /// every bulb starts lit. The next 800 plain tables hold the other items, the last 100 are empty and
 /// need nothing, and one item lies away from home, so the level is not won at the start.
 /// </summary>
-internal static class StressLevel
+public static class StressLevel
 {
     public const string SceneName = "Stress";
     public const int Tables = 1_000;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// Plays one level through the joystick alone, as a player would: it picks each take or give from a
@@ -27,6 +27,7 @@ internal sealed class LevelBot : IJoystickSource
 
     private readonly LevelScan _scan;
     private readonly LevelMap _map;
+    private readonly Puzzle _puzzle;
     private readonly float[,] _tableWalks;
     private readonly Dictionary<int, HashSet<int>> _badSpots = [];
     private readonly Dictionary<string, int> _movesLeft = new(StringComparer.Ordinal);
@@ -45,10 +46,12 @@ internal sealed class LevelBot : IJoystickSource
     private int _seenHand;
     private int _stuckFrames;
 
-    public LevelBot(LevelScan scan, LevelMap map)
+    /// <param name="puzzle">The level's puzzle with the tables the character can reach.</param>
+    public LevelBot(LevelScan scan, LevelMap map, Puzzle puzzle)
     {
         _scan = scan;
         _map = map;
+        _puzzle = puzzle;
         _tableWalks = map.TableWalkCosts();
         _seenHand = scan.ReadHand();
     }
@@ -139,7 +142,7 @@ internal sealed class LevelBot : IJoystickSource
     private void Choose(int[] tables, int hand)
     {
         _stick = Vector2.Zero;
-        if (PuzzleSolver.IsWon(_scan.Puzzle, tables, hand))
+        if (PuzzleSolver.IsWon(_puzzle, tables, hand))
         {
             Enter(Phase.Done);
             return;
@@ -236,6 +239,12 @@ internal sealed class LevelBot : IJoystickSource
             }
         }
 
+        if (best < 0 && PuzzleSolver.Solve(_puzzle, tables, hand).Plan is [var planned, ..] && float.IsFinite(walk[planned]))
+        {
+            // On a level too big to prove the fewest moves, the known win leads.
+            best = planned;
+        }
+
         if (best < 0)
         {
             Failure = "no table on a shortest win can be walked to";
@@ -249,8 +258,8 @@ internal sealed class LevelBot : IJoystickSource
         var key = string.Join(',', tables) + "|" + hand.ToString(CultureInfo.InvariantCulture);
         if (!_movesLeft.TryGetValue(key, out var moves))
         {
-            var solution = PuzzleSolver.Solve(_scan.Puzzle, tables, hand);
-            moves = solution.IsSolved ? solution.Moves!.Count : -1;
+            var solution = PuzzleSolver.Solve(_puzzle, tables, hand);
+            moves = solution.Plan?.Count ?? -1;
             _movesLeft[key] = moves;
         }
 

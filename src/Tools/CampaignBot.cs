@@ -1,10 +1,12 @@
+using System.Globalization;
 using Common;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>What became of one level the bot played.</summary>
-internal readonly record struct LevelPlay(string Scene, bool Won, int Frames, int Takes, int Gives, string? Failure);
+/// <param name="FrameLimit">The frames the bot allowed itself, from its plan.</param>
+internal readonly record struct LevelPlay(string Scene, bool Won, int Frames, int Takes, int Gives, string? Failure, int FrameLimit);
 
 /// <summary>
 /// Plays a running game level after level through the joystick only: waits for a level to load,
@@ -12,10 +14,13 @@ internal readonly record struct LevelPlay(string Scene, bool Won, int Frames, in
 /// path. Every frame goes through <see cref="Step"/>, so a caller can measure the frames of the game
 /// without the bot's own thinking.
 /// </summary>
-internal sealed class CampaignBot(EngineRuntime runtime)
+internal sealed class CampaignBot(EngineRuntime runtime, MemoryLogSink? log = null)
 {
-    /// <summary>Frames a level may take before the bot calls it lost: a minute of game time.</summary>
-    public const int FrameLimitPerLevel = 60 * 60;
+    // The time a level may take follows from the bot's plan: its walk at the character's speed, three
+    // times over, and a few seconds per take or give for turning, the dwell and a retry, on top of a base.
+    private const float WalkMargin = 3f;
+    private const float SecondsPerMove = 2f;
+    private const float BaseSeconds = 10f;
 
     // Boot waits half a second before the first level; a level change waits for the fade.
     private const int LoadFrameLimit = 5 * 60;
@@ -34,10 +39,11 @@ internal sealed class CampaignBot(EngineRuntime runtime)
     /// </summary>
     public string? WaitForLevel(out string? problem)
     {
+        var logged = log?.Entries.Count ?? 0;
         for (var frame = 0; frame < LoadFrameLimit; frame++)
         {
             var active = runtime.ActiveScene;
-            if (active.Handle != _loaded && active.Name != GameLauncher.BootScene)
+            if (active.Handle != _loaded && active.Name != GameOptions.BootScene)
             {
                 _loaded = active.Handle;
                 problem = null;
@@ -47,7 +53,11 @@ internal sealed class CampaignBot(EngineRuntime runtime)
             Step(runtime);
         }
 
-        problem = $"no level loaded within {LoadFrameLimit / 60} s";
+        // A level that fails to load says why in the log: that message, not the wait, is the news.
+        var errors = log?.Entries.Skip(logged).Where(static e => e.Level >= LogLevel.Error).Select(static e => e.Message).Distinct().ToList() ?? [];
+        problem = errors.Count > 0
+            ? $"no level loaded within {LoadFrameLimit / 60} s; the game logged: " + string.Join("; ", errors)
+            : $"no level loaded within {LoadFrameLimit / 60} s";
         return null;
     }
 
@@ -59,20 +69,33 @@ internal sealed class CampaignBot(EngineRuntime runtime)
         var map = scan is null ? null : LevelMap.Build(scan, problems);
         if (scan is null || map is null)
         {
-            return new LevelPlay(scene, false, 0, 0, 0, "cannot be played: " + string.Join("; ", problems));
+            return new LevelPlay(scene, false, 0, 0, 0, "cannot be played: " + string.Join("; ", problems), 0);
         }
 
-        var bot = new LevelBot(scan, map);
+        var start = map.NearestFree(scan.Character.Position, 0.6f);
+        var reachable = start >= 0 ? map.Reachable(start) : new bool[map.Width * map.Depth];
+        var usable = Enumerable.Range(0, scan.Tables.Count).Select(t => map.SpotsOf(t).Any(spot => reachable[spot])).ToArray();
+        var puzzle = scan.Puzzle.WithUsable(usable);
+        var solution = PuzzleSolver.Solve(puzzle, scan.ReadTables(), scan.ReadHand());
+        if (!solution.IsWinnable)
+        {
+            return new LevelPlay(scene, false, 0, 0, 0, "cannot be won: " + solution.Failure, 0);
+        }
+
+        var speed = scan.Character.SceneObject.GetComponent<PlayerMove>()?.StartSpeed is > 0f and var s ? s : 5f;
+        var walk = map.WalkLength(start, solution.Plan!) ?? 0f;
+        var frameLimit = (int)MathF.Ceiling((BaseSeconds + (WalkMargin * walk / speed) + (SecondsPerMove * solution.Plan!.Count)) / HeadlessHost.StepSeconds);
+        var bot = new LevelBot(scan, map, puzzle);
         scan.Joystick.Source = bot;
         var frames = 0;
         while (LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
         {
             var why = bot.Failure
                 ?? (LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Lose ? "the level was lost" : null)
-                ?? (frames >= FrameLimitPerLevel ? $"not won within {FrameLimitPerLevel / 60} s of game time" : null);
+                ?? (frames >= frameLimit ? string.Create(CultureInfo.InvariantCulture, $"not won within {frameLimit * HeadlessHost.StepSeconds:0.#} s of game time (its plan walks {walk:0.#} m and makes {solution.Plan.Count} moves)") : null);
             if (why is not null)
             {
-                return new LevelPlay(scene, false, frames, bot.Takes, bot.Gives, why);
+                return new LevelPlay(scene, false, frames, bot.Takes, bot.Gives, why, frameLimit);
             }
 
             bot.Think();
@@ -81,7 +104,7 @@ internal sealed class CampaignBot(EngineRuntime runtime)
         }
 
         bot.Observe();
-        return new LevelPlay(scene, true, frames, bot.Takes, bot.Gives, null);
+        return new LevelPlay(scene, true, frames, bot.Takes, bot.Gives, null, frameLimit);
     }
 
     /// <summary>Leaves the win screen up for a moment, then presses its button; false when it is not there.</summary>

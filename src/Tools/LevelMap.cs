@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tether.Engine;
 
-namespace Tether.Desktop.Tools;
+namespace Tether.Tools;
 
 /// <summary>
 /// The floor of a level as a grid of spots where the character can stand, found with the physics
@@ -285,6 +285,77 @@ internal sealed class LevelMap
         return cost;
     }
 
+    /// <summary>
+    /// The solid that stands between the table and a spot it can be used from, seen from above: the
+    /// player could take an item through it. Null when every spot faces the table in the open. Tables
+    /// and items do not count as walls.
+    /// </summary>
+    public string? WallBetween(int table)
+    {
+        var solids = new List<BoxCollider>();
+        SceneObject.FindAllOfType(solids);
+        var walls = new List<(string Name, ColliderVolume Volume)>();
+        foreach (var box in solids)
+        {
+            if (!box.IsActiveAndEnabled || box.IsTrigger || BelongsToFurniture(box.Transform) || !ColliderVolume.TryCreate(box, out var volume))
+            {
+                continue;
+            }
+
+            // Floors lie below the feet and ceilings above the head: neither is between the character and a table.
+            if (volume.TopY > _floorY + 0.1f && volume.BottomY < _floorY + 2f)
+            {
+                walls.Add((box.SceneObject.Name, volume));
+            }
+        }
+
+        var aim = Flat(_scan.Tables[table].Position);
+        foreach (var spot in _spots[table])
+        {
+            var from = Flat(Center(spot));
+            var samples = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, aim) / 0.05f));
+            foreach (var (name, volume) in walls)
+            {
+                for (var s = 0; s <= samples; s++)
+                {
+                    if (volume.ContainsFlat(Vector2.Lerp(from, aim, (float)s / samples), 0.02f))
+                    {
+                        return name;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>World units walked along a plan from <paramref name="start"/>, spot to spot; null when a table cannot be walked to.</summary>
+    public float? WalkLength(int start, IReadOnlyList<int> moves)
+    {
+        ArgumentNullException.ThrowIfNull(moves);
+        var at = start;
+        var total = 0f;
+        foreach (var table in moves)
+        {
+            var path = FindPath(at, table);
+            if (path is null)
+            {
+                return null;
+            }
+
+            var previous = Flat(Center(at));
+            foreach (var point in path)
+            {
+                total += Vector2.Distance(previous, Flat(point));
+                previous = Flat(point);
+            }
+
+            at = NearestFree(path[^1], 0.01f);
+        }
+
+        return total;
+    }
+
     /// <summary>True when the character's sensor, with its feet at <paramref name="feet"/>, is sure to touch the table.</summary>
     public bool Touches(int table, Vector3 feet) => SensorDistance(table, feet) < SensorRadius - TouchMargin;
 
@@ -298,6 +369,19 @@ internal sealed class LevelMap
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static bool BelongsToFurniture(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<TableInteractBlock>() is not null || t.SceneObject.GetComponent<CarriedItem>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private (int X, int Z) CellOf(Vector3 point) =>
         ((int)MathF.Round((point.X - _originX) / CellSize), (int)MathF.Round((point.Z - _originZ) / CellSize));

@@ -1,6 +1,6 @@
-using Tether.Desktop.Bench;
+using Tether.Tools.Bench;
 
-namespace Tether.Desktop.Tests.Bench;
+namespace Tether.Tools.Tests.Bench;
 
 [Collection(EngineRunCollection.Name)]
 public sealed class FrameBudgetTests : IDisposable

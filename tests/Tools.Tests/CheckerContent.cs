@@ -1,4 +1,4 @@
-namespace Tether.Desktop.Tests.Tools;
+namespace Tether.Tools.Tests;
 
 /// <summary>
 /// A content folder with the shipped templates and boot scene and one level of the test's own: a

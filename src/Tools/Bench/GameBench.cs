@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Common;
-using Tether.Desktop.Tools;
+
 using Tether.Engine;
 
-namespace Tether.Desktop.Bench;
+namespace Tether.Tools.Bench;
 
 /// <summary>How long it takes from starting the program to the first frame of the first level.</summary>
 internal sealed record StartFigures(string FirstLevel, double ToFirstLevelFrameSeconds, double BootWaitSeconds, double BeyondBootWaitSeconds);
@@ -26,7 +26,7 @@ internal sealed record BenchReport(
 /// The headless bench of the game's own figures: the frame logic of every level while the bot plays it,
 /// the same on a generated level far bigger than any shipped one, the start-up and the save.
 /// </summary>
-internal static class GameBench
+public static class GameBench
 {
     /// <summary>Frames of a level left out at its start: its load, the fade and everything that happens once.</summary>
     public const int LevelWarmUpFrames = 30;
@@ -109,7 +109,7 @@ internal static class GameBench
     /// measured, each frame's step timed and its allocations counted. The figures of a level cover its
     /// frames from <see cref="LevelWarmUpFrames"/> after its load to the one before the win.
     /// </summary>
-    public static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems)
+    internal static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems)
     {
         WarmUp(contentDir, dataRoot, problems);
         using var session = GameSession.Start(contentDir, Path.Combine(dataRoot, "measured"));
@@ -123,7 +123,7 @@ internal static class GameBench
     /// Warms up as <see cref="MeasureShippedLevels"/> does, then plays the campaign measured
     /// <paramref name="passes"/> times, each in a new game from a fresh save.
     /// </summary>
-    public static List<List<FrameFigures>> MeasureShippedLevelsRepeatedly(string contentDir, string dataRoot, int passes, List<string> problems)
+    internal static List<List<FrameFigures>> MeasureShippedLevelsRepeatedly(string contentDir, string dataRoot, int passes, List<string> problems)
     {
         WarmUp(contentDir, dataRoot, problems);
         var figures = new List<List<FrameFigures>>(passes);
@@ -218,14 +218,14 @@ internal static class GameBench
             var delta = frames == 0 ? frame : frameStart - previous;
             previous = frameStart;
             runtime.Step((float)delta.TotalSeconds);
-            if (before != GameLauncher.BootScene && frames > 0)
+            if (before != GameOptions.BootScene && frames > 0)
             {
                 var total = (DateTime.UtcNow - processStart).TotalSeconds;
                 var wait = ((bootLastStart - bootFirstEnd) ?? TimeSpan.Zero).TotalSeconds;
                 return new StartFigures(before, total, wait, total - wait);
             }
 
-            if (before == GameLauncher.BootScene)
+            if (before == GameOptions.BootScene)
             {
                 bootFirstEnd ??= clock.Elapsed;
                 bootLastStart = frameStart;

@@ -1,0 +1,50 @@
+using Common;
+using Tether.Engine;
+using Tether.Engine.Storage;
+
+namespace Tether.Tools;
+
+/// <summary>
+/// The engine options of a game run as the program starts it: content, boot scene, store and folders.
+/// The program and the tools build their runs here, so a tool plays exactly the game a player gets.
+/// </summary>
+public static class GameOptions
+{
+    public const string BootScene = "Boot";
+    public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>Options for a run keeping its save in <paramref name="data"/> and its cache in <paramref name="cache"/>.</summary>
+    public static EngineOptions Create(string data, string cache, string contentDirectory, bool isEditor, IReadOnlyList<ILogSink> sinks)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(cache);
+        ArgumentNullException.ThrowIfNull(contentDirectory);
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(cache);
+        var gameAssembly = typeof(GameManager).Assembly;
+        var types = TypeRegistry.FromAssemblies(gameAssembly);
+        var content = Directory.Exists(contentDirectory) ? new ContentLibrary(contentDirectory, types) : ContentLibrary.Empty;
+        return new EngineOptions
+        {
+            Content = content,
+            FirstScene = content.HasScene(BootScene) ? BootScene : null,
+            GameAssemblies = [gameAssembly],
+            Preferences = new FilePreferenceStore(Path.Combine(data, PreferencesFileName), static message => Log.Warning(message)),
+            PersistentDataPath = data,
+            TemporaryCachePath = cache,
+            IsEditor = isEditor,
+            LogSinks = sinks,
+        };
+    }
+
+    /// <summary>The folder a tool's run keeps everything in: the save at its top, the cache and logs below.</summary>
+    public static EngineOptions ForFolder(string dataDir, string contentDirectory, IReadOnlyList<ILogSink> sinks)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        var root = Path.GetFullPath(dataDir);
+        return Create(root, Path.Combine(root, "cache"), contentDirectory, isEditor: false, sinks);
+    }
+
+    /// <summary>Where <see cref="ForFolder"/> puts the run's log files.</summary>
+    public static string LogFolder(string dataDir) => Path.Combine(Path.GetFullPath(dataDir), "logs");
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tether.Tools;
+
+namespace Tether.Tools.Tests;
+
+[Collection(EngineRunCollection.Name)]
+public sealed class AutoplayTests : IDisposable
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "tether-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_bot_wins_the_whole_campaign_in_catalogue_order_with_the_fewest_moves()
+    {
+        var checker = new StringWriter();
+        Assert.Equal(0, LevelChecker.Run(Shipped, checker));
+        var checkedRows = Rows(checker.ToString(), 10).ToList();
+        var fewest = checkedRows.ToDictionary(static r => r[0], static r => int.Parse(r[5], CultureInfo.InvariantCulture));
+
+        var output = new StringWriter();
+        var clock = Stopwatch.StartNew();
+        var code = Autoplay.Run(Shipped, _data, null, output, headless: true);
+        var text = output.ToString();
+        Assert.True(code == 0, text);
+        Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"the autoplay took {clock.Elapsed}\n{text}");
+
+        var played = Rows(text, 6).ToList();
+        Assert.Equal(checkedRows.Select(static r => r[0]), played.Select(static r => r[0]));
+        foreach (var row in played)
+        {
+            // The game agrees with the search: the bot wins each level in exactly its fewest moves.
+            var takes = int.Parse(row[3], CultureInfo.InvariantCulture);
+            var gives = int.Parse(row[4], CultureInfo.InvariantCulture);
+            Assert.True(takes + gives == fewest[row[0]] && takes == gives, $"{row[0]}: {takes} takes, {gives} gives\n{text}");
+            // The time the bot allows itself follows from its plan, and it needs less.
+            Assert.InRange(int.Parse(row[1], CultureInfo.InvariantCulture) / 60.0, 0.01, double.Parse(row[5], CultureInfo.InvariantCulture));
+        }
+
+        Assert.Contains("then Level02 began the next round", text, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "the run saved nothing");
+
+        // The tutorial was completed on the way, and the next run reads it so: its tutorial stays off.
+        var store = new Tether.Engine.Storage.FilePreferenceStore(Path.Combine(_data, "preferences.json"));
+        var saved = Tether.Engine.JsonText.Read<GameState>(store.GetString(SaveManager.GameStateSaveKey))!;
+        Assert.True(saved.GeneralState.isTutorialCompleted);
+        Assert.Equal("Level02", saved.MapSwitchState.CurrentScene);
+    }
+
+    [Fact]
+    public void It_plays_only_the_levels_asked_for_and_refuses_what_it_cannot_do()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Autoplay.Run(Shipped, _data, 2, output, headless: true));
+        Assert.Equal(["Level01", "Level02"], Rows(output.ToString(), 6).Select(static r => r[0]));
+
+        // The folder now holds that run's save, which a second run must neither use nor overwrite.
+        var save = File.ReadAllText(Path.Combine(_data, "preferences.json"));
+        var refused = new StringWriter();
+        Assert.Equal(2, Autoplay.Run(Shipped, _data, null, refused, headless: true));
+        Assert.Contains("already holds a save", refused.ToString(), StringComparison.Ordinal);
+        Assert.Equal(save, File.ReadAllText(Path.Combine(_data, "preferences.json")));
+
+        Assert.Equal(2, Autoplay.Run(Shipped, _data + "-window", null, TextWriter.Null, headless: false));
+        Assert.Equal(2, Autoplay.Run(Shipped, _data + "-none", 0, TextWriter.Null, headless: true));
+    }
+
+    public static TheoryData<string, string[]> WinnableFixtures => new()
+    {
+        {
+            // Crossed parcels with one spare table: greedy play gets stuck, one parking is needed.
+            "a parking",
+            [CheckerContent.Connections("ropeA", "ropeB"), CheckerContent.Rope("ropeA", "a1", "a2"), CheckerContent.Rope("ropeB", "b1", "b2"),
+                CheckerContent.Item("a1"), CheckerContent.Item("a2"), CheckerContent.Item("b1"), CheckerContent.Item("b2"),
+                CheckerContent.Table("t1", -4, 3.4, need: "ropeA", item: "b1"), CheckerContent.Table("t2", -1.3, 3.4, need: "ropeA", item: "a2"),
+                CheckerContent.Table("t3", 1.3, 3.4, need: "ropeB", item: "a1"), CheckerContent.Table("t4", 4, 3.4, need: "ropeB", item: "b2"),
+                CheckerContent.Table("spare", 0, 0.5)]
+        },
+        {
+            // A walled-in table that holds a correct item and is never needed does not stop the win.
+            "a walled-in table nobody needs",
+            [CheckerContent.Connections("ropeA"), CheckerContent.Rope("ropeA", "a1", "a2", "a3"), CheckerContent.Item("a1"), CheckerContent.Item("a2"), CheckerContent.Item("a3"),
+                CheckerContent.Table("home", -4, -1, need: "ropeA", item: "a1"), CheckerContent.Table("start", 4, -1, item: "a2"), CheckerContent.Table("goal", -1.3, -1, need: "ropeA"),
+                CheckerContent.Table("penned", 0, 3.4, need: "ropeA", item: "a3"),
+                CheckerContent.Wall("penLeft", -2.5, 2.6, 0.3, 4.8), CheckerContent.Wall("penRight", 2.5, 2.6, 0.3, 4.8), CheckerContent.Wall("penFront", 0, 0.35, 5.3, 0.3)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinnableFixtures))]
+    public void The_bot_wins_hand_written_levels_in_the_fewest_moves_the_checker_proves(string what, string[] objects)
+    {
+        using var content = new CheckerContent(objects);
+        var checker = new StringWriter();
+        LevelChecker.Run(content.Root, checker);
+        var row = checker.ToString().Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .First(static r => r.Length == 10 && r[0] == CheckerContent.Level);
+        var fewest = int.Parse(row[5], CultureInfo.InvariantCulture);
+
+        var output = new StringWriter();
+        var code = Autoplay.Run(content.Root, _data, 1, output, headless: true);
+        var text = output.ToString();
+        Assert.True(code == 0, $"{what}:\n{checker}\n{text}");
+        var played = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .First(static r => r.Length == 6 && r[0] == CheckerContent.Level);
+        Assert.Equal(fewest, int.Parse(played[3], CultureInfo.InvariantCulture) + int.Parse(played[4], CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_load_stops_the_run_with_the_message_that_names_file_object_and_field()
+    {
+        using var content = new CheckerContent(
+            CheckerContent.Connections("ropeA"), CheckerContent.Rope("ropeA", "a1", "a2"), CheckerContent.Item("a1"), CheckerContent.Item("a2"),
+            CheckerContent.Table("home", -3, 1.5, need: "ropeA", item: "a1"), CheckerContent.Table("start", 3, 1.5, item: "a2"),
+            """{ "template": "Table", "id": "goal", "position": [0, 0, 3.4], "overrides": { "block": { "_needConection": "ropeA" } } }""");
+        var output = new StringWriter();
+        var code = Autoplay.Run(content.Root, _data, null, output, headless: true);
+        var text = output.ToString();
+        Assert.True(code != 0, text);
+        Assert.Contains("scenes/Fixture.json, object 'goal', field 'overrides.block._needConection'", text, StringComparison.Ordinal);
+    }
+
+    private static IEnumerable<string[]> Rows(string text, int cells) =>
+        text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(r => r.Length == cells && r[0].StartsWith("Level", StringComparison.Ordinal));
+}
