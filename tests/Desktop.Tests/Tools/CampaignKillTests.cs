@@ -79,7 +79,9 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
                 1 => [saved, start],
                 _ => [start + wins.Count - 2, start + wins.Count - 1],
             };
-            var position = after is null ? (int?)null : route.Find(after, saved ?? 0);
+            // A long life can win more than a round of the catalogue, so the scene recurs: look for it
+            // from the earliest place it may be, not from where the run began.
+            var position = after is null ? (int?)null : route.Find(after, allowed.Min() ?? 0);
             Assert.True(
                 allowed.Contains(position),
                 $"{where}: the store holds {after ?? "no level"} after {wins.Count} win(s) from {route.At(start)}; expected {string.Join(" or ", allowed.Select(a => a is null ? "no level" : route.At(a.Value)))}");
