@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.Text.Json;
 using Tether.Sdk.Analytics;
 
 namespace Tether.Desktop;
 
 /// <summary>
-/// Gives the analytics client its settings at program start: the key, the endpoint and the
-/// player's opt-out, from the environment or else the settings file. A bad value is never fatal:
-/// it is reported and the next source, or the default, is used.
+/// The analytics client's settings: the key, the endpoint and the player's opt-out, from the
+/// environment or else the settings file (which <see cref="Settings.SettingsReader"/> reads once for
+/// the whole program). A bad value is never fatal: it is reported with where it came from, and the
+/// next source, or the default, is used.
 /// </summary>
 public static class AnalyticsSetup
 {
@@ -16,63 +18,26 @@ public static class AnalyticsSetup
     internal const string ApiKeyMember = "analyticsApiKey";
     internal const string EndpointMember = "analyticsEndpoint";
     internal const string OptOutMember = "analyticsOptOut";
-    private const string SettingsFileName = "settings.json";
 
-    /// <summary>
-    /// Reads the settings and configures the shared client with its queue in <paramref name="dataFolder"/>.
-    /// <paramref name="settingsFile"/> null means the usual place (<see cref="DefaultSettingsFile"/>).
-    /// Problems are written to standard error, as the run's log does not exist yet.
-    /// </summary>
-    public static void Configure(string dataFolder, Func<string, string?> env, string? settingsFile)
+    // Never the value itself: a key in a log is a leaked key.
+    private const string KeyExpected = "a key of 32 hexadecimal characters (the value is kept out of the log)";
+
+    /// <summary>Configures the shared client with <paramref name="settings"/> and its queue in <paramref name="dataFolder"/>.</summary>
+    internal static void Configure(string dataFolder, AnalyticsSettings settings) => AnalyticsClient.Instance.Configure(settings, dataFolder);
+
+    /// <param name="file">The settings file's object, null when there is none (or it could not be used).</param>
+    /// <param name="path">The settings file, for messages.</param>
+    internal static AnalyticsSettings Read(JsonElement? file, string path, Func<string, string?> env, List<string> problems)
     {
-        ArgumentNullException.ThrowIfNull(env);
-        var settings = Read(env, settingsFile ?? DefaultSettingsFile(env), static warning => Console.Error.WriteLine(warning));
-        AnalyticsClient.Instance.Configure(settings, dataFolder);
-    }
-
-    /// <summary>
-    /// The program's settings file: <c>$XDG_CONFIG_HOME/tether/settings.json</c>, else
-    /// <c>~/.config/tether/settings.json</c>; the roaming application data on Windows, Application
-    /// Support on macOS.
-    /// </summary>
-    public static string DefaultSettingsFile(Func<string, string?> env)
-    {
-        ArgumentNullException.ThrowIfNull(env);
-        if (OperatingSystem.IsWindows())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Tether", SettingsFileName);
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home))
-        {
-            home = env("HOME") ?? Path.GetTempPath();
-        }
-
-        if (OperatingSystem.IsMacOS())
-        {
-            return Path.Combine(home, "Library", "Application Support", "Tether", SettingsFileName);
-        }
-
-        // Relative XDG values are to be ignored.
-        var config = env("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config");
-        return Path.Combine(root, "tether", SettingsFileName);
-    }
-
-    internal static AnalyticsSettings Read(Func<string, string?> env, string? settingsFile, Action<string> warn)
-    {
-        var file = ReadFile(settingsFile, warn);
         var defaultEndpoint = AnalyticsSettings.DefaultEndpoint;
 
         string? key = null;
-        if (file.TryGetValue(ApiKeyMember, out var fileKey))
+        if (Member(file, ApiKeyMember, path, problems, "analytics stays off", out _) is { } fileKey)
         {
             key = fileKey.ValueKind == JsonValueKind.String ? ValidKey(fileKey.GetString()) : null;
             if (key is null)
             {
-                // Never the value itself: a key in a log is a leaked key.
-                warn($"{ApiKeyMember} in the settings file '{settingsFile}' is not a key of 32 hexadecimal characters; it is ignored and analytics stays off.");
+                problems.Add($"Settings file {path}: \"{ApiKeyMember}\" is not {KeyExpected}; analytics stays off.");
             }
         }
 
@@ -84,48 +49,58 @@ public static class AnalyticsSetup
             }
             else
             {
-                warn($"{ApiKeyVariable} is not a key of 32 hexadecimal characters; it is ignored and {(key is null ? "analytics stays off" : "the settings file's key is used")}.");
+                problems.Add($"Environment variable {ApiKeyVariable} is not {KeyExpected}; {(key is null ? "analytics stays off" : "using the key from the settings file")}.");
             }
         }
 
         Uri? endpoint = null;
-        if (file.TryGetValue(EndpointMember, out var fileEndpoint))
+        if (Member(file, EndpointMember, path, problems, $"using the default {defaultEndpoint}", out _) is { } fileEndpoint)
         {
-            endpoint = fileEndpoint.ValueKind == JsonValueKind.String ? ValidEndpoint(fileEndpoint.GetString()) : null;
-            if (endpoint is null)
+            var text = fileEndpoint.ValueKind == JsonValueKind.String ? fileEndpoint.GetString() : null;
+            if (CheckEndpoint(text, out var checkedEndpoint) is { } why)
             {
-                warn($"{EndpointMember} in the settings file '{settingsFile}' is not an http or https address ({fileEndpoint.GetRawText()}); using the default {defaultEndpoint}.");
+                problems.Add($"Settings file {path}: \"{EndpointMember}\" is {fileEndpoint.GetRawText()}, which {why}; only {AnalyticsSettings.EndpointRule} is accepted; using the default {defaultEndpoint}.");
+            }
+            else
+            {
+                endpoint = checkedEndpoint;
             }
         }
 
         if (Present(env(EndpointVariable)) is { } envEndpoint)
         {
-            if (ValidEndpoint(envEndpoint) is { } good)
+            if (CheckEndpoint(envEndpoint, out var checkedEndpoint) is { } why)
             {
-                endpoint = good;
+                var fallback = endpoint is null ? $"the default {defaultEndpoint}" : $"{endpoint} from the settings file";
+                problems.Add($"Environment variable {EndpointVariable}=\"{envEndpoint}\" is not usable: it {why}; only {AnalyticsSettings.EndpointRule} is accepted; using {fallback}.");
             }
             else
             {
-                warn($"{EndpointVariable} '{envEndpoint}' is not an http or https address; using {(endpoint is null ? $"the default {defaultEndpoint}" : $"the settings file's {endpoint}")}.");
+                endpoint = checkedEndpoint;
             }
         }
 
         bool? optOut = null;
-        if (file.TryGetValue(OptOutMember, out var fileOptOut))
+        if (Member(file, OptOutMember, path, problems, "analytics is treated as opted out", out var optOutUnreadable) is { } fileOptOut)
         {
             optOut = fileOptOut.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
-                JsonValueKind.Number => fileOptOut.TryGetInt32(out var n) ? Flag(n.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null,
+                JsonValueKind.Number => fileOptOut.TryGetInt32(out var n) ? Flag(n.ToString(CultureInfo.InvariantCulture)) : null,
                 JsonValueKind.String => Flag(fileOptOut.GetString()),
                 _ => null,
             };
             if (optOut is null)
             {
                 optOut = true;
-                warn($"{OptOutMember} in the settings file '{settingsFile}' is not true or false ({fileOptOut.GetRawText()}); analytics is treated as opted out.");
+                problems.Add($"Settings file {path}: \"{OptOutMember}\" is {fileOptOut.GetRawText()}, expected true or false; analytics is treated as opted out.");
             }
+        }
+        else if (optOutUnreadable)
+        {
+            // Present but unreadable: the player tried to say something, most likely no.
+            optOut = true;
         }
 
         if (Present(env(OptOutVariable)) is { } envOptOut)
@@ -137,7 +112,7 @@ public static class AnalyticsSetup
             else
             {
                 optOut = true;
-                warn($"{OptOutVariable} '{envOptOut}' is not 1 or 0 (or true or false); analytics is treated as opted out.");
+                problems.Add($"Environment variable {OptOutVariable}=\"{envOptOut}\" is not usable: expected 1 or 0 (or true or false); analytics is treated as opted out.");
             }
         }
 
@@ -149,47 +124,64 @@ public static class AnalyticsSetup
         };
     }
 
-    private static Dictionary<string, JsonElement> ReadFile(string? path, Action<string> warn)
+    /// <summary>
+    /// The member <paramref name="name"/> of the file, with its text decoded; null when absent or
+    /// when valid JSON still holds text that is not (a lone surrogate escape), which is reported and
+    /// sets <paramref name="unreadable"/>.
+    /// </summary>
+    private static JsonElement? Member(JsonElement? file, string name, string path, List<string> problems, string instead, out bool unreadable)
     {
-        var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        unreadable = false;
+        if (file is not { } root)
         {
-            return members;
+            return null;
         }
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            if (!root.TryGetProperty(name, out var value))
             {
-                warn($"The settings file '{path}' does not hold a JSON object; analytics uses its defaults.");
-                return members;
+                return null;
             }
 
-            foreach (var member in document.RootElement.EnumerateObject())
+            if (value.ValueKind == JsonValueKind.String)
             {
-                try
-                {
-                    // Decode now: valid JSON can still hold text that is not (a lone surrogate escape).
-                    if (member.Value.ValueKind == JsonValueKind.String)
-                    {
-                        _ = member.Value.GetString();
-                    }
-
-                    members[member.Name] = member.Value.Clone();
-                }
-                catch (InvalidOperationException e)
-                {
-                    warn($"The settings file '{path}' holds a value that could not be read ({e.Message}); it is ignored.");
-                }
+                _ = value.GetString();
             }
+
+            return value;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (InvalidOperationException e)
         {
-            warn($"The settings file '{path}' could not be read ({e.Message}); analytics uses its defaults.");
+            problems.Add($"Settings file {path}: \"{name}\" could not be read ({e.Message}); {instead}.");
+            unreadable = true;
+            return null;
+        }
+    }
+
+    /// <summary>Null when <paramref name="text"/> is an endpoint uploads may use; otherwise what is wrong with it.</summary>
+    private static string? CheckEndpoint(string? text, out Uri? endpoint)
+    {
+        endpoint = null;
+        if (text is null)
+        {
+            return "is not a text";
         }
 
-        return members;
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            return "is not a web address";
+        }
+
+        if (!AnalyticsSettings.IsAcceptedEndpoint(uri))
+        {
+            return uri.Scheme == Uri.UriSchemeHttp
+                ? "would send the analytics key unencrypted to another machine"
+                : "is not a web address";
+        }
+
+        endpoint = uri;
+        return null;
     }
 
     private static string? Present(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
@@ -199,9 +191,6 @@ public static class AnalyticsSetup
         var key = value?.Trim();
         return key is { Length: 32 } && key.All(char.IsAsciiHexDigit) ? key : null;
     }
-
-    private static Uri? ValidEndpoint(string? value) =>
-        Uri.TryCreate(value?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
     // A value that says neither clearly is read as "opted out": a player who tried to say no
     // must not be counted because of a typo.

@@ -103,6 +103,7 @@ public static class Program
             Console.Error.WriteLine(contentProblem);
             return ExitRefused;
         }
+
         if (request.CheckLevels)
         {
             return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution);
@@ -138,21 +139,22 @@ public static class Program
         var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
         var options = GameLauncher.CreateOptions(folders, contentDir, request.Editor, [consoleSink, fileSink]);
 
-        // Analytics reads the same settings file as the window; without a key it stays off and silent on the network.
-        AnalyticsSetup.Configure(folders.Data, env, SettingsLocation.Resolve(request.DataDir, env));
-        if (request.Headless)
-        {
-            return HeadlessHost.Run(options, request.Frames);
-        }
-
+        // One reading of the settings serves the window and analytics; what could not be used goes to
+        // the run's log once it has started. Without a key analytics stays off and silent on the network.
         var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
         var notes = new List<string>();
-        var settings = SettingsReader.Read(settingsPath, env, notes);
-        settings = settings with
+        var read = SettingsReader.Read(settingsPath, env, notes);
+        AnalyticsSetup.Configure(folders.Data, read.Analytics);
+        if (request.Headless)
         {
-            WindowWidth = request.Width ?? settings.WindowWidth,
-            WindowHeight = request.Height ?? settings.WindowHeight,
-            Fullscreen = request.Fullscreen ?? settings.Fullscreen,
+            return HeadlessHost.Run(options, request.Frames, notes);
+        }
+
+        var settings = read.Desktop with
+        {
+            WindowWidth = request.Width ?? read.Desktop.WindowWidth,
+            WindowHeight = request.Height ?? read.Desktop.WindowHeight,
+            Fullscreen = request.Fullscreen ?? read.Desktop.Fullscreen,
         };
 
         if (request.BenchRender)

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Tether.Desktop.Settings;
 using Tether.Sdk.Analytics;
 
 namespace Tether.Desktop.Tests;
@@ -12,17 +14,18 @@ public sealed class AnalyticsSetupTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    private string FilePath => Path.Combine(_folder, "settings.json");
+
     private (AnalyticsSettings Settings, List<string> Warnings) Read(string? fileText, params (string Name, string Value)[] variables)
     {
-        var file = Path.Combine(_folder, "settings.json");
         if (fileText is not null)
         {
-            File.WriteAllText(file, fileText);
+            File.WriteAllText(FilePath, fileText);
         }
 
         var env = variables.ToDictionary(static v => v.Name, static v => v.Value);
         var warnings = new List<string>();
-        var settings = AnalyticsSetup.Read(name => env.GetValueOrDefault(name), file, warnings.Add);
+        var settings = SettingsReader.Read(FilePath, name => env.GetValueOrDefault(name), warnings).Analytics;
         Assert.All(warnings, static w => Assert.DoesNotContain(FileKey, w, StringComparison.Ordinal));
         Assert.All(warnings, static w => Assert.DoesNotContain(EnvKey, w, StringComparison.Ordinal));
         return (settings, warnings);
@@ -67,11 +70,83 @@ public sealed class AnalyticsSetupTests : IDisposable
         Assert.Equal((key, endpoint, optOut), (settings.ApiKey, settings.Endpoint.ToString(), settings.OptOut));
     }
 
+    [Theory]
+    [InlineData("https://api.example.test/2/httpapi", true)]
+    [InlineData("HTTPS://API.EXAMPLE.TEST/up", true)]
+    [InlineData("http://127.0.0.1:8080/up", true)]
+    [InlineData("http://127.255.255.254/", true)]
+    [InlineData("http://[::1]:9/up", true)]
+    [InlineData("http://[::ffff:127.0.0.1]/", true)]
+    [InlineData("http://localhost:9/up", true)]
+    [InlineData("http://LOCALHOST/", true)]
+    [InlineData("http://api2.example.test/2/httpapi", false)]
+    [InlineData("http://128.0.0.1/", false)]
+    [InlineData("http://10.0.0.2:8080/", false)]
+    [InlineData("http://[::2]/", false)]
+    [InlineData("http://localhost.example.test/", false)]
+    [InlineData("http://127.0.0.1.example.test/", false)]
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("file:///etc/hosts", false)]
+    [InlineData("/2/httpapi", false)]
+    [InlineData("api2.example.test/2/httpapi", false)]
+    [InlineData("not a url", false)]
+    public void Only_https_or_this_machine_is_accepted_as_the_endpoint_from_the_file_or_the_environment(string address, bool accepted)
+    {
+        var fromFile = Read(JsonSerializer.Serialize(new Dictionary<string, string> { [AnalyticsSetup.EndpointMember] = address }));
+        File.Delete(FilePath);
+        var fromEnv = Read(null, (AnalyticsSetup.EndpointVariable, address));
+
+        foreach (var ((settings, warnings), source, setting) in new[] { (fromFile, FilePath, AnalyticsSetup.EndpointMember), (fromEnv, AnalyticsSetup.EndpointVariable, AnalyticsSetup.EndpointVariable) })
+        {
+            if (accepted)
+            {
+                Assert.Empty(warnings);
+                Assert.Equal(new Uri(address), settings.Endpoint);
+                continue;
+            }
+
+            var warning = Assert.Single(warnings);
+            Assert.Equal(new Uri(DefaultEndpoint), settings.Endpoint);
+            Assert.All(new[] { source, setting, address, "using the default " + DefaultEndpoint }, part => Assert.Contains(part, warning, StringComparison.Ordinal));
+        }
+
+        // The client itself refuses such an address too, whoever configures it.
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
+        {
+            using var client = new AnalyticsClient();
+            var configure = () => client.Configure(new AnalyticsSettings { Endpoint = uri }, _folder);
+            if (accepted)
+            {
+                configure();
+            }
+            else
+            {
+                Assert.Contains(address.TrimEnd('/'), Assert.Throws<ArgumentException>(configure).Message, StringComparison.OrdinalIgnoreCase);
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_settings_problem_goes_to_the_runs_log_once()
+    {
+        File.WriteAllText(FilePath, """{"analyticsEndpoint":"http://collector.example.test/up","analyticsApiKey":"short","windowWidth":5}""");
+        var env = new Dictionary<string, string?>(TetherProcess.Displayless) { [AnalyticsSetup.EndpointVariable] = "http://10.0.0.2/up" };
+
+        var (code, _, error) = TetherProcess.Run(env, "--headless", "--frames", "5", "--data-dir", _folder);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var log = File.ReadAllLines(Path.Combine(_folder, "logs", "tether.log"));
+        foreach (var named in new[] { $"{FilePath}: \"analyticsEndpoint\"", $"{FilePath}: \"analyticsApiKey\"", $"{FilePath}: \"windowWidth\"", AnalyticsSetup.EndpointVariable })
+        {
+            Assert.Single(log, l => l.Contains("[warning] ", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void The_settings_file_lives_under_the_config_folder_and_ignores_a_relative_one()
     {
-        Assert.Equal("/cfg/tether/settings.json", AnalyticsSetup.DefaultSettingsFile(static n => n == "XDG_CONFIG_HOME" ? "/cfg" : null));
-        var fallback = AnalyticsSetup.DefaultSettingsFile(static n => n == "XDG_CONFIG_HOME" ? "relative/cfg" : null);
+        Assert.Equal("/cfg/tether/settings.json", SettingsLocation.Resolve(null, static n => n == "XDG_CONFIG_HOME" ? "/cfg" : null));
+        var fallback = SettingsLocation.Resolve(null, static n => n == "XDG_CONFIG_HOME" ? "relative/cfg" : null);
         Assert.EndsWith(Path.Combine(".config", "tether", "settings.json"), fallback, StringComparison.Ordinal);
         Assert.True(Path.IsPathRooted(fallback));
     }

@@ -3,10 +3,10 @@ using System.Text.Json;
 namespace Tether.Desktop.Settings;
 
 /// <summary>
-/// Reads the settings: the defaults, then the settings file, then the environment variables. A value
-/// that cannot be used never stops the game: it is reported with where it came from and the value used
-/// instead. Keys the desktop does not know are left alone (other parts of the program keep theirs in the
-/// same file).
+/// Reads the settings: the defaults, then the settings file, then the environment variables. The file
+/// is read once here for every part of the program that keeps settings in it (the window's and the
+/// analytics client's). A value that cannot be used never stops the game: it is reported with where it
+/// came from and the value used instead. Keys nobody knows are left alone.
 /// </summary>
 internal static class SettingsReader
 {
@@ -15,14 +15,25 @@ internal static class SettingsReader
     /// <param name="path">The settings file; a missing file is no problem.</param>
     /// <param name="env">Reads an environment variable.</param>
     /// <param name="problems">Receives one readable line per value that was not used.</param>
-    public static DesktopSettings Read(string path, Func<string, string?> env, List<string> problems)
+    public static ProgramSettings Read(string path, Func<string, string?> env, List<string> problems)
     {
         ArgumentNullException.ThrowIfNull(env);
         ArgumentNullException.ThrowIfNull(problems);
+        using var document = ParseFile(path, problems);
+        var root = document?.RootElement;
+        return new ProgramSettings(ReadDesktop(root, path, env, problems), AnalyticsSetup.Read(root, path, env, problems));
+    }
+
+    private static DesktopSettings ReadDesktop(JsonElement? root, string path, Func<string, string?> env, List<string> problems)
+    {
         var settings = new DesktopSettings();
         var defaults = settings;
         var fromFile = new HashSet<string>(StringComparer.Ordinal);
-        settings = ReadFile(path, settings, problems, fromFile);
+        if (root is { } file)
+        {
+            settings = ReadFileValues(file, path, settings, problems, fromFile);
+        }
+
         foreach (var field in SettingField.All)
         {
             var text = env(field.Variable);
@@ -46,14 +57,15 @@ internal static class SettingsReader
         return settings;
     }
 
-    private static DesktopSettings ReadFile(string path, DesktopSettings settings, List<string> problems, HashSet<string> fromFile)
+    /// <summary>The file's JSON object, or null when there is no file or it cannot be used (reported).</summary>
+    private static JsonDocument? ParseFile(string path, List<string> problems)
     {
         string text;
         try
         {
             if (!File.Exists(path))
             {
-                return settings;
+                return null;
             }
 
             text = File.ReadAllText(path);
@@ -61,7 +73,7 @@ internal static class SettingsReader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add($"Settings file {path} could not be read ({e.Message}); using the defaults.");
-            return settings;
+            return null;
         }
 
         JsonDocument document;
@@ -72,41 +84,44 @@ internal static class SettingsReader
         catch (JsonException e)
         {
             problems.Add($"Settings file {path} is not valid JSON ({e.Message}); using the defaults. The file is left as it is.");
-            return settings;
+            return null;
         }
 
-        using (document)
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            document.Dispose();
+            problems.Add($"Settings file {path} does not hold a JSON object; using the defaults. The file is left as it is.");
+            return null;
+        }
+
+        return document;
+    }
+
+    private static DesktopSettings ReadFileValues(JsonElement root, string path, DesktopSettings settings, List<string> problems, HashSet<string> fromFile)
+    {
+        foreach (var field in SettingField.All)
+        {
+            try
             {
-                problems.Add($"Settings file {path} does not hold a JSON object; using the defaults. The file is left as it is.");
-                return settings;
+                if (!root.TryGetProperty(field.Key, out var element))
+                {
+                    continue;
+                }
+
+                if (field.FromJson(element) is { } value)
+                {
+                    settings = field.Set(settings, value);
+                    fromFile.Add(field.Key);
+                }
+                else
+                {
+                    problems.Add($"Settings file {path}: \"{field.Key}\" is {element.GetRawText()}, expected {field.Expected}; using the default {field.Format(settings)}.");
+                }
             }
-
-            foreach (var field in SettingField.All)
+            catch (InvalidOperationException e)
             {
-                try
-                {
-                    if (!document.RootElement.TryGetProperty(field.Key, out var element))
-                    {
-                        continue;
-                    }
-
-                    if (field.FromJson(element) is { } value)
-                    {
-                        settings = field.Set(settings, value);
-                        fromFile.Add(field.Key);
-                    }
-                    else
-                    {
-                        problems.Add($"Settings file {path}: \"{field.Key}\" is {element.GetRawText()}, expected {field.Expected}; using the default {field.Format(settings)}.");
-                    }
-                }
-                catch (InvalidOperationException e)
-                {
-                    // Valid JSON can still hold text that is not (a lone surrogate escape): such a value is unusable, not fatal.
-                    problems.Add($"Settings file {path}: \"{field.Key}\" could not be read ({e.Message}); using the default {field.Format(settings)}.");
-                }
+                // Valid JSON can still hold text that is not (a lone surrogate escape): such a value is unusable, not fatal.
+                problems.Add($"Settings file {path}: \"{field.Key}\" could not be read ({e.Message}); using the default {field.Format(settings)}.");
             }
         }
 

@@ -9,11 +9,17 @@ public static class HeadlessHost
     public const float StepSeconds = 1f / 60f;
 
     /// <summary>Returns the process exit code: 0 after a normal quit.</summary>
-    public static int Run(EngineOptions options, long? frameLimit)
+    /// <param name="warnings">Problems found before the run began (settings, say), logged once its log sinks are in place.</param>
+    public static int Run(EngineOptions options, long? frameLimit, IReadOnlyList<string>? warnings = null)
     {
         var runtime = EngineRuntime.Start(options);
         try
         {
+            foreach (var warning in warnings ?? [])
+            {
+                Log.Warning(warning);
+            }
+
             long frame = 0;
             while (!runtime.HasQuit)
             {

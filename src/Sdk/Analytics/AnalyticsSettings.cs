@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Tether.Sdk.Analytics;
 
 /// <summary>
@@ -54,11 +56,39 @@ public sealed record AnalyticsSettings
         + $"AutomaticSessionEvents = {AutomaticSessionEvents}, Backoff = [{string.Join(", ", Backoff)}], ThrottleWait = {ThrottleWait}, "
         + $"RequestTimeout = {RequestTimeout}, AppVersion = {AppVersion ?? "(program's)"} }}";
 
+    /// <summary>What <see cref="IsAcceptedEndpoint"/> lets through, for messages.</summary>
+    public const string EndpointRule = "an https address (plain http only to this machine: 127.0.0.0/8, ::1 or localhost)";
+
+    /// <summary>
+    /// Whether uploads may go to <paramref name="endpoint"/>. The key travels in the request body, so
+    /// only https will do, except to this machine itself, where nothing crosses a network.
+    /// </summary>
+    public static bool IsAcceptedEndpoint(Uri? endpoint)
+    {
+        if (endpoint is not { IsAbsoluteUri: true } || string.IsNullOrEmpty(endpoint.Host))
+        {
+            return false;
+        }
+
+        if (endpoint.Scheme == Uri.UriSchemeHttps)
+        {
+            return true;
+        }
+
+        return endpoint.Scheme == Uri.UriSchemeHttp && endpoint.HostNameType switch
+        {
+            UriHostNameType.IPv4 or UriHostNameType.IPv6 => IPAddress.TryParse(endpoint.DnsSafeHost, out var address)
+                && IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address),
+            UriHostNameType.Dns => string.Equals(endpoint.Host, "localhost", StringComparison.OrdinalIgnoreCase),
+            _ => false,
+        };
+    }
+
     internal void Validate()
     {
-        if (!Endpoint.IsAbsoluteUri || (Endpoint.Scheme != Uri.UriSchemeHttp && Endpoint.Scheme != Uri.UriSchemeHttps))
+        if (!IsAcceptedEndpoint(Endpoint))
         {
-            throw new ArgumentException($"The analytics endpoint '{Endpoint}' is not an http or https address.");
+            throw new ArgumentException($"The analytics endpoint '{Endpoint}' is not {EndpointRule}.");
         }
 
         if (FlushQueueSize < 1 || MaxQueuedEvents < 1)

@@ -12,8 +12,11 @@ internal enum UploadReaction
     /// <summary>The request itself is refused (key, missing field): drop the batch and stop uploading.</summary>
     Refused,
 
-    /// <summary>A 400 that names no event: retry a few times, then give the batch up.</summary>
-    BadRequestUnlisted,
+    /// <summary>
+    /// The service refused the batch without naming an event: narrow it down by halves until the
+    /// events it refuses are alone; one it still refuses after a few tries is dropped.
+    /// </summary>
+    RefusedUnlisted,
 
     /// <summary>Split the batch; a single event that is still too large is dropped.</summary>
     TooLarge,
@@ -21,6 +24,6 @@ internal enum UploadReaction
     /// <summary>Sending too fast: wait, then retry.</summary>
     Throttled,
 
-    /// <summary>Not taken in, or not known to be: retry after backing off.</summary>
+    /// <summary>Not taken in, or not known to be, or not answered by the service at all: retry after backing off.</summary>
     Retry,
 }

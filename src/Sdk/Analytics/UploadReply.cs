@@ -2,11 +2,19 @@ using System.Text.Json;
 
 namespace Tether.Sdk.Analytics;
 
-/// <summary>What the service's answer to one upload means for the batch, decided by the status code first.</summary>
+/// <summary>
+/// What the answer to one upload means for the batch, decided by the status code first. Events are
+/// given up only on the service's own error reply (a JSON object whose <c>code</c> repeats the status
+/// and which carries an <c>error</c> text): a proxy, a captive portal or a firewall in between may
+/// answer with any status and any page, and says nothing about the events.
+/// </summary>
 internal sealed record UploadReply(UploadReaction Reaction, IReadOnlySet<int> DropIndices, IReadOnlySet<string> QuotaDevices)
 {
     private static readonly IReadOnlySet<int> NoIndices = new HashSet<int>();
     private static readonly IReadOnlySet<string> NoDevices = new HashSet<string>();
+
+    /// <summary>True when the reply came from the service itself, in its error shape; only then may events be dropped.</summary>
+    public bool FromService { get; private init; }
 
     public static UploadReply Of(int status, string body, int batchCount)
     {
@@ -15,33 +23,38 @@ internal sealed record UploadReply(UploadReaction Reaction, IReadOnlySet<int> Dr
             return new(UploadReaction.Accepted, NoIndices, NoDevices);
         }
 
-        switch (status)
+        if (status is not (400 or 413 or 429))
         {
-            case 400:
-                return BadRequest(body, batchCount);
-            case 413:
-                return new(UploadReaction.TooLarge, NoIndices, NoDevices);
-            case 429:
-                return new(UploadReaction.Throttled, NoIndices, QuotaDevicesOf(body));
-            default:
-                // 5xx may or may not have been taken in; the insert ids make a resend harmless. Other
-                // codes come from proxies and the like: not the service's verdict on the events.
-                return new(UploadReaction.Retry, NoIndices, NoDevices);
-        }
-    }
-
-    private static UploadReply BadRequest(string body, int batchCount)
-    {
-        if (body.Contains("Invalid API key", StringComparison.OrdinalIgnoreCase))
-        {
-            return new(UploadReaction.Refused, NoIndices, NoDevices);
+            // 3xx are never followed (the body holds the key and the events); 5xx may or may not
+            // have been taken in, and the insert ids make a resend harmless; the other codes come
+            // from something in between.
+            return new(UploadReaction.Retry, NoIndices, NoDevices);
         }
 
         using var document = TryParse(body);
-        if (document?.RootElement is not { ValueKind: JsonValueKind.Object } root)
+        if (document?.RootElement is not { ValueKind: JsonValueKind.Object } root || !IsServiceError(status, root))
         {
-            // A proxy's text page: nothing says the events are at fault.
-            return new(UploadReaction.BadRequestUnlisted, NoIndices, NoDevices);
+            // Even a 429 from a proxy is worth waiting on; it just cannot speak for any device's quota.
+            return new(status == 429 ? UploadReaction.Throttled : UploadReaction.Retry, NoIndices, NoDevices);
+        }
+
+        return status switch
+        {
+            400 => BadRequest(root, batchCount),
+            413 => new(UploadReaction.TooLarge, NoIndices, NoDevices) { FromService = true },
+            _ => new(UploadReaction.Throttled, NoIndices, QuotaDevicesOf(root)) { FromService = true },
+        };
+    }
+
+    private static bool IsServiceError(int status, JsonElement root) =>
+        root.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out var value) && value == status
+        && root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String;
+
+    private static UploadReply BadRequest(JsonElement root, int batchCount)
+    {
+        if (ErrorText(root).Contains("Invalid API key", StringComparison.OrdinalIgnoreCase))
+        {
+            return new(UploadReaction.Refused, NoIndices, NoDevices) { FromService = true };
         }
 
         if (root.TryGetProperty("missing_field", out var missing) && missing.ValueKind switch
@@ -51,7 +64,7 @@ internal sealed record UploadReply(UploadReaction Reaction, IReadOnlySet<int> Dr
             _ => true,
         })
         {
-            return new(UploadReaction.Refused, NoIndices, NoDevices);
+            return new(UploadReaction.Refused, NoIndices, NoDevices) { FromService = true };
         }
 
         var indices = new HashSet<int>();
@@ -72,8 +85,21 @@ internal sealed record UploadReply(UploadReaction Reaction, IReadOnlySet<int> Dr
         }
 
         return indices.Count > 0
-            ? new(UploadReaction.DropListed, indices, NoDevices)
-            : new(UploadReaction.BadRequestUnlisted, NoIndices, NoDevices);
+            ? new(UploadReaction.DropListed, indices, NoDevices) { FromService = true }
+            : new(UploadReaction.RefusedUnlisted, NoIndices, NoDevices) { FromService = true };
+    }
+
+    private static string ErrorText(JsonElement root)
+    {
+        try
+        {
+            return root.GetProperty("error").GetString() ?? string.Empty;
+        }
+        catch (InvalidOperationException)
+        {
+            // Valid JSON can still hold text that is not (a lone surrogate escape).
+            return string.Empty;
+        }
     }
 
     private static void AddIndices(JsonElement list, HashSet<int> into, int batchCount)
@@ -93,11 +119,9 @@ internal sealed record UploadReply(UploadReaction Reaction, IReadOnlySet<int> Dr
         }
     }
 
-    private static IReadOnlySet<string> QuotaDevicesOf(string body)
+    private static IReadOnlySet<string> QuotaDevicesOf(JsonElement root)
     {
-        using var document = TryParse(body);
-        if (document?.RootElement is not { ValueKind: JsonValueKind.Object } root
-            || !root.TryGetProperty("exceeded_daily_quota_devices", out var devices))
+        if (!root.TryGetProperty("exceeded_daily_quota_devices", out var devices))
         {
             return NoDevices;
         }

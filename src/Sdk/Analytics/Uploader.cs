@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.Json;
 using Tether.Engine;
 
 namespace Tether.Sdk.Analytics;
@@ -16,8 +17,8 @@ internal sealed class Uploader : IDisposable
     // The service refuses requests over 1 MB; the margin leaves room for the key and the envelope.
     private const int MaxBatchBytes = 900 * 1024;
 
-    // A 400 that names no event may come from something in between; a few retries tell it apart
-    // from a batch the service will never take.
+    // The service's own refusal of a single event, naming nothing, is retried this often before the
+    // event is given up: a few tries tell a passing fault of the service from an event it never takes.
     private const int MaxUnlistedRejections = 3;
 
     private const int MaxReplyChars = 64 * 1024;
@@ -48,7 +49,9 @@ internal sealed class Uploader : IDisposable
         _report = report;
         _verbose = verbose;
         _waits = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, _final.Token);
-        _http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        // Never follow a redirect: the request body holds the key and the events, and a followed
+        // redirect (a captive portal's, say) turns into a GET whose 200 says nothing about them.
+        _http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2), AllowAutoRedirect = false })
         {
             // Each request gets its own deadline (RequestTimeout), which a stop can cut short.
             Timeout = Timeout.InfiniteTimeSpan,
@@ -191,7 +194,7 @@ internal sealed class Uploader : IDisposable
                 return;
             }
 
-            var (status, reply, failure) = await PostAsync(batch).ConfigureAwait(false);
+            var (status, reply, location, failure) = await PostAsync(batch).ConfigureAwait(false);
             if (failure is not null)
             {
                 var delay = NextBackoff();
@@ -205,7 +208,7 @@ internal sealed class Uploader : IDisposable
             }
 
             var answer = UploadReply.Of(status, reply, batch.Count);
-            var heard = Invariant($"Analytics: the service answered {status} to an upload of {batch.Count} events{Quote(reply)}");
+            var heard = Invariant($"Analytics: the service answered {status} to an upload of {batch.Count} events{Redirect(status, location)}{Quote(reply)}");
             switch (answer.Reaction)
             {
                 case UploadReaction.Accepted:
@@ -235,17 +238,23 @@ internal sealed class Uploader : IDisposable
                     _report(LogLevel.Error, heard + "; dropped the batch and stopped uploading for this run (check the analytics key and endpoint).");
                     return;
 
-                case UploadReaction.BadRequestUnlisted:
+                case UploadReaction.RefusedUnlisted when batch.Count > 1:
+                    // One bad event must not take the good ones with it: halve until it stands alone.
+                    limit = (batch.Count + 1) / 2;
+                    _report(LogLevel.Warning, heard + Invariant($"; it names no event, so resending in batches of {limit} to find the ones it refuses."));
+                    break;
+
+                case UploadReaction.RefusedUnlisted:
                     if (++unlisted > MaxUnlistedRejections)
                     {
                         _queue.Remove(batch);
                         unlisted = 0;
-                        _report(LogLevel.Error, heard + Invariant($"; refused {MaxUnlistedRejections + 1} times without naming an event, so the batch was dropped."));
+                        _report(LogLevel.Error, heard + Invariant($"; the event {Describe(batch[0])} was refused {MaxUnlistedRejections + 1} times on its own and was dropped."));
                         break;
                     }
 
                     var wait = NextBackoff();
-                    _report(LogLevel.Warning, heard + "; it names no event, " + Later(final, wait) + ".");
+                    _report(LogLevel.Warning, heard + Invariant($"; it refuses the event {Describe(batch[0])}, ") + Later(final, wait) + ".");
                     if (final || !await PauseAsync(wait).ConfigureAwait(false))
                     {
                         return;
@@ -277,7 +286,8 @@ internal sealed class Uploader : IDisposable
 
                 default:
                     var backoff = NextBackoff();
-                    _report(LogLevel.Warning, heard + "; " + Later(final, backoff) + ".");
+                    var kept = status is >= 400 and < 500 && !answer.FromService ? "; not the service's own error reply, so every event is kept" : string.Empty;
+                    _report(LogLevel.Warning, heard + kept + "; " + Later(final, backoff) + ".");
                     if (final || !await PauseAsync(backoff).ConfigureAwait(false))
                     {
                         return;
@@ -288,7 +298,7 @@ internal sealed class Uploader : IDisposable
         }
     }
 
-    private async Task<(int Status, string Reply, string? Failure)> PostAsync(List<QueuedEvent> batch)
+    private async Task<(int Status, string Reply, Uri? Location, string? Failure)> PostAsync(List<QueuedEvent> batch)
     {
         var body = EventJson.Request(_apiKey, batch, _settings.Clock.GetUtcNow());
         using var request = new HttpRequestMessage(HttpMethod.Post, _settings.Endpoint) { Content = new ByteArrayContent(body) };
@@ -299,6 +309,7 @@ internal sealed class Uploader : IDisposable
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            var location = response.Headers.Location is { } where ? (where.IsAbsoluteUri ? where : new Uri(_settings.Endpoint, where)) : null;
             string reply;
             try
             {
@@ -310,15 +321,15 @@ internal sealed class Uploader : IDisposable
                 reply = string.Empty;
             }
 
-            return (status, reply, null);
+            return (status, reply, location, null);
         }
         catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
         {
-            return (0, string.Empty, Invariant($"no reply within {_settings.RequestTimeout.TotalSeconds:0.###} s"));
+            return (0, string.Empty, null, Invariant($"no reply within {_settings.RequestTimeout.TotalSeconds:0.###} s"));
         }
         catch (HttpRequestException e)
         {
-            return (0, string.Empty, e.Message);
+            return (0, string.Empty, null, e.Message);
         }
     }
 
@@ -354,6 +365,29 @@ internal sealed class Uploader : IDisposable
 
     private static string Later(bool final, TimeSpan delay) =>
         final ? "the events stay stored for the next run" : Invariant($"retrying in {delay.TotalSeconds:0.###} s");
+
+    private static string Redirect(int status, Uri? location) => status is >= 300 and < 400
+        ? (location is null ? " (a redirect without a Location), which uploads do not follow" : $" (a redirect to {location}), which uploads do not follow")
+        : string.Empty;
+
+    /// <summary>The event's type and insert id, enough to find it in the stored queue and in the service's data.</summary>
+    private static string Describe(QueuedEvent queued)
+    {
+        var type = "?";
+        try
+        {
+            using var document = JsonDocument.Parse(queued.Json);
+            if (document.RootElement.TryGetProperty("event_type", out var value) && value.ValueKind == JsonValueKind.String)
+            {
+                type = value.GetString() ?? "?";
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+        }
+
+        return $"'{(type.Length > 80 ? type[..80] + "…" : type)}' (insert id {queued.InsertId})";
+    }
 
     private static string Quote(string reply)
     {

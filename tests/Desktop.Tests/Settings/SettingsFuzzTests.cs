@@ -29,8 +29,7 @@ public sealed class SettingsFuzzTests
                 DesktopSettings settings;
                 try
                 {
-                    settings = SettingsReader.Read(path, static _ => null, problems);
-                    _ = AnalyticsSetup.Read(static _ => null, path, problems.Add);
+                    settings = SettingsReader.Read(path, static _ => null, problems).Desktop;
                 }
                 catch (Exception e)
                 {

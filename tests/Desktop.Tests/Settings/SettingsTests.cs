@@ -20,14 +20,14 @@ public sealed class SettingsTests : IDisposable
 
         var env = variables.ToDictionary(static v => v.Name, static v => v.Value);
         var problems = new List<string>();
-        return (SettingsReader.Read(FilePath, name => env.GetValueOrDefault(name), problems), problems);
+        return (SettingsReader.Read(FilePath, name => env.GetValueOrDefault(name), problems).Desktop, problems);
     }
 
     [Fact]
     public void The_environment_goes_over_the_file_which_goes_over_the_defaults()
     {
         var (settings, problems) = Read(
-            """{ "windowWidth": 1600, "windowHeight": 900, "masterVolume": 0.4, "muted": true, "analyticsApiKey": "not ours" }""",
+            """{ "windowWidth": 1600, "windowHeight": 900, "masterVolume": 0.4, "muted": true, "analyticsApiKey": "0123456789abcdef0123456789abcdef", "futureKey": "not ours" }""",
             ("TETHER_WINDOW_WIDTH", "1024"),
             ("TETHER_COLOR_BLIND_MODE", "yes"));
 
@@ -73,14 +73,15 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Saving_writes_only_what_the_player_changed_and_keeps_every_other_key()
     {
-        File.WriteAllText(FilePath, """{ "analyticsApiKey": "abc", "masterVolume": 0.5, "windowWidth": 1280 }""");
+        File.WriteAllText(FilePath, """{ "analyticsApiKey": "0123456789abcdef0123456789abcdef", "futureKey": "abc", "masterVolume": 0.5, "windowWidth": 1280 }""");
         var atStart = new DesktopSettings { MasterVolume = 0.5f, WindowHeight = 600 };
         var now = atStart with { WindowWidth = 1440, Fullscreen = true };
 
         Assert.Null(SettingsWriter.SaveChanges(FilePath, atStart, now));
 
         var saved = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
-        Assert.Equal("abc", (string?)saved["analyticsApiKey"]);
+        Assert.Equal("0123456789abcdef0123456789abcdef", (string?)saved["analyticsApiKey"]);
+        Assert.Equal("abc", (string?)saved["futureKey"]);
         Assert.Equal(1440, (int?)saved["windowWidth"]);
         Assert.True((bool?)saved["fullscreen"]);
         Assert.Equal(0.5f, (float?)saved["masterVolume"]);

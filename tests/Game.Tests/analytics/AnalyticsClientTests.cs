@@ -249,31 +249,81 @@ public sealed class AnalyticsClientTests
     }
 
     [Theory]
-    [InlineData(2, 3, true)]
-    [InlineData(1000, 4, false)]
-    public void A_bad_request_that_names_no_event_is_retried_a_bounded_number_of_times(int refusals, int expectedArrivals, bool delivered)
+    [InlineData(400, "Bad Request")]
+    [InlineData(400, "<html><body><h1>Sign in to the hotel network</h1></body></html>")]
+    [InlineData(400, "")]
+    [InlineData(400, """{"error":"blocked by policy"}""")]
+    [InlineData(400, """{"events_with_invalid_fields":{"time":[0]}}""")]
+    [InlineData(400, """{"code":403,"error":"Invalid API key"}""")]
+    [InlineData(400, "Invalid API key")]
+    [InlineData(403, "<html><body>Forbidden</body></html>")]
+    [InlineData(407, "Proxy Authentication Required")]
+    [InlineData(413, "<html><body>413 Request Entity Too Large</body></html>")]
+    [InlineData(429, """{"exceeded_daily_quota_devices":{"DEVICE":1}}""")]
+    public void A_refusal_that_is_not_the_services_own_error_keeps_every_event_until_it_is_taken(int status, string body)
     {
-        // A proxy's page, not the service's verdict.
-        using var service = new FakeAnalyticsService((index, _) => index < refusals ? new Reply(400, "Bad Request") : null);
+        // A proxy or captive portal may answer like this for as long as the player sits behind it:
+        // far more often than any fixed number of tries.
+        const int refusals = 12;
+        AnalyticsClient? client = null;
+        using var service = new FakeAnalyticsService((index, _) => index < refusals
+            ? new Reply(status, body.Replace("DEVICE", client!.DeviceId, StringComparison.Ordinal))
+            : null);
+        using var bed = new AnalyticsTestBed(service);
+        client = bed.StartClient();
+        client.LogEvent("e0", Props(0));
+        client.LogEvent("e1", Props(1));
+        client.Flush();
+        bed.WaitUntil(() => client.QueuedEventCount == 0, "the queue to empty");
+
+        Assert.True(service.Uploads.Count > refusals);
+        AssertEachOnce(["e0", "e1"], service.AcceptedEvents);
+        Assert.Empty(bed.Lines(LogLevel.Error));
+        Assert.DoesNotContain(bed.Lines(LogLevel.Warning), static l => l.Contains("dropped", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_is_a_failed_upload_that_is_never_followed(int status)
+    {
+        using var service = new FakeAnalyticsService((index, _) => index < 3 ? new Reply(status, Location: FakeAnalyticsService.LandingPath) : null);
         using var bed = new AnalyticsTestBed(service);
         var client = bed.StartClient();
         client.LogEvent("e0", Props(0));
         client.LogEvent("e1", Props(1));
         client.Flush();
         bed.WaitUntil(() => client.QueuedEventCount == 0, "the queue to empty");
-        bed.Idle(100);
 
-        Assert.Equal(expectedArrivals, service.Uploads.Count);
-        Assert.All(service.Uploads, static u => Assert.Equal(2, u.Events.Count));
-        if (delivered)
+        Assert.Equal(0, service.OtherRequestCount);
+        AssertEachOnce(["e0", "e1"], service.AcceptedEvents);
+        var where = new Uri(service.Address, FakeAnalyticsService.LandingPath).ToString();
+        Assert.Equal(3, bed.Lines(LogLevel.Warning).Count(l => l.Contains($"answered {status} to an upload", StringComparison.Ordinal) && l.Contains(where, StringComparison.Ordinal)));
+        Assert.DoesNotContain(bed.AllLines, static l => l.Contains(Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_service_refusal_that_names_no_event_is_narrowed_down_to_the_events_it_refuses()
+    {
+        using var service = new FakeAnalyticsService((_, events) => events.Any(static e => TypeOf(e) == "bad")
+            ? new Reply(400, """{"code":400,"error":"Invalid request"}""")
+            : null);
+        using var bed = new AnalyticsTestBed(service);
+        var client = bed.StartClient();
+        foreach (var type in new[] { "e0", "e1", "bad", "e2", "e3" })
         {
-            AssertEachOnce(["e0", "e1"], service.AcceptedEvents);
+            client.LogEvent(type, Props(0));
         }
-        else
-        {
-            Assert.Empty(service.AcceptedEvents);
-            Assert.Contains(bed.Lines(LogLevel.Error), static l => l.Contains("without naming an event, so the batch was dropped", StringComparison.Ordinal));
-        }
+
+        client.Flush();
+        bed.WaitUntil(() => client.QueuedEventCount == 0, "the queue to empty");
+
+        AssertEachOnce(["e0", "e1", "e2", "e3"], service.AcceptedEvents);
+        var dropped = Assert.Single(bed.Lines(LogLevel.Error));
+        Assert.Contains("'bad'", dropped, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -5,11 +5,15 @@ namespace Tether.Game.Tests.Analytics;
 /// <summary>
 /// The analytics service's upload endpoint as far as the tests need it: each request's events are
 /// read, the test's script picks the answer, and every arrival is kept (accepted or not), so a test
-/// can count raw arrivals per insert id rather than trust deduplication.
+/// can count raw arrivals per insert id rather than trust deduplication. Any other path of the server
+/// is a page that answers 200 to whatever comes, as a portal's landing page would.
 /// </summary>
 internal sealed class FakeAnalyticsService : IDisposable
 {
     public const string Accepted = """{"code":200,"events_ingested":1,"payload_size_bytes":1,"server_upload_time":1}""";
+
+    /// <summary>The path of the page beside the upload endpoint.</summary>
+    public const string LandingPath = "/landing";
 
     private readonly LocalHttpServer _server;
     private readonly List<Upload> _uploads = [];
@@ -21,6 +25,11 @@ internal sealed class FakeAnalyticsService : IDisposable
     {
         _server = new LocalHttpServer(request =>
         {
+            if (request.Path != "/")
+            {
+                return new LocalHttpServer.Reply(200, "<html><body>Welcome</body></html>");
+            }
+
             using var document = JsonDocument.Parse(request.Body);
             var root = document.RootElement.Clone();
             var events = root.GetProperty("events").EnumerateArray().ToList();
@@ -39,6 +48,9 @@ internal sealed class FakeAnalyticsService : IDisposable
     public Uri Address => _server.Address;
 
     public int RequestCount => _server.Requests.Count;
+
+    /// <summary>Requests that went anywhere but the upload endpoint.</summary>
+    public int OtherRequestCount => _server.Requests.Count(static r => r.Path != "/");
 
     public IReadOnlyList<Upload> Uploads
     {

@@ -99,6 +99,11 @@ internal sealed class LocalHttpServer : IDisposable
             var bytes = Encoding.UTF8.GetBytes(reply.Body);
             context.Response.StatusCode = reply.Status;
             context.Response.ContentType = reply.Body.StartsWith('{') ? "application/json" : "text/plain";
+            if (reply.Location is not null)
+            {
+                context.Response.RedirectLocation = reply.Location;
+            }
+
             context.Response.ContentLength64 = bytes.Length;
             await context.Response.OutputStream.WriteAsync(bytes, _stop.Token);
             context.Response.Close();
@@ -125,5 +130,6 @@ internal sealed class LocalHttpServer : IDisposable
         public int Status { get; set; }
     }
 
-    internal sealed record Reply(int Status, string Body = "", TimeSpan Delay = default);
+    /// <param name="Location">Sent as the Location header: where a redirect points.</param>
+    internal sealed record Reply(int Status, string Body = "", TimeSpan Delay = default, string? Location = null);
 }
