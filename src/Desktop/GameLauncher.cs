@@ -31,7 +31,9 @@ internal static class GameLauncher
     /// Why the folder cannot serve as the game's content, in one sentence naming the folder and what is
     /// missing; null when it can: a folder holding a level catalogue and a boot scene.
     /// </summary>
-    public static string? ContentProblem(string contentDirectory)
+    /// <param name="readThem">Also read the boot scene and the catalogue (with the level records it names),
+    /// so that one that is broken is named here; the level checker reads them itself, level by level.</param>
+    public static string? ContentProblem(string contentDirectory, bool readThem = true)
     {
         var full = Path.GetFullPath(contentDirectory);
         if (File.Exists(full))
@@ -65,7 +67,28 @@ internal static class GameLauncher
             missing.Add($"no boot scene (scenes/{BootScene}.json)");
         }
 
-        return missing.Count == 0 ? null : $"The content folder {full} cannot be used: it has {string.Join(" and ", missing)}.";
+        if (missing.Count > 0)
+        {
+            return $"The content folder {full} cannot be used: it has {string.Join(" and ", missing)}.";
+        }
+
+        if (!readThem)
+        {
+            return null;
+        }
+
+        // Both are read now, so a broken one is named here rather than leaving a window with nothing in it.
+        try
+        {
+            library.ReadScene(BootScene);
+            library.ReadAsset<MapAssetDB>(CatalogueName);
+        }
+        catch (ContentException e)
+        {
+            return $"The content folder {full} cannot be used: {e.Message}";
+        }
+
+        return null;
     }
 
     /// <summary>What the player is told at the first level when the store had to be recovered; null when it did not.</summary>

@@ -98,7 +98,7 @@ public static class Program
         Func<string, string?> env = Environment.GetEnvironmentVariable;
 
         // Checked before any window opens or any tool starts: a blank window that stays open helps nobody.
-        if (GameLauncher.ContentProblem(request.ContentDir ?? GameLauncher.DefaultContentDirectory) is { } contentProblem)
+        if (GameLauncher.ContentProblem(request.ContentDir ?? GameLauncher.DefaultContentDirectory, readThem: !request.CheckLevels) is { } contentProblem)
         {
             Console.Error.WriteLine(contentProblem);
             return ExitRefused;

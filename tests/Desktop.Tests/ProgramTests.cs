@@ -114,6 +114,38 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void A_boot_scene_that_cannot_be_read_is_named_before_any_window_opens()
+    {
+        var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;
+        try
+        {
+            var content = Path.Combine(dir, "content");
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            File.WriteAllText(Path.Combine(content, "scenes", "Boot.json"), "{\"objects\": [");
+            foreach (var mode in new[] { new[] { "--headless", "--frames", "5" }, [] })
+            {
+                var (code, _, error) = RunTether([.. mode, "--content", content, "--data-dir", Path.Combine(dir, "data")]);
+                Assert.Equal(1, code);
+                Assert.StartsWith($"The content folder {content} cannot be used: scenes/Boot.json: is not valid JSON at line 1", error.Trim(), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     [Theory]
     [InlineData("{bad", null, "preferences.json' is damaged", "No usable preferences")]
     [InlineData("{bad", "{}", "preferences.json' is damaged", "Loaded preferences from the backup")]
