@@ -55,6 +55,7 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
+        ShowIcon();
 
         // Esc belongs to the game's dialogs; closing is the window's close button (or the system's).
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -109,6 +110,36 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         IsFullscreen = fullscreen;
+    }
+
+    /// <summary>
+    /// Gives the window the game's icon in a few sizes; the taskbar and the window switcher pick the one
+    /// they need. The pixels are copied before the call returns, so they live only for the call.
+    /// </summary>
+    private static unsafe void ShowIcon()
+    {
+        ReadOnlySpan<int> sizes = [16, 32, 48, 64, 128];
+        var total = 0;
+        foreach (var size in sizes)
+        {
+            total += size * size * 4;
+        }
+
+        var pixels = new byte[total];
+        var images = stackalloc Image[sizes.Length];
+        fixed (byte* start = pixels)
+        {
+            var offset = 0;
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var drawn = GameIcon.Draw(sizes[i]);
+                drawn.CopyTo(pixels, offset);
+                images[i] = new Image { Data = start + offset, Width = sizes[i], Height = sizes[i], Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                offset += drawn.Length;
+            }
+
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
     }
 
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
