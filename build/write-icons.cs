@@ -1,4 +1,5 @@
 #:project ../src/Desktop/Tether.Desktop.csproj
+#:property PublishAot=false
 
 // Writes the game's icon as tether-SIZE.png files into the folder named on the command line, from the
 // same drawing the window shows, so the desktop's icon and the window's never drift apart.

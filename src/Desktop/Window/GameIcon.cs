@@ -13,7 +13,6 @@ public static class GameIcon
     /// <summary>The sizes the window offers and the release installs (the desktop's usual icon sizes).</summary>
     public static IReadOnlyList<int> Sizes { get; } = [16, 32, 48, 64, 128, 256];
 
-    private const int Samples = 4;
 
     private static readonly Vector4 TileTop = Rgb(0x2E, 0x55, 0x8C);
     private static readonly Vector4 TileBottom = Rgb(0x14, 0x20, 0x36);
@@ -40,24 +39,27 @@ public static class GameIcon
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
         var rope = RopePoints();
+
+        // Several samples a pixel, blended premultiplied, keep the edges smooth; large icons need fewer
+        // for that, and the window draws its icons while it opens, so the time counts.
+        var samples = size <= 32 ? 4 : 2;
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                // Several samples a pixel, blended premultiplied, so small sizes keep smooth edges.
                 var sum = Vector4.Zero;
-                for (var sy = 0; sy < Samples; sy++)
+                for (var sy = 0; sy < samples; sy++)
                 {
-                    for (var sx = 0; sx < Samples; sx++)
+                    for (var sx = 0; sx < samples; sx++)
                     {
-                        var p = new Vector2((x + ((sx + 0.5f) / Samples)) / size, (y + ((sy + 0.5f) / Samples)) / size);
+                        var p = new Vector2((x + ((sx + 0.5f) / samples)) / size, (y + ((sy + 0.5f) / samples)) / size);
                         var c = Shade(p, rope);
                         sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
                     }
                 }
 
-                sum /= Samples * Samples;
+                sum /= samples * samples;
                 var at = ((y * size) + x) * 4;
                 if (sum.W > 0f)
                 {
