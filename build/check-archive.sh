@@ -3,7 +3,8 @@
 # hold, in one folder named like the archive, the program for that platform (executable where that
 # matters), the runtime it brings along, the native raylib library built for the right processor, the
 # content with the font and its licence, and the player's README; the Linux one also the installer, the
-# desktop entry and its icons. Says everything that is missing or wrong, then fails.
+# desktop entry and its icons, the Windows program its icon. Says everything that is missing or wrong,
+# then fails.
 set -euo pipefail
 
 archive=${1:?usage: check-archive.sh ARCHIVE}
@@ -81,6 +82,10 @@ if [ ${#problems[@]} -eq 0 ]; then
       what=$(file -b "$work/$top/${pair%%:*}")
       [[ $what =~ ${pair#*:} && $what == *"$cpu"* ]] || problems+=("${pair%%:*} is not built for $rid: $what")
     done
+    # Explorer shows the icon a Windows program carries among its resources (as PNG images).
+    if [ "$rid" = win-x64 ] && ! LC_ALL=C grep -q $'\x89PNG' "$work/$top/$program"; then
+      problems+=("$program carries no icon")
+    fi
   else
     problems+=("the 'file' command is needed to check what the program and the native library are built for (apt-get install file)")
   fi

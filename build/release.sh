@@ -33,20 +33,23 @@ mkdir -p "$out"
 # Where restore puts the packages: the runtime pack's licence and notices ship with the game.
 packages=$(dotnet nuget locals global-packages --list </dev/null | sed 's/^global-packages: //')
 
-# The icons come from the same drawing the window shows.
-case " ${rids[*]} " in
-  *" linux-x64 "*) dotnet run build/write-icons.cs -- "$stage/icons" </dev/null >/dev/null ;;
-esac
+# The icons come from the same drawing the window shows: PNG files for the Linux desktop, an icon file
+# that the Windows program carries.
+dotnet run build/write-icons.cs -- "$stage/icons" </dev/null >/dev/null
 
 for rid in "${rids[@]}"; do
   name="tether-$version-$rid"
   dir="$stage/$name"
   started=$SECONDS
+  icon=()
+  if [ "$rid" = win-x64 ]; then
+    icon=("-p:ApplicationIcon=$stage/icons/tether.ico")
+  fi
   # English messages only (the satellite folders of other languages would go unused), and no debug
   # symbols: the player has no use for them.
   dotnet publish "$project" -c Release -r "$rid" --self-contained \
     -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en -p:DebugType=None -p:DebugSymbols=false \
-    -o "$dir" --nologo -v quiet </dev/null
+    "${icon[@]}" -o "$dir" --nologo -v quiet </dev/null
 
   sed "s/@VERSION@/$version/" build/player/README.txt > "$dir/README.txt"
   mkdir -p "$dir/licenses"
@@ -61,7 +64,8 @@ for rid in "${rids[@]}"; do
 
   if [ "$rid" = linux-x64 ]; then
     cp build/linux/install.sh build/linux/tether.desktop "$dir/"
-    cp -R "$stage/icons" "$dir/icons"
+    mkdir "$dir/icons"
+    cp "$stage"/icons/tether-*.png "$dir/icons/"
   fi
 
   # Same modes whatever the builder's umask: programs executable, everything else readable.
