@@ -71,7 +71,9 @@ for rid in "${rids[@]}"; do
   # Same modes whatever the builder's umask: programs executable, everything else readable.
   chmod -R u=rwX,go=rX "$dir"
   for program in tether install.sh createdump; do
-    [ -f "$dir/$program" ] && chmod 755 "$dir/$program"
+    if [ -f "$dir/$program" ]; then
+      chmod 755 "$dir/$program"
+    fi
   done
 
   if [ "$rid" = win-x64 ]; then
