@@ -212,6 +212,23 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void The_version_option_prints_the_version_the_build_is_given()
+    {
+        // The build's one <Version>, read from the props file beside the solution the tests were built from.
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Directory.Build.props")))
+        {
+            folder = folder.Parent;
+        }
+
+        Assert.NotNull(folder);
+        var version = System.Xml.Linq.XDocument.Load(Path.Combine(folder.FullName, "Directory.Build.props")).Descendants("Version").Single().Value;
+        var (code, output, error) = RunTether("--version");
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Equal(version, output.Trim());
+    }
+
     [Theory]
     [InlineData("/x/data", null, "/x/data/tether")]
     [InlineData("relative/data", null, "/home/p/.local/share/tether")]

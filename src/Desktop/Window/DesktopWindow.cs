@@ -40,6 +40,9 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         RaylibLog.Install();
+
+        // The icon is drawn while the window and its GL context come up, so it adds nothing to the start.
+        var icon = Task.Run(DrawIcon);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (settings.VSync && !unthrottled)
         {
@@ -55,6 +58,7 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
+        ShowIcon(icon.Result);
 
         // Esc belongs to the game's dialogs; closing is the window's close button (or the system's).
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -109,6 +113,44 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         IsFullscreen = fullscreen;
+    }
+
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128];
+
+    /// <summary>The window's icon in a few sizes, one after the other, smallest first.</summary>
+    private static byte[] DrawIcon()
+    {
+        var pixels = new byte[IconSizes.Sum(static size => size * size * 4)];
+        var offset = 0;
+        foreach (var size in IconSizes)
+        {
+            var drawn = GameIcon.Draw(size);
+            drawn.CopyTo(pixels, offset);
+            offset += drawn.Length;
+        }
+
+        return pixels;
+    }
+
+    /// <summary>
+    /// Gives the window the game's icon; the taskbar and the window switcher pick the size they need.
+    /// The pixels are copied before the call returns, so they need to live only for the call.
+    /// </summary>
+    private static unsafe void ShowIcon(byte[] pixels)
+    {
+        var images = stackalloc Image[IconSizes.Length];
+        fixed (byte* start = pixels)
+        {
+            var offset = 0;
+            for (var i = 0; i < IconSizes.Length; i++)
+            {
+                var size = IconSizes[i];
+                images[i] = new Image { Data = start + offset, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                offset += size * size * 4;
+            }
+
+            Raylib.SetWindowIcons(images, IconSizes.Length);
+        }
     }
 
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);

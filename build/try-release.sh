@@ -1,0 +1,94 @@
+#!/usr/bin/env bash
+# Plays the Linux release as a player would get it: build/try-release.sh out/release/tether-VERSION-linux-x64.tar.gz [SHOT.png]
+# unpacks it into a new folder and runs it from there with a bare environment (env -i, a PATH without
+# .NET, a HOME of its own): --version, 600 headless frames that must save the first level, a window
+# under Xvfb (a screenshot, kept as SHOT.png when named, and the icon the window shows), then
+# install.sh and --uninstall. Needs Xvfb and xauth (xvfb-run), xprop and xwininfo (x11-utils).
+set -euo pipefail
+
+archive=$(realpath "${1:?usage: try-release.sh ARCHIVE [SHOT.png]}")
+shot_copy=${2:-}
+name=$(basename "$archive" .tar.gz)
+version=${name#tether-}
+version=${version%-linux-x64}
+[ "$name" = "tether-$version-linux-x64" ] || { echo "try-release.sh: $archive is not a linux-x64 release archive" >&2; exit 1; }
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+fail() {
+  echo "try-release.sh: $*" >&2
+  exit 1
+}
+
+mkdir "$work/unpacked" "$work/home"
+tar -C "$work/unpacked" -xzf "$archive"
+game="$work/unpacked/$name"
+home="$work/home"
+
+# PATH holds only what install.sh uses; the machine's own PATH has the SDK in it.
+mkdir "$work/path"
+for tool in sh cp mv rm ln mkdir sed chmod touch readlink dirname; do
+  ln -s "$(command -v "$tool")" "$work/path/$tool"
+done
+bare() { env -i PATH="$work/path" HOME="$home" "$@" </dev/null; }
+if bare sh -c 'command -v dotnet' >/dev/null; then
+  fail "dotnet is still on the bare PATH"
+fi
+
+cd "$game"
+printed=$(bare ./tether --version)
+[ "$printed" = "$version" ] || fail "tether --version printed '$printed', the archive is named for $version"
+
+started=$(date +%s%N)
+bare ./tether --headless --frames 600 > "$work/headless.txt" || fail "600 headless frames exited with $?: $(tail -n 5 "$work/headless.txt")"
+echo "600 headless frames from the unpacked archive: $((($(date +%s%N) - started) / 1000000)) ms"
+save="$home/.local/share/tether/preferences.json"
+[ -f "$save" ] || fail "no save at $save after the headless run"
+grep -q 'CurrentScene\\":\\"Level01' "$save" || fail "the save does not hold the first level: $(cat "$save")"
+[ -s "$home/.local/state/tether/tether.log" ] || fail "no log in $home/.local/state/tether"
+
+# The window: a screenshot of its last frame, and the icon it gives the X server while it runs.
+export work home
+xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" bash -c '
+  env -i PATH="$work/path" HOME="$home" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
+    ./tether --screenshot "$work/shot.png" --frames 300 </dev/null > "$work/window.txt" 2>&1 &
+  game=$!
+  for _ in $(seq 100); do
+    id=$(xwininfo -root -tree | awk "/\"Tether\"/ { print \$1; exit }")
+    [ -n "$id" ] && xprop -id "$id" WM_CLASS _NET_WM_ICON > "$work/xprop.txt" 2>/dev/null && grep -q "Icon (" "$work/xprop.txt" && break
+    sleep 0.1
+  done
+  wait "$game"
+' || fail "the window run failed: $(tail -n 5 "$work/window.txt")"
+[[ $(file -b "$work/shot.png") == "PNG image data, 1280 x 720"* ]] || fail "no 1280x720 screenshot: $(file -b "$work/shot.png" 2>&1)"
+[ -f "$work/xprop.txt" ] || fail "the game's window never showed on the display"
+for size in 16 32 48 64 128; do
+  grep -q "Icon ($size x $size)" "$work/xprop.txt" || fail "the window has no ${size}x$size icon: $(grep -v '^ ' "$work/xprop.txt")"
+done
+grep -q 'WM_CLASS(STRING) = "Tether", "Tether"' "$work/xprop.txt" || fail "the window's class is not what tether.desktop names: $(grep WM_CLASS "$work/xprop.txt")"
+[ -n "$shot_copy" ] && cp "$work/shot.png" "$shot_copy"
+echo "window: 1280x720 screenshot, icon in 5 sizes, class Tether"
+
+# Installed for the player, the game works from its own copy once the download is gone.
+bare ./install.sh > "$work/install.txt" || fail "install.sh failed: $(cat "$work/install.txt")"
+cd "$work"
+rm -rf "$work/unpacked"
+lib="$home/.local/lib/tether"
+entry="$home/.local/share/applications/tether.desktop"
+[ "$(readlink "$home/.local/bin/tether")" = "$lib/tether" ] || fail "no tether command in ~/.local/bin"
+grep -qx "Exec=\"$lib/tether\"" "$entry" || fail "the menu entry does not start the installed copy: $(grep Exec "$entry")"
+for size in 16 32 48 64 128 256; do
+  [[ $(file -b "$home/.local/share/icons/hicolor/${size}x$size/apps/tether.png") == "PNG image data, $size x $size"* ]] || fail "no ${size}px icon installed"
+done
+if command -v desktop-file-validate >/dev/null; then
+  desktop-file-validate "$entry" || fail "the menu entry does not pass desktop-file-validate"
+fi
+[ "$(bare "$home/.local/bin/tether" --version)" = "$version" ] || fail "the installed tether does not run"
+bare "$home/.local/bin/tether" --headless --frames 60 > /dev/null || fail "the installed tether does not play"
+
+bare "$lib/install.sh" --uninstall > "$work/uninstall.txt" || fail "install.sh --uninstall failed: $(cat "$work/uninstall.txt")"
+for left in "$lib" "$home/.local/bin/tether" "$entry" "$home/.local/share/icons/hicolor/48x48/apps/tether.png"; do
+  [ ! -e "$left" ] && [ ! -L "$left" ] || fail "--uninstall left $left behind"
+done
+[ -f "$save" ] || fail "--uninstall took the player's save with it"
+echo "install.sh put the game, command, menu entry and icons under ~/.local; --uninstall took them out and kept the save"
