@@ -31,6 +31,12 @@ public static class Program
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the frames per second of a level beside a bare loop drawing the same meshes, and report both." };
         var bench = new Option<bool>("--bench") { Description = "Measure the game's frame logic on every level and on a generated stress level, the start-up and the save; print a table and write it as JSON (headless)." };
         var benchJson = new Option<string?>("--bench-json") { Description = $"With --bench: where to write the JSON (default {BenchJsonFile} in the current folder).", HelpName = "FILE" };
+        var stress = new Option<IReadOnlyList<int>?>("--stress")
+        {
+            Description = "With --bench: the sizes of the stress level to measure, comma-separated multiples of its 1x size (default 1).",
+            HelpName = "N,N,...",
+            CustomParser = ParseStressSizes,
+        };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
         var levels = new Option<int?>("--levels") { Description = "With --autoplay: how many levels to play (default: up to the end of the catalogue).", HelpName = "K" };
@@ -47,7 +53,7 @@ public static class Program
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, autoplay, levels, resume,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, stress, checkLevels, autoplay, levels, resume,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -64,6 +70,7 @@ public static class Program
             BenchRender = result.GetValue(benchRender),
             Bench = result.GetValue(bench),
             BenchJson = result.GetValue(benchJson),
+            StressSizes = result.GetValue(stress),
             CheckLevels = result.GetValue(checkLevels),
             Autoplay = result.GetValue(autoplay),
             Levels = result.GetValue(levels),
@@ -82,7 +89,7 @@ public static class Program
 
         if (request.Bench)
         {
-            return Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out);
+            return Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out, request.StressSizes);
         }
 
         if (request.Autoplay)
@@ -147,6 +154,27 @@ public static class Program
             Script = scripted,
         };
         return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
+    }
+
+    /// <summary>The largest stress size: 64 times the 1x level is already 70,000 tables.</summary>
+    public const int MaxStressSize = 64;
+
+    private static IReadOnlyList<int>? ParseStressSizes(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        var sizes = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size) || size < 1 || size > MaxStressSize)
+            {
+                result.AddError($"--stress takes sizes from 1 to {MaxStressSize} separated by commas (such as 1,4,16); '{part.Trim()}' in '{text}' is not one.");
+                return null;
+            }
+
+            sizes.Add(size);
+        }
+
+        return sizes;
     }
 
     private static void AddSizeCheck(Option<int?> option, int min)

@@ -24,6 +24,9 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>Where the bench writes its JSON.</summary>
     public string? BenchJson { get; init; }
 
+    /// <summary>With the bench: the sizes of the stress level to measure, as multiples of its 1x size.</summary>
+    public IReadOnlyList<int>? StressSizes { get; init; }
+
     /// <summary>Prove every level of the catalogue winnable and reachable, and report them.</summary>
     public bool CheckLevels { get; init; }
 
