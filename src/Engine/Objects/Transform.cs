@@ -14,8 +14,8 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // Every change of a local value or of the parent takes the next number of one counter, so the world
-    // placement of a transform is unchanged since a time when its chain held nothing newer.
+    // Every change of a local value or of the parent takes the next number of one counter and hands it
+    // down the subtree, so a transform's own number says when its world placement last changed.
     private static long _lastChange;
     private long _changedAt;
 
@@ -29,19 +29,7 @@ public sealed class Transform : Component
     /// parent). Numbers only grow, across all runs: a world placement worked out when this was N is
     /// still right while it is N, so a cache of one need not compose the chain again to know.
     /// </summary>
-    public long WorldChangedAt
-    {
-        get
-        {
-            var latest = _changedAt;
-            for (var p = Parent; p is not null; p = p.Parent)
-            {
-                latest = Math.Max(latest, p._changedAt);
-            }
-
-            return latest;
-        }
-    }
+    public long WorldChangedAt => _changedAt;
 
     public int ChildCount => _children.Count;
 
@@ -225,7 +213,16 @@ public sealed class Transform : Component
         Changed();
     }
 
-    private void Changed() => _changedAt = Interlocked.Increment(ref _lastChange);
+    private void Changed() => Stamp(Interlocked.Increment(ref _lastChange));
+
+    private void Stamp(long change)
+    {
+        _changedAt = change;
+        foreach (var child in _children)
+        {
+            child.Stamp(change);
+        }
+    }
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
 }
