@@ -29,6 +29,8 @@ public static class Program
         var height = new Option<int?>("--height") { Description = "Window height in pixels, over the settings.", HelpName = "PIXELS" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (--fullscreen false: in a window), over the settings." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the frames per second of a level beside a bare loop drawing the same meshes, and report both." };
+        var plainDrawing = new Option<bool>("--plain-drawing") { Description = "Draw every object on its own, in full detail, leaving nothing out of view (to compare with the default drawing)." };
+        var level = new Option<string?>("--level") { Description = "With --bench-render: the level to measure (default: the first of the catalogue).", HelpName = "SCENE" };
         var bench = new Option<bool>("--bench") { Description = "Measure the game's frame logic on every level and on a generated stress level, the start-up and the save; print a table and write it as JSON (headless)." };
         var benchJson = new Option<string?>("--bench-json") { Description = $"With --bench: where to write the JSON (default {BenchJsonFile} in the current folder).", HelpName = "FILE" };
         var stress = new Option<IReadOnlyList<int>?>("--stress")
@@ -53,7 +55,7 @@ public static class Program
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, stress, checkLevels, autoplay, levels, resume,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, plainDrawing, level, bench, benchJson, stress, checkLevels, autoplay, levels, resume,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -68,6 +70,8 @@ public static class Program
             Height = result.GetValue(height),
             Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
             BenchRender = result.GetValue(benchRender),
+            PlainDrawing = result.GetValue(plainDrawing),
+            Level = result.GetValue(level),
             Bench = result.GetValue(bench),
             BenchJson = result.GetValue(benchJson),
             StressSizes = result.GetValue(stress),
@@ -130,7 +134,7 @@ public static class Program
 
         if (request.BenchRender)
         {
-            return RenderBench.Run(options, contentDir, settings, request.Frames);
+            return RenderBench.Run(options, contentDir, settings, request.Frames, request.Level, request.ScreenshotPath);
         }
 
         IInputDevice? scripted = null;
@@ -152,6 +156,7 @@ public static class Program
             Frames = request.Frames ?? (request.ScreenshotPath is not null ? DefaultScreenshotFrames : null),
             ScreenshotPath = request.ScreenshotPath,
             Script = scripted,
+            PlainDrawing = request.PlainDrawing,
         };
         return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
     }

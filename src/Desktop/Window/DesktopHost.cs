@@ -37,6 +37,7 @@ internal static class DesktopHost
 
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
+            renderer.World.Batched = !run.PlainDrawing;
             using var bank = SoundBank.Open(settings.EffectiveVolume);
             using var sounds = new GameSounds(bank);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);

@@ -79,7 +79,8 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
                 1 => [saved, start],
                 _ => [start + wins.Count - 2, start + wins.Count - 1],
             };
-            var position = after is null ? (int?)null : route.Find(after, saved ?? 0);
+            // Searched from the earliest place allowed: a long run can go round the catalogue, and the same scene comes again.
+            var position = after is null ? (int?)null : route.Find(after, Math.Max(saved ?? 0, start + wins.Count - 2));
             Assert.True(
                 allowed.Contains(position),
                 $"{where}: the store holds {after ?? "no level"} after {wins.Count} win(s) from {route.At(start)}; expected {string.Join(" or ", allowed.Select(a => a is null ? "no level" : route.At(a.Value)))}");
