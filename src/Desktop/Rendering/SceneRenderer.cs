@@ -105,7 +105,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     public void Step(EngineRuntime runtime)
     {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _overlay.Time = Raylib.GetTime();
+        // The game's own unscaled clock, not the wall's: a scripted run then draws the same frames every time.
+        _overlay.Time = runtime.Clock.UnscaledTime;
         var camera = FindCamera(screen, out var background, out var near, out var far);
         World.SetView(camera, screen.Y > 0f ? screen.X / screen.Y : DesignAspect, near, far, screen.Y);
         LastCamera = camera;
