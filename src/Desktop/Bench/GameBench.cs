@@ -388,9 +388,10 @@ internal static class GameBench
         }
         output.WriteLine();
         output.WriteLine($"Frame logic while the bot plays (frames from {LevelWarmUpFrames} after the load to the win), goal under {LevelFrameGoalMs} ms:");
-        var width = Math.Max(24, report.Levels.Select(static l => l.Name.Length).DefaultIfEmpty(0).Max());
+        var rows = report.Levels.Concat(report.Stress.SelectMany(static s => new[] { s.Walking, s.Standing })).ToList();
+        var width = Math.Max(24, rows.Select(static l => l.Name.Length).DefaultIfEmpty(0).Max());
         output.WriteLine($"{"level".PadRight(width)}  frames   mean ms    p99 ms    max ms  bytes/frame");
-        foreach (var row in report.Levels.Concat(report.Stress.SelectMany(static s => new[] { s.Walking, s.Standing })))
+        foreach (var row in rows)
         {
             output.WriteLine(string.Create(c, $"{row.Name.PadRight(width)}  {row.Count,6}  {row.MeanMs,8:0.0000}  {row.P99Ms,8:0.0000}  {row.MaxMs,8:0.0000}  {row.BytesPerFrame,11:0.##}"));
         }

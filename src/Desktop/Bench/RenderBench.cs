@@ -28,10 +28,27 @@ internal static class RenderBench
     public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, long? frames, string? level, string? screenshotPath)
     {
         var measured = frames ?? DefaultFrames;
+        settings = settings with { VSync = false, Fullscreen = false };
+
+        // A bare window's first frame, once to load the driver as the game's window will find it, then measured.
+        TimeSpan? bareFirst = null;
+        for (var i = 0; i < 2; i++)
+        {
+            bareFirst = BareFirstFrame(settings);
+            if (bareFirst is null)
+            {
+                Log.Error("No window could be opened to measure.");
+                return 3;
+            }
+        }
+
+        var firstClock = Stopwatch.StartNew();
         var runtime = EngineRuntime.Start(options);
+        var engineStarted = firstClock.Elapsed;
         try
         {
-            using var window = DesktopWindow.Open(settings with { VSync = false, Fullscreen = false }, unthrottled: true, out var problem);
+            using var window = DesktopWindow.Open(settings, unthrottled: true, out var problem);
+            var windowOpen = firstClock.Elapsed;
             if (window is null)
             {
                 Log.Error(problem);
@@ -40,6 +57,7 @@ internal static class RenderBench
 
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory);
+            var rendererReady = firstClock.Elapsed;
             runtime.Renderer = renderer;
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
             void GameFrame()
@@ -48,6 +66,9 @@ internal static class RenderBench
                 input.Update(default, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight));
                 driver.Step(DesktopHost.ScriptedStep);
             }
+
+            GameFrame();
+            var gameFirst = firstClock.Elapsed;
 
             if (!ReachLevel(runtime, GameFrame, level))
             {
@@ -113,6 +134,8 @@ internal static class RenderBench
             plain.Print("game, plain drawing");
             bare.Print("bare loop (plain draws)");
             Console.WriteLine(string.Create(culture, $"  the default drawing runs {batched.Fps / plain.Fps:F2} times as fast as the plain one; the plain game keeps {plain.Fps / bare.Fps * 100.0:F1}% of the bare loop's rate"));
+            Console.WriteLine(string.Create(culture, $"  first frame: the game's {gameFirst.TotalMilliseconds:F0} ms from its start, a bare raylib window's {bareFirst!.Value.TotalMilliseconds:F0} ms: {gameFirst / bareFirst.Value:F2} times as late"));
+            Console.WriteLine(string.Create(culture, $"    (engine {engineStarted.TotalMilliseconds:F0} ms, window {(windowOpen - engineStarted).TotalMilliseconds:F0} ms, shaders, meshes and font {(rendererReady - windowOpen).TotalMilliseconds:F0} ms, the boot's first frame {(gameFirst - rendererReady).TotalMilliseconds:F0} ms)"));
             Console.WriteLine("  (reported, not judged: only a real GPU's figures could say whether the drawing holds up)");
             if (screenshotPath is not null)
             {
@@ -127,6 +150,26 @@ internal static class RenderBench
         {
             runtime.Shutdown();
         }
+    }
+
+    // Opening a window as the game does, one cleared frame, closing it: what any raylib program pays first.
+    private static TimeSpan? BareFirstFrame(DesktopSettings settings)
+    {
+        RaylibLog.Install();
+        var clock = Stopwatch.StartNew();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "bare");
+        if (!Raylib.IsWindowReady())
+        {
+            return null;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        var elapsed = clock.Elapsed;
+        Raylib.CloseWindow();
+        return elapsed;
     }
 
     /// <summary>"shot.png" becomes "shot-default.png" and "shot-plain.png".</summary>
