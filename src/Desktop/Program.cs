@@ -34,10 +34,19 @@ public static class Program
         var height = Number("--height", "PIXELS", "Window height in pixels, over the settings.", DesktopSettings.MinWindowHeight, DesktopSettings.MaxWindowSide, $"a height in pixels from {DesktopSettings.MinWindowHeight} to {DesktopSettings.MaxWindowSide}");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (--fullscreen false: in a window), over the settings." };
         var benchRender = new Option<bool>("--bench-render") { Description = "Measure the frames per second of a level beside a bare loop drawing the same meshes, and report both." };
+        var plainDrawing = new Option<bool>("--plain-drawing") { Description = "Draw every object on its own, in full detail, leaving nothing out of view (to compare with the default drawing)." };
+        var level = Text("--level", "SCENE", "With --bench-render: the level to measure (default: the first of the catalogue).", "a scene name");
         var bench = new Option<bool>("--bench") { Description = "Measure the game's frame logic on every level and on a generated stress level, the start-up and the save; print a table and write it as JSON (headless)." };
         var benchJson = Text("--bench-json", "FILE", $"With --bench: where to write the JSON (default {BenchJsonFile} in the current folder).", "a file name");
+        var stress = new Option<IReadOnlyList<int>?>("--stress")
+        {
+            Description = "With --bench: the sizes of the stress level to measure, comma-separated multiples of its 1x size (default 1).",
+            HelpName = "N,N,...",
+            Arity = ArgumentArity.ZeroOrMore,
+            CustomParser = ParseStressSizes,
+        };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
-        var checkJson = new Option<string?>("--json") { Description = "With --check-levels: also write each level's figures, verdict and reasons to FILE as JSON.", HelpName = "FILE" };
+        var checkJson = Text("--json", "FILE", "With --check-levels: also write each level's figures, verdict and reasons to FILE as JSON.", "a file name");
         var solution = new Option<bool>("--solution") { Description = "With --check-levels: print each level's shortest plan, take by take and give by give." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
         var levels = Number("--levels", "K", "With --autoplay: how many levels to play (default: up to the end of the catalogue).", 1, int.MaxValue, "a positive number of levels");
@@ -45,7 +54,7 @@ public static class Program
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, checkJson, solution, autoplay, levels, resume,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, plainDrawing, level, bench, benchJson, stress, checkLevels, checkJson, solution, autoplay, levels, resume,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -60,8 +69,11 @@ public static class Program
             Height = result.GetValue(height),
             Fullscreen = result.GetResult(fullscreen) is { Implicit: false } ? result.GetValue(fullscreen) : null,
             BenchRender = result.GetValue(benchRender),
+            PlainDrawing = result.GetValue(plainDrawing),
+            Level = result.GetValue(level),
             Bench = result.GetValue(bench),
             BenchJson = result.GetValue(benchJson),
+            StressSizes = result.GetValue(stress),
             CheckLevels = result.GetValue(checkLevels),
             CheckJson = result.GetValue(checkJson),
             Solution = result.GetValue(solution),
@@ -111,7 +123,7 @@ public static class Program
 
         if (request.Bench)
         {
-            return Tether.Tools.Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out);
+            return Tether.Tools.Bench.GameBench.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, request.BenchJson ?? BenchJsonFile, Console.Out, request.StressSizes);
         }
 
         if (request.Autoplay)
@@ -159,7 +171,7 @@ public static class Program
 
         if (request.BenchRender)
         {
-            return RenderBench.Run(options, contentDir, settings, request.Frames);
+            return RenderBench.Run(options, contentDir, settings, request.Frames, request.Level, request.ScreenshotPath);
         }
 
         IInputDevice? scripted = null;
@@ -181,8 +193,36 @@ public static class Program
             Frames = request.Frames ?? (request.ScreenshotPath is not null ? DefaultScreenshotFrames : null),
             ScreenshotPath = request.ScreenshotPath,
             Script = scripted,
+            PlainDrawing = request.PlainDrawing,
         };
         return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
+    }
+
+    /// <summary>The largest stress size: 64 times the 1x level is already 70,000 tables.</summary>
+    public const int MaxStressSize = 64;
+
+    private static IReadOnlyList<int>? ParseStressSizes(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        if (result.Tokens.Count != 1)
+        {
+            result.AddError(result.Tokens.Count == 0 ? "--stress needs a value: sizes such as 1,4,16." : $"--stress takes one value (sizes such as 1,4,16), not {result.Tokens.Count}.");
+            return null;
+        }
+
+        var text = result.Tokens[0].Value;
+        var sizes = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size) || size < 1 || size > MaxStressSize)
+            {
+                result.AddError($"--stress takes sizes from 1 to {MaxStressSize} separated by commas (such as 1,4,16); '{part.Trim()}' in '{text}' is not one.");
+                return null;
+            }
+
+            sizes.Add(size);
+        }
+
+        return sizes;
     }
 
     // A path or name; like the numbers, a missing or repeated value is named in the message.

@@ -18,11 +18,20 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>Measure the frame rate of a level beside a bare loop drawing the same meshes.</summary>
     public bool BenchRender { get; init; }
 
+    /// <summary>Draw every object on its own, in full detail, leaving nothing out (to compare with the default).</summary>
+    public bool PlainDrawing { get; init; }
+
+    /// <summary>With the render bench: the level to measure; the catalogue's first when null.</summary>
+    public string? Level { get; init; }
+
     /// <summary>Measure the game's own figures headless and report them.</summary>
     public bool Bench { get; init; }
 
     /// <summary>Where the bench writes its JSON.</summary>
     public string? BenchJson { get; init; }
+
+    /// <summary>With the bench: the sizes of the stress level to measure, as multiples of its 1x size.</summary>
+    public IReadOnlyList<int>? StressSizes { get; init; }
 
     /// <summary>Prove every level of the catalogue winnable and reachable, and report them.</summary>
     public bool CheckLevels { get; init; }

@@ -191,6 +191,9 @@ public sealed class ProgramTests
     [InlineData(1, "--frames", "--headless", "--frames", "0")]
     [InlineData(1, "--width must be a width in pixels from 640 to 16384, not '200'", "--width", "200")]
     [InlineData(1, "line 1: unknown command 'fly'", "--script", "{script}", "--data-dir", "{tmp}")]
+    [InlineData(1, "'0' in '1,0' is not one", "--bench", "--stress", "1,0")]
+    [InlineData(1, "'x' in '4,x' is not one", "--bench", "--stress", "4,x")]
+    [InlineData(1, "'65' in '65' is not one", "--bench", "--stress", "65")]
     [InlineData(0, "--data-dir", "--help")]
     public void The_command_line_refuses_what_it_cannot_do(int expectedCode, string expectedText, params string[] args)
     {

@@ -11,27 +11,44 @@ using Tether.Engine;
 namespace Tether.Desktop.Bench;
 
 /// <summary>
-/// Measures the game's frame rate on a level against a bare raylib loop that draws the same meshes with
-/// the same shader, lights and camera, in the same window and run. The difference is what the game, its
-/// interface and the engine's frame cost on top of the drawing itself; the game should keep at least
-/// <see cref="RequiredShare"/> of the bare loop's rate.
+/// Measures the game's frame rate on a level in its window, standing still, three ways in turn in one
+/// run: the default drawing (culling, instancing, ropes to their size on screen), the plain drawing
+/// (every object on its own in full detail), and a bare raylib loop replaying the plain drawing's
+/// recorded draws with the same shader, lights and camera. It reports the rates, the lit draw calls
+/// and vertices of each, and judges nothing: a software renderer's figures say little about a GPU's.
 /// </summary>
 internal static class RenderBench
 {
-    public const double RequiredShare = 0.9;
-
     private const int WarmUpFrames = 240;
     private const long DefaultFrames = 600;
     private const int Block = 30;
+    private const int LevelLoadFrames = 10 * 60;
 
-    /// <returns>0 when the game keeps the required share, 1 when it does not, 3 without a window.</returns>
-    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, long? frames)
+    /// <returns>0 when measured, 2 when the level asked for is not there, 3 without a window.</returns>
+    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, long? frames, string? level, string? screenshotPath)
     {
         var measured = frames ?? DefaultFrames;
+        settings = settings with { VSync = false, Fullscreen = false };
+
+        // A bare window's first frame, once to load the driver as the game's window will find it, then measured.
+        TimeSpan? bareFirst = null;
+        for (var i = 0; i < 2; i++)
+        {
+            bareFirst = BareFirstFrame(settings);
+            if (bareFirst is null)
+            {
+                Log.Error("No window could be opened to measure.");
+                return 3;
+            }
+        }
+
+        var firstClock = Stopwatch.StartNew();
         var runtime = EngineRuntime.Start(options);
+        var engineStarted = firstClock.Elapsed;
         try
         {
-            using var window = DesktopWindow.Open(settings with { VSync = false, Fullscreen = false }, unthrottled: true, out var problem);
+            using var window = DesktopWindow.Open(settings, unthrottled: true, out var problem);
+            var windowOpen = firstClock.Elapsed;
             if (window is null)
             {
                 Log.Error(problem);
@@ -40,19 +57,23 @@ internal static class RenderBench
 
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory);
+            var rendererReady = firstClock.Elapsed;
             runtime.Renderer = renderer;
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
-
-            // The character walks in a slow circle, so the level is played, not just shown.
-            var frame = 0L;
             void GameFrame()
             {
                 driver.Observe(window.Sample());
-                var angle = frame * 0.01f;
-                var stick = new InputFrame { Keys = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 0.6f };
-                input.Update(stick, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight));
+                input.Update(default, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight));
                 driver.Step(DesktopHost.ScriptedStep);
-                frame++;
+            }
+
+            GameFrame();
+            var gameFirst = firstClock.Elapsed;
+
+            if (!ReachLevel(runtime, GameFrame, level))
+            {
+                Log.Error($"The level '{level}' did not load: it is not a scene of the content, or the boot never handed over.");
+                return 2;
             }
 
             for (var i = 0; i < WarmUpFrames && !runtime.HasQuit; i++)
@@ -60,55 +81,154 @@ internal static class RenderBench
                 GameFrame();
             }
 
-            var draws = new List<DrawRecord>(512);
+            // The bare loop replays what the plain drawing drew in one frame.
+            var draws = new List<DrawRecord>(4096);
+            renderer.World.Batched = false;
             renderer.World.Recording = draws;
             GameFrame();
             renderer.World.Recording = null;
             var camera = renderer.LastCamera;
             var background = renderer.LastBackground;
 
-            // Blocks of each in turn, so that a machine busy with something else slows both alike.
-            var gameClock = new Stopwatch();
-            var bareClock = new Stopwatch();
-            var allocated = 0L;
+            // Blocks of each in turn, so that a machine busy with something else slows all alike.
+            var batched = new Figures();
+            var plain = new Figures();
+            var bare = new Figures();
             for (var done = 0L; done < measured && !runtime.HasQuit; done += Block)
             {
                 var count = (int)Math.Min(Block, measured - done);
-                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                gameClock.Start();
-                for (var i = 0; i < count && !runtime.HasQuit; i++)
+                foreach (var (figures, isBatched) in new[] { (batched, true), (plain, false) })
                 {
+                    renderer.World.Batched = isBatched;
                     GameFrame();
+                    var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                    figures.Clock.Start();
+                    for (var i = 0; i < count && !runtime.HasQuit; i++)
+                    {
+                        GameFrame();
+                    }
+
+                    figures.Clock.Stop();
+                    figures.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                    figures.Frames += count;
+                    figures.DrawCalls = renderer.World.DrawCalls;
+                    figures.Vertices = renderer.World.Vertices;
                 }
 
-                gameClock.Stop();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                bareClock.Start();
+                bare.Clock.Start();
                 for (var i = 0; i < count; i++)
                 {
                     BareFrame(renderer, camera, background, draws);
                 }
 
-                bareClock.Stop();
+                bare.Clock.Stop();
+                bare.Frames += count;
             }
 
-            var gameSeconds = gameClock.Elapsed.TotalSeconds;
-            var bareSeconds = bareClock.Elapsed.TotalSeconds;
-            var gameFps = measured / gameSeconds;
-            var bareFps = measured / bareSeconds;
-            var share = gameFps / bareFps;
+            bare.DrawCalls = draws.Count;
+            bare.Vertices = draws.Sum(static d => (long)d.Mesh.VertexCount);
             var culture = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(culture, $"render bench: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {draws.Count} lit meshes per frame, {measured} frames each"));
-            Console.WriteLine(string.Create(culture, $"  game       {gameFps,8:F1} fps  {1000.0 / gameFps,7:F2} ms/frame  {allocated / (double)measured,8:F1} bytes allocated/frame"));
-            Console.WriteLine(string.Create(culture, $"  bare loop  {bareFps,8:F1} fps  {1000.0 / bareFps,7:F2} ms/frame"));
-            Console.WriteLine(string.Create(culture, $"  the game keeps {share * 100.0:F1}% of the bare loop's rate (needed: {RequiredShare * 100.0:F0}%)"));
+            Console.WriteLine(string.Create(culture, $"render bench: {runtime.ActiveScene.Name} standing, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured} frames each (raylib's log above names the GL renderer)"));
+            Console.WriteLine("                      fps   ms/frame  lit draws/frame  vertices/frame  bytes allocated/frame");
+            batched.Print("game, default drawing");
+            plain.Print("game, plain drawing");
+            bare.Print("bare loop (plain draws)");
+            Console.WriteLine(string.Create(culture, $"  the default drawing runs {batched.Fps / plain.Fps:F2} times as fast as the plain one; the plain game keeps {plain.Fps / bare.Fps * 100.0:F1}% of the bare loop's rate"));
+            Console.WriteLine(string.Create(culture, $"  first frame: the game's {gameFirst.TotalMilliseconds:F0} ms from its start, a bare raylib window's {bareFirst!.Value.TotalMilliseconds:F0} ms: {gameFirst / bareFirst.Value:F2} times as late"));
+            Console.WriteLine(string.Create(culture, $"    (engine {engineStarted.TotalMilliseconds:F0} ms, window {(windowOpen - engineStarted).TotalMilliseconds:F0} ms, shaders, meshes and font {(rendererReady - windowOpen).TotalMilliseconds:F0} ms, the boot's first frame {(gameFirst - rendererReady).TotalMilliseconds:F0} ms)"));
+            Console.WriteLine("  (reported, not judged: only a real GPU's figures could say whether the drawing holds up)");
+            if (screenshotPath is not null)
+            {
+                Shoot(renderer, GameFrame, screenshotPath, batchedDrawing: true);
+                Shoot(renderer, GameFrame, screenshotPath, batchedDrawing: false);
+            }
+
             runtime.Quit();
-            return share >= RequiredShare ? 0 : 1;
+            return 0;
         }
         finally
         {
             runtime.Shutdown();
         }
+    }
+
+    // Opening a window as the game does, one cleared frame, closing it: what any raylib program pays first.
+    private static TimeSpan? BareFirstFrame(DesktopSettings settings)
+    {
+        RaylibLog.Install();
+        var clock = Stopwatch.StartNew();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "bare");
+        if (!Raylib.IsWindowReady())
+        {
+            return null;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        var elapsed = clock.Elapsed;
+        Raylib.CloseWindow();
+        return elapsed;
+    }
+
+    /// <summary>"shot.png" becomes "shot-default.png" and "shot-plain.png".</summary>
+    public static string ShotPath(string path, bool batchedDrawing) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + (batchedDrawing ? "-default" : "-plain") + Path.GetExtension(path));
+
+    private static void Shoot(SceneRenderer renderer, Action frame, string path, bool batchedDrawing)
+    {
+        renderer.World.Batched = batchedDrawing;
+        frame();
+        var target = ShotPath(path, batchedDrawing);
+        renderer.CapturePath = target;
+        frame();
+        Console.WriteLine(renderer.CaptureError is { } error ? "  screenshot not written: " + error : "  screenshot: " + Path.GetFullPath(target));
+    }
+
+    private static bool ReachLevel(EngineRuntime runtime, Action frame, string? level)
+    {
+        bool InLevel() => !string.IsNullOrEmpty(runtime.ActiveScene.Name) && runtime.ActiveScene.Name != GameLauncher.BootScene;
+        for (var i = 0; i < LevelLoadFrames && !InLevel(); i++)
+        {
+            frame();
+        }
+
+        if (level is null || runtime.ActiveScene.Name == level)
+        {
+            return InLevel();
+        }
+
+        if (!runtime.Content.HasScene(level))
+        {
+            return false;
+        }
+
+        Common.MapSwitchManager.StartLoadScene(level, isUseFade: false);
+        for (var i = 0; i < LevelLoadFrames && runtime.ActiveScene.Name != level; i++)
+        {
+            frame();
+        }
+
+        return runtime.ActiveScene.Name == level;
+    }
+
+    private sealed class Figures
+    {
+        public Stopwatch Clock { get; } = new();
+
+        public long Frames { get; set; }
+
+        public long Allocated { get; set; }
+
+        public int DrawCalls { get; set; }
+
+        public long Vertices { get; set; }
+
+        public double Fps => Frames / Clock.Elapsed.TotalSeconds;
+
+        public void Print(string name) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {name,-24} {Fps,8:F1}  {1000.0 / Fps,8:F2}  {DrawCalls,15}  {Vertices,14:N0}  {(Frames > 0 ? Allocated / (double)Frames : 0),10:F1}"));
     }
 
     // The same backdrop, meshes, shader, lights (left set by the game's last frame) and camera, and nothing else.

@@ -56,6 +56,21 @@ internal sealed unsafe class LitShader : IDisposable
 
     public static LitShader Load() => new(Raylib.LoadShaderFromMemory(ReadSource("lit.vs"), ReadSource("lit.fs")));
 
+    /// <summary>
+    /// The same lighting for copies of one mesh drawn together, each with its world matrix as an
+    /// attribute; raylib's instanced draw feeds that attribute at the model matrix's location.
+    /// </summary>
+    public static LitShader LoadInstanced()
+    {
+        var shader = Raylib.LoadShaderFromMemory(ReadSource("lit_instanced.vs"), ReadSource("lit.fs"));
+        if (Raylib.IsShaderValid(shader))
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+
+        return new LitShader(shader);
+    }
+
     public void SetCamera(Vector3 position) => Raylib.SetShaderValue(Shader, _viewPos, position, ShaderUniformDataType.Vec3);
 
     public void SetSun(Vector3 direction, Vector3 color, Vector3 sky, Vector3 ground)

@@ -24,6 +24,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
 
     private readonly DesktopInput _input;
     private readonly LitShader _shader;
+    private readonly LitShader _instancedShader;
     private readonly MeshSet _meshes;
     private readonly TextPainter _text;
     private readonly OverlayPainter _overlay = new();
@@ -38,9 +39,15 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             Log.Warning("The lighting shader did not compile; the scene is drawn with raylib's plain shader.");
         }
 
+        _instancedShader = LitShader.LoadInstanced();
+        if (!_instancedShader.IsValid)
+        {
+            Log.Warning("The instanced lighting shader did not compile; every object is drawn on its own.");
+        }
+
         _meshes = new MeshSet();
         _text = TextPainter.Load(contentDirectory);
-        World = new WorldPainter(_shader, _meshes);
+        World = new WorldPainter(_shader, _meshes, _instancedShader);
         _ui = new UiPainter(_text, _overlay);
         Notices = new NoticePainter(_text);
         input.NoticeHit = Notices.Hit;
@@ -103,8 +110,10 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     public void Step(EngineRuntime runtime)
     {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _overlay.Time = Raylib.GetTime();
-        var camera = FindCamera(screen, out var background);
+        // The game's own unscaled clock, not the wall's: a scripted run then draws the same frames every time.
+        _overlay.Time = runtime.Clock.UnscaledTime;
+        var camera = FindCamera(screen, out var background, out var near, out var far);
+        World.SetView(camera, screen.Y > 0f ? screen.X / screen.Y : DesignAspect, near, far, screen.Y);
         LastCamera = camera;
         LastBackground = background;
         Raylib.BeginDrawing();
@@ -137,6 +146,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         _text.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
+        _instancedShader.Dispose();
     }
 
     /// <summary>The vertical field of view that shows at least the design aspect's width.</summary>
@@ -151,21 +161,23 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         return MathF.Min(150f, 2f * MathF.Atan(halfTan) * GameMath.Rad2Deg);
     }
 
-    private static Camera3D FindCamera(Vector2 screen, out Color background)
+    private static Camera3D FindCamera(Vector2 screen, out Color background, out float near, out float far)
     {
         var camera = SceneObject.FindFirstOfType<Camera>();
         var aspect = screen.Y > 0f ? screen.X / screen.Y : DesignAspect;
         if (camera is null || !camera.IsActiveAndEnabled)
         {
             background = camera?.Background ?? NoCameraBackground;
-            Rlgl.SetClipPlanes(0.1, 200.0);
+            (near, far) = (0.1f, 200f);
+            Rlgl.SetClipPlanes(near, far);
             return new Camera3D(new Vector3(0f, 8f, -10f), Vector3.Zero, Vector3.UnitY, FieldOfViewFor(50f, aspect), CameraProjection.Perspective);
         }
 
         background = camera.Background;
         var transform = camera.Transform;
         var position = transform.Position;
-        Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.NearPlane), MathF.Max(camera.NearPlane + 0.1f, camera.FarPlane));
+        (near, far) = (MathF.Max(0.01f, camera.NearPlane), MathF.Max(camera.NearPlane + 0.1f, camera.FarPlane));
+        Rlgl.SetClipPlanes(near, far);
         return new Camera3D(position, position + transform.Forward, transform.Up, FieldOfViewFor(camera.FieldOfView, aspect), CameraProjection.Perspective);
     }
 

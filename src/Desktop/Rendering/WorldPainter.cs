@@ -11,13 +11,21 @@ namespace Tether.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D scene: every mesh renderer lit by the sun and the scene's point lights, the ropes, the
 /// waypoint arrows, soft contact shadows under the character and the items, and halos around whatever
-/// glows. Lit objects are drawn one <c>DrawMesh</c> each, since their uniforms differ per object.
+/// glows. With <see cref="Batched"/> on (the default), what cannot be seen is left out, the copies of a
+/// mesh that share their uniforms (colour, glow, highlight) go in one instanced draw, and ropes take as
+/// many pieces and sides as their size on screen needs; off, every lit object is one <c>DrawMesh</c> and
+/// every rope its full detail, which the benchmark compares against.
 /// </summary>
 internal sealed unsafe class WorldPainter : IDisposable
 {
     private const int RopeSegments = 14;
     private const int MaxRopeEnds = 16;
     private const int ShadowSegments = 28;
+
+    // Screen pixels per rope piece, and the thickness in pixels below which each thinner cylinder serves.
+    private const float PixelsPerRopePiece = 20f;
+    private const int MinRopePieces = 4;
+    private static readonly float[] ThinRopePixels = [2.5f, 6f, 14f, float.PositiveInfinity];
 
     private static readonly int AmbientPowerId = Material.PropertyToId("_AmbientPower");
     private static readonly Color ArrowColor = new(0.98f, 0.80f, 0.25f);
@@ -36,12 +44,32 @@ internal sealed unsafe class WorldPainter : IDisposable
     private readonly List<CarriedItem> _items = new(16);
     private readonly List<GlowSpot> _glows = new(16);
 
-    public WorldPainter(LitShader shader, MeshSet meshes)
+    private readonly LitShader? _instancedShader;
+    private readonly RMaterial _instancedMaterial;
+    private readonly Dictionary<BatchKey, int> _batchOf = [];
+    private readonly List<Batch> _batches = new(32);
+    private int[] _entryBatch = new int[256];
+    private Matrix4x4[] _entryMatrix = new Matrix4x4[256];
+    private Matrix4x4[] _ordered = new Matrix4x4[256];
+    private int _entries;
+    private bool _batching;
+    private Frustum _frustum;
+    private Vector3 _eye;
+    private float _pixelsPerUnit;
+
+    public WorldPainter(LitShader shader, MeshSet meshes, LitShader? instancedShader = null)
     {
         _shader = shader;
         _meshes = meshes;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader.Shader;
+        if (instancedShader is { IsValid: true })
+        {
+            _instancedShader = instancedShader;
+            _instancedMaterial = Raylib.LoadMaterialDefault();
+            _instancedMaterial.Shader = instancedShader.Shader;
+        }
+
         var image = Raylib.GenImageGradientRadial(128, 128, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _halo = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -60,13 +88,41 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     public RMaterial DrawMaterial => _material;
 
+    /// <summary>Culling, instancing and ropes drawn to their size on screen (the default); off draws everything one by one.</summary>
+    public bool Batched { get; set; } = true;
+
+    /// <summary>Lit draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Vertices the lit draw calls of the last frame sent.</summary>
+    public long Vertices { get; private set; }
+
+    /// <summary>Where the next frame is seen from; what lies outside is left out while <see cref="Batched"/>.</summary>
+    public void SetView(Camera3D camera, float aspect, float near, float far, float screenHeight)
+    {
+        _frustum = Frustum.Of(camera, aspect, near, far);
+        _eye = camera.Position;
+        _pixelsPerUnit = screenHeight / (2f * MathF.Tan(Math.Clamp(camera.FovY, 1f, 179f) * MathF.PI / 360f));
+    }
+
     public void Draw(Camera3D camera, Color background, double time)
     {
+        DrawCalls = 0;
+        Vertices = 0;
+        _batching = Batched && _instancedShader is not null;
         PrepareLights(camera.Position, background);
         _glows.Clear();
         _transparent.Clear();
         _renderers.Clear();
         SceneObject.FindAllOfType(_renderers);
+        _ropes.Clear();
+        SceneObject.FindAllOfType(_ropes);
+        if (_batching)
+        {
+            // Room for everything the frame could submit, made when a level brings more than ever before, never mid-frame.
+            ReserveEntries(_renderers.Count + (_ropes.Count * ((MaxRopeEnds * RopeSegments) + 1)) + 64);
+        }
+
         foreach (var renderer in _renderers)
         {
             if (!renderer.IsActiveAndEnabled)
@@ -85,6 +141,7 @@ internal sealed unsafe class WorldPainter : IDisposable
 
         DrawRopes();
         DrawArrows(time);
+        FlushBatches();
 
         // Shadows, halos and see-through objects test depth but write none, so they never hide each other.
         Rlgl.DrawRenderBatchActive();
@@ -111,8 +168,12 @@ internal sealed unsafe class WorldPainter : IDisposable
     {
         Raylib.UnloadTexture(_halo);
 
-        // The shader belongs to its own owner; only the material's maps are ours.
+        // The shaders belong to their own owner; only the materials' maps are ours.
         Raylib.MemFree(_material.Maps);
+        if (_instancedShader is not null)
+        {
+            Raylib.MemFree(_instancedMaterial.Maps);
+        }
     }
 
     /// <summary>Draws one lit mesh with this frame's lights; the benchmark's bare loop uses it too.</summary>
@@ -124,17 +185,117 @@ internal sealed unsafe class WorldPainter : IDisposable
         // Raylib's matrices are the transpose of System.Numerics ones.
         var transform = Matrix4x4.Transpose(world);
         Raylib.DrawMesh(mesh, _material, transform);
+        DrawCalls++;
+        Vertices += mesh.VertexCount;
         Recording?.Add(new DrawRecord(mesh, transform, color, emission, ambientPower, unlit));
     }
 
+    /// <summary>
+    /// A lit mesh of the opaque pass: drawn now when not batching; else kept for its batch, unless
+    /// <paramref name="cull"/> finds the unit mesh it places outside the view.
+    /// </summary>
+    private void Submit(Mesh mesh, Matrix4x4 world, RColor color, Vector4 emission, float ambientPower, bool unlit, bool cull = true)
+    {
+        if (!_batching)
+        {
+            DrawLit(mesh, world, color, emission, ambientPower, unlit);
+            return;
+        }
+
+        if (cull && !_frustum.SeesUnitMesh(world))
+        {
+            return;
+        }
+
+        var key = new BatchKey(mesh.VaoId, ((uint)color.R << 24) | ((uint)color.G << 16) | ((uint)color.B << 8) | color.A, emission, ambientPower, unlit);
+        if (!_batchOf.TryGetValue(key, out var index))
+        {
+            index = _batches.Count;
+            _batches.Add(new Batch { Mesh = mesh, Color = color, Emission = emission, AmbientPower = ambientPower, Unlit = unlit });
+            _batchOf[key] = index;
+        }
+
+        var transform = Matrix4x4.Transpose(world);
+        _entryBatch[_entries] = index;
+        _entryMatrix[_entries] = transform;
+        _entries++;
+        _batches[index].Count++;
+        Recording?.Add(new DrawRecord(mesh, transform, color, emission, ambientPower, unlit));
+    }
+
+    private void ReserveEntries(int count)
+    {
+        if (_entryMatrix.Length >= count)
+        {
+            return;
+        }
+
+        var size = Math.Max(count, _entryMatrix.Length * 2);
+        _entryBatch = new int[size];
+        _entryMatrix = new Matrix4x4[size];
+        _ordered = new Matrix4x4[size];
+    }
+
+    // One instanced draw per batch, its matrices laid side by side in the order they came.
+    private void FlushBatches()
+    {
+        if (_entries == 0)
+        {
+            return;
+        }
+
+        var start = 0;
+        foreach (var batch in _batches)
+        {
+            batch.Start = start;
+            batch.Next = start;
+            start += batch.Count;
+        }
+
+        for (var i = 0; i < _entries; i++)
+        {
+            var batch = _batches[_entryBatch[i]];
+            _ordered[batch.Next++] = _entryMatrix[i];
+        }
+
+        fixed (Matrix4x4* ordered = _ordered)
+        {
+            foreach (var batch in _batches)
+            {
+                if (batch.Count == 0)
+                {
+                    continue;
+                }
+
+                _instancedShader!.SetObject(batch.Emission, batch.AmbientPower, batch.Unlit);
+                _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = batch.Color;
+                Raylib.DrawMeshInstanced(batch.Mesh, _instancedMaterial, ordered + batch.Start, batch.Count);
+                DrawCalls++;
+                Vertices += (long)batch.Mesh.VertexCount * batch.Count;
+                batch.Count = 0;
+            }
+        }
+
+        _entries = 0;
+    }
+
     private void PrepareLights(Vector3 cameraPosition, Color background)
+    {
+        PrepareLights(_shader, cameraPosition, background);
+        if (_instancedShader is not null)
+        {
+            PrepareLights(_instancedShader, cameraPosition, background);
+        }
+    }
+
+    private void PrepareLights(LitShader shader, Vector3 cameraPosition, Color background)
     {
         _lights.Clear();
         SceneObject.FindAllOfType(_lights);
         var sunDirection = DefaultSunDirection;
         var sunColor = new Vector3(1f, 0.95f, 0.86f) * 0.58f;
         var sunFound = false;
-        _shader.ClearLights();
+        shader.ClearLights();
         foreach (var light in _lights)
         {
             if (!light.IsActiveAndEnabled || light.Intensity <= 0f)
@@ -159,15 +320,15 @@ internal sealed unsafe class WorldPainter : IDisposable
             if (light.Range > 0f && rgb.LengthSquared() > 1e-6f)
             {
                 // Scaled down so that a fully saturated bulb tints the table around it instead of flooding it.
-                _shader.AddLight(light.Transform.Position, light.Range, rgb * 0.55f);
+                shader.AddLight(light.Transform.Position, light.Range, rgb * 0.55f);
             }
         }
 
         var sky = Vector3.Lerp(new Vector3(0.52f, 0.54f, 0.60f), ColorMath.Rgb(background) * 0.6f, 0.3f);
-        _shader.SetCamera(cameraPosition);
-        _shader.SetSun(sunDirection, sunColor, sky, new Vector3(0.34f, 0.31f, 0.28f));
-        _shader.SetFog(ColorMath.Rgb(background), 30f, 90f);
-        _shader.ApplyLights();
+        shader.SetCamera(cameraPosition);
+        shader.SetSun(sunDirection, sunColor, sky, new Vector3(0.34f, 0.31f, 0.28f));
+        shader.SetFog(ColorMath.Rgb(background), 30f, 90f);
+        shader.ApplyLights();
     }
 
     private void DrawRenderer(MeshRenderer renderer)
@@ -196,13 +357,11 @@ internal sealed unsafe class WorldPainter : IDisposable
         }
 
         var mesh = _meshes.For(renderer.Mesh, scale, out var adjust);
-        DrawLit(mesh, adjust * transform.LocalToWorld, ColorMath.ToRaylib(albedo), emission, material.GetFloat(AmbientPowerId), renderer.Unlit);
+        Submit(mesh, adjust * transform.LocalToWorld, ColorMath.ToRaylib(albedo), emission, material.GetFloat(AmbientPowerId), renderer.Unlit);
     }
 
     private void DrawRopes()
     {
-        _ropes.Clear();
-        SceneObject.FindAllOfType(_ropes);
         Span<Vector3> ends = stackalloc Vector3[MaxRopeEnds];
         foreach (var rope in _ropes)
         {
@@ -231,24 +390,64 @@ internal sealed unsafe class WorldPainter : IDisposable
             var center = rope.Center.IsAlive() ? rope.Center!.Position : sum / count;
             var hub = RopeCurve.Hub(ends[..count], center, rope.Sag);
             var color = ColorMath.ToRaylib(rope.Color);
+            var mesh = _meshes.Cylinder;
+            var pixelsPerUnit = 0f;
+            if (_batching)
+            {
+                // The whole rope lies within its longest strand of the hub, sag and thickness added.
+                var reach = 0f;
+                for (var i = 0; i < count; i++)
+                {
+                    reach = MathF.Max(reach, Vector3.Distance(ends[i], hub));
+                }
+
+                if (!_frustum.Sees(hub, reach + MathF.Abs(rope.Sag) + rope.Thickness))
+                {
+                    continue;
+                }
+
+                pixelsPerUnit = _pixelsPerUnit / MathF.Max(0.1f, Vector3.Distance(_eye, hub) - reach);
+                mesh = RopeMesh(rope.Thickness * pixelsPerUnit);
+            }
+
             for (var i = 0; i < count; i++)
             {
-                var previous = ends[i];
-                for (var s = 1; s <= RopeSegments; s++)
+                var pieces = RopeSegments;
+                if (_batching)
                 {
-                    var next = RopeCurve.Point(ends[i], hub, s / (float)RopeSegments);
-                    DrawSegment(previous, next, rope.Thickness, color);
+                    pieces = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(ends[i], hub) * pixelsPerUnit / PixelsPerRopePiece), MinRopePieces, RopeSegments);
+                }
+
+                var previous = ends[i];
+                for (var s = 1; s <= pieces; s++)
+                {
+                    var next = RopeCurve.Point(ends[i], hub, s / (float)pieces);
+                    DrawSegment(mesh, previous, next, rope.Thickness, color);
                     previous = next;
                 }
             }
 
             // A knot where the strands meet hides their joint.
             var knot = rope.Thickness * 2.2f;
-            DrawLit(_meshes.Sphere, Matrix4x4.CreateScale(knot) * Matrix4x4.CreateTranslation(hub), color, Vector4.Zero, 0f, false);
+            Submit(_batching ? _meshes.SmallSphere : _meshes.Sphere, Matrix4x4.CreateScale(knot) * Matrix4x4.CreateTranslation(hub), color, Vector4.Zero, 0f, false, cull: false);
         }
     }
 
-    private void DrawSegment(Vector3 from, Vector3 to, float thickness, RColor color)
+    // Fewer sides for a rope only a few pixels thick: the difference would not show.
+    private Mesh RopeMesh(float thicknessPixels)
+    {
+        for (var i = 0; i < ThinRopePixels.Length; i++)
+        {
+            if (thicknessPixels < ThinRopePixels[i])
+            {
+                return _meshes.Tubes[i];
+            }
+        }
+
+        return _meshes.Tubes[^1];
+    }
+
+    private void DrawSegment(Mesh mesh, Vector3 from, Vector3 to, float thickness, RColor color)
     {
         var along = to - from;
         var length = along.Length();
@@ -263,7 +462,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         var overlap = thickness * 0.5f;
         var start = from - (direction * overlap);
         var world = Matrix4x4.CreateScale(thickness, length + (2f * overlap), thickness) * RotationFromUp(direction) * Matrix4x4.CreateTranslation(start);
-        DrawLit(_meshes.Cylinder, world, color, Vector4.Zero, 0f, false);
+        Submit(mesh, world, color, Vector4.Zero, 0f, false, cull: false);
     }
 
     private void DrawArrows(double time)
@@ -284,9 +483,9 @@ internal sealed unsafe class WorldPainter : IDisposable
             var tip = arrow.Transform.Position + new Vector3(0f, bob, 0f);
             const float headHeight = 0.42f;
             var head = Matrix4x4.CreateScale(0.5f, headHeight, 0.5f) * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(tip + new Vector3(0f, headHeight, 0f));
-            DrawLit(_meshes.Cone, head, color, glow, 0.3f, false);
+            Submit(_meshes.Cone, head, color, glow, 0.3f, false, cull: false);
             var shaft = Matrix4x4.CreateScale(0.2f, 0.42f, 0.2f) * Matrix4x4.CreateTranslation(tip + new Vector3(0f, headHeight - 0.02f, 0f));
-            DrawLit(_meshes.Cylinder, shaft, color, glow, 0.3f, false);
+            Submit(_meshes.Cylinder, shaft, color, glow, 0.3f, false, cull: false);
         }
     }
 
@@ -357,5 +556,20 @@ internal sealed unsafe class WorldPainter : IDisposable
 
         var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
         return Matrix4x4.CreateFromAxisAngle(axis, MathF.Acos(dot));
+    }
+
+    /// <summary>What makes lit draws share one instanced call: the mesh and every per-object uniform.</summary>
+    private readonly record struct BatchKey(uint Mesh, uint Color, Vector4 Emission, float AmbientPower, bool Unlit);
+
+    private sealed class Batch
+    {
+        public Mesh Mesh;
+        public RColor Color;
+        public Vector4 Emission;
+        public float AmbientPower;
+        public bool Unlit;
+        public int Count;
+        public int Start;
+        public int Next;
     }
 }

@@ -42,6 +42,7 @@ internal static class DesktopHost
 
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
+            renderer.World.Batched = !run.PlainDrawing;
             using var bank = SoundBank.Open(settings.EffectiveVolume);
             using var sounds = new GameSounds(bank);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
@@ -67,8 +68,12 @@ internal static class DesktopHost
             var current = settings;
             var frameRate = 60;
             long frame = 0;
+
+            // A run of a set length keeps what each frame allocated and reports it at the end (tests hold it to nothing).
+            var allocated = run.Frames is { } frames and <= MaxRecordedFrames ? new long[frames] : null;
             while (true)
             {
+                var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 window.TrackResize();
                 var sample = window.Sample();
                 if (!driver.Observe(sample with { CloseRequested = sample.CloseRequested || Volatile.Read(ref stopAsked) != 0 }))
@@ -87,6 +92,11 @@ internal static class DesktopHost
                 }
 
                 driver.Step(run.Script is not null ? ScriptedStep : Raylib.GetFrameTime());
+                if (allocated is not null && frame < allocated.Length)
+                {
+                    allocated[frame] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                }
+
                 frame++;
                 if (run.Script is null && runtime.TargetFrameRate is > 0 and var wanted && wanted != frameRate)
                 {
@@ -103,6 +113,11 @@ internal static class DesktopHost
                 {
                     break;
                 }
+            }
+
+            if (allocated is not null)
+            {
+                Log.Info(AllocationReport(allocated, frame));
             }
 
             // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
@@ -137,6 +152,29 @@ internal static class DesktopHost
 
     // The last mute or unmute notice: a new press replaces it rather than stacking up.
     private static Notice? _soundNotice;
+
+    /// <summary>Runs longer than this record nothing: ten minutes at 60 frames a second, 288 KB of counts.</summary>
+    public const long MaxRecordedFrames = 36_000;
+
+    /// <summary>The line that starts the report of what frames allocated.</summary>
+    public const string AllocationReportStart = "Frames that allocated (frame: bytes):";
+
+    /// <summary>"Frames that allocated (frame: bytes): 0: 51200, 1: 96, 7: 24" (or "none"); the last frame, which may take a screenshot, is left out.</summary>
+    public static string AllocationReport(long[] allocated, long frames)
+    {
+        var report = new System.Text.StringBuilder(AllocationReportStart);
+        var any = false;
+        for (var i = 0; i < Math.Min(frames - 1, allocated.Length); i++)
+        {
+            if (allocated[i] != 0)
+            {
+                report.Append(any ? ", " : " ").Append(i).Append(": ").Append(allocated[i]);
+                any = true;
+            }
+        }
+
+        return any ? report.ToString() : report.Append(" none").ToString();
+    }
 
     private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank)
     {

@@ -13,4 +13,7 @@ internal sealed record WindowRun
 
     /// <summary>Read in place of the real devices; a scripted run steps the game 1/60 s per frame.</summary>
     public IInputDevice? Script { get; init; }
+
+    /// <summary>Draw every object on its own, in full detail, leaving nothing out.</summary>
+    public bool PlainDrawing { get; init; }
 }

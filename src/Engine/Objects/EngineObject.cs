@@ -8,6 +8,8 @@ namespace Tether.Engine;
 public abstract class EngineObject
 {
     private static long _nextSerial;
+    private static long _destructions;
+    private bool _isDestroyed;
 
     protected EngineObject()
     {
@@ -15,7 +17,25 @@ public abstract class EngineObject
     }
 
     /// <summary>True once the end-of-frame destruction has been carried out.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (value && !_isDestroyed)
+            {
+                Interlocked.Increment(ref _destructions);
+            }
+
+            _isDestroyed = value;
+        }
+    }
+
+    /// <summary>
+    /// Goes up whenever an object is destroyed, in any run. A result worked out from live objects and
+    /// kept for later is stale once this has moved: what was alive may read absent now.
+    /// </summary>
+    public static long DestructionCount => Interlocked.Read(ref _destructions);
 
     /// <summary>Creation order, used to keep sorting stable.</summary>
     internal long Serial { get; }

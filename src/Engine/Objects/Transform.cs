@@ -14,7 +14,22 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Every change of a local value or of the parent takes the next number of one counter and hands it
+    // down the subtree, so a transform's own number says when its world placement last changed.
+    private static long _lastChange;
+    private long _changedAt;
+
     public Transform? Parent { get; private set; }
+
+    /// <summary>The latest change number of any transform (see <see cref="WorldChangedAt"/>).</summary>
+    public static long LastChange => Interlocked.Read(ref _lastChange);
+
+    /// <summary>
+    /// The number of the latest change to this transform or any of its ancestors (local values or
+    /// parent). Numbers only grow, across all runs: a world placement worked out when this was N is
+    /// still right while it is N, so a cache of one need not compose the chain again to know.
+    /// </summary>
+    public long WorldChangedAt => _changedAt;
 
     public int ChildCount => _children.Count;
 
@@ -46,31 +61,51 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => GameMath.ToEuler(_localRotation);
-        set => _localRotation = GameMath.Euler(value);
+        set
+        {
+            _localRotation = GameMath.Euler(value);
+            Changed();
+        }
     }
 
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            Changed();
+        }
     }
 
     public Quaternion Rotation
@@ -158,6 +193,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Changed();
 
         if (keepWorldPlacement)
         {
@@ -174,6 +210,18 @@ public sealed class Transform : Component
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Changed();
+    }
+
+    private void Changed() => Stamp(Interlocked.Increment(ref _lastChange));
+
+    private void Stamp(long change)
+    {
+        _changedAt = change;
+        foreach (var child in _children)
+        {
+            child.Stamp(change);
+        }
     }
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;

@@ -239,9 +239,6 @@ public sealed class PhysicsWorld : IFrameSystem
     internal static void Place(Collider collider)
     {
         var t = collider.Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
-        var scale = t.LossyScale;
         var size = collider switch
         {
             BoxCollider box => box.Size,
@@ -251,15 +248,26 @@ public sealed class PhysicsWorld : IFrameSystem
             _ => Vector3.Zero,
         };
 
-        // Most colliders never move; working out their shape again is the bulk of a step.
+        // Most colliders never move; working out their shape again, or even composing their world
+        // placement to see that it is the same, would be the bulk of a step.
         ref var placed = ref collider.Placement;
+        var changedAt = t.WorldChangedAt;
+        if (placed.Valid && placed.TransformChangedAt == changedAt && placed.Center == collider.Center && placed.Size == size)
+        {
+            return;
+        }
+
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        placed.TransformChangedAt = changedAt;
         if (placed.Valid && placed.Position == position && placed.Rotation == rotation && placed.Scale == scale &&
             placed.Center == collider.Center && placed.Size == size)
         {
             return;
         }
 
-        placed = new Placement { Valid = true, Position = position, Rotation = rotation, Scale = scale, Center = collider.Center, Size = size };
+        placed = new Placement { Valid = true, TransformChangedAt = changedAt, Position = position, Rotation = rotation, Scale = scale, Center = collider.Center, Size = size };
         var center = position + Vector3.Transform(collider.Center * scale, rotation);
         switch (collider)
         {

@@ -6,6 +6,9 @@ namespace Tether.Engine;
 internal struct Placement
 {
     public bool Valid;
+
+    /// <summary><see cref="Transform.WorldChangedAt"/> of the collider's transform when the shape was worked out.</summary>
+    public long TransformChangedAt;
     public Vector3 Position;
     public Quaternion Rotation;
     public Vector3 Scale;

@@ -16,6 +16,9 @@ public sealed class Bulb : Behaviour
     // other items of a long rope, so even the first evaluation in play allocates nothing.
     private readonly List<CarriedItem> _otherItems = new(8);
 
+    /// <summary>The state shown now.</summary>
+    internal TableBlockState ShownState => _state;
+
     /// <summary>Shows <paramref name="state"/>; the view is touched only when it differs from the one shown.</summary>
     public void UpdateState(TableBlockState state)
     {

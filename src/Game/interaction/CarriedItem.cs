@@ -9,18 +9,51 @@ public sealed class CarriedItem : Behaviour
     // Run-time only: absent while carried, and until the table holding it has placed it.
     private TableInteractBlock? _block;
 
+    // The connection controllers that keep a running account of whether the item's connections are
+    // completed, each with the place of a listing connection in its list; told before anyone hears of a move.
+    private readonly List<(ItemConnectionController Controller, int Connection)> _watchers = new(1);
+
     /// <summary>Raised once after every change of place, when the block and the transform are already new.</summary>
     public event Action? OnChanged;
 
     public TableInteractBlock? Block => _block;
 
+    /// <summary>Goes up with every change of place, so a result worked out from where the item lay can tell it is stale.</summary>
+    internal long Moves { get; private set; }
+
     /// <param name="block">The table the item now lies on; absent when it goes into the hands.</param>
     /// <param name="spawnPoint">Where it sits from now on; absent leaves it where it is.</param>
     public void ChangeBlock(TableInteractBlock? block, Transform? spawnPoint)
     {
+        _block?.Resting.Remove(this);
         _block = block;
+        block?.Resting.Add(this);
+        Moves++;
+        TellWatchers();
         TeleportToPoint(spawnPoint);
         OnChanged?.Invoke();
+    }
+
+    internal void Watch(ItemConnectionController controller, int connection) => _watchers.Add((controller, connection));
+
+    internal void Unwatch(ItemConnectionController controller)
+    {
+        for (var i = _watchers.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_watchers[i].Controller, controller))
+            {
+                _watchers.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>What the item's connections count as completed may have changed: the item moved, or its table's item did.</summary>
+    internal void TellWatchers()
+    {
+        foreach (var (controller, connection) in _watchers)
+        {
+            controller.MarkChanged(connection);
+        }
     }
 
     /// <summary>Lies on a bulb table.</summary>

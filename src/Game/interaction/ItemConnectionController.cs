@@ -12,6 +12,17 @@ public sealed class ItemConnectionController : Singleton<ItemConnectionControlle
 
     private Action? _notify;
 
+    // Built at the first question, from the authored lists, which never change after creation: the first
+    // listed connection of every item, and the completion of every connection kept up to date by the
+    // items themselves (they mark their connections when they move or their table's item changes).
+    private Dictionary<CarriedItem, ItemConnection>? _connectionOfItem;
+    private bool[] _completed = [];
+    private bool[] _marked = [];
+    private List<int> _changed = [];
+    private int _incomplete;
+    private bool _recountAll;
+    private long _destructionsSeen;
+
     /// <summary>
     /// Raised once for every change event of every listed connection. It belongs to no level: it
     /// outlives level loads, so each subscriber removes itself.
@@ -21,26 +32,56 @@ public sealed class ItemConnectionController : Singleton<ItemConnectionControlle
     /// <summary>True when every connection is completed, and when the level has none.</summary>
     public bool IsAllItemsConnected()
     {
-        foreach (var connection in _connections)
+        BuildIndex();
+        if (_recountAll || _destructionsSeen != EngineObject.DestructionCount)
         {
-            if (connection is not null && !connection.IsCompleted())
+            // What was alive may read absent now: work every connection out again.
+            _destructionsSeen = EngineObject.DestructionCount;
+            _recountAll = false;
+            _incomplete = 0;
+            for (var i = 0; i < _connections.Count; i++)
             {
-                return false;
+                var connection = _connections[i];
+                _completed[i] = connection is null || connection.IsCompleted();
+                _incomplete += _completed[i] ? 0 : 1;
+            }
+        }
+        else
+        {
+            foreach (var i in _changed)
+            {
+                var completed = _connections[i] is not { } connection || connection.IsCompleted();
+                _incomplete += (_completed[i] ? 1 : 0) - (completed ? 1 : 0);
+                _completed[i] = completed;
             }
         }
 
-        return true;
+        foreach (var i in _changed)
+        {
+            _marked[i] = false;
+        }
+
+        _changed.Clear();
+        return _incomplete == 0;
+    }
+
+    /// <summary>The connection at <paramref name="index"/> of the list may have changed its completion.</summary>
+    internal void MarkChanged(int index)
+    {
+        if (!_marked[index])
+        {
+            _marked[index] = true;
+            _changed.Add(index);
+        }
     }
 
     /// <summary>The first listed connection that contains <paramref name="item"/>; absent, with an error logged, when none does.</summary>
     public ItemConnection? FindConnectionByItem(CarriedItem? item)
     {
-        foreach (var connection in _connections)
+        BuildIndex();
+        if (item.IsAlive() && _connectionOfItem!.TryGetValue(item!, out var found))
         {
-            if (connection is not null && connection.Contains(item))
-            {
-                return connection;
-            }
+            return found;
         }
 
         Log.Error("Not found connection for item = " + (item is null ? "Null" : item.Name));
@@ -67,6 +108,48 @@ public sealed class ItemConnectionController : Singleton<ItemConnectionControlle
             if (connection is not null)
             {
                 connection.OnItemChanged -= _notify;
+            }
+        }
+
+        if (_connectionOfItem is not null)
+        {
+            foreach (var item in _connectionOfItem.Keys)
+            {
+                item.Unwatch(this);
+            }
+        }
+    }
+
+    private void BuildIndex()
+    {
+        if (_connectionOfItem is not null)
+        {
+            return;
+        }
+
+        _connections ??= [];
+        _connectionOfItem = new Dictionary<CarriedItem, ItemConnection>(ReferenceEqualityComparer.Instance);
+        _completed = new bool[_connections.Count];
+        _marked = new bool[_connections.Count];
+        _changed = new List<int>(_connections.Count);
+        _recountAll = true;
+        for (var i = 0; i < _connections.Count; i++)
+        {
+            if (_connections[i]?.Items is not { } items)
+            {
+                continue;
+            }
+
+            foreach (var item in items)
+            {
+                if (item is null)
+                {
+                    continue;
+                }
+
+                // Only the first listing answers a lookup; every listing follows the item's moves.
+                _connectionOfItem.TryAdd(item, _connections[i]);
+                item.Watch(this, i);
             }
         }
     }

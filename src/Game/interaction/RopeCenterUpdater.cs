@@ -7,6 +7,13 @@ public sealed class RopeCenterUpdater : Behaviour
     [Authored]
     private ItemConnection? _connection;
 
+    // The centre is worked out again only when an item's placement (or the centre's own, moved by
+    // someone else) or what is alive has changed since: most ropes lie still for most frames.
+    private bool _placed;
+    private long _itemsChangedAt;
+    private long _ownChangedAt;
+    private long _destructions;
+
     // After the updates, so the centre follows the items (and the character carrying one) in the same frame.
     protected override void LateUpdate()
     {
@@ -15,8 +22,27 @@ public sealed class RopeCenterUpdater : Behaviour
             return;
         }
 
-        // The mean of GetAllItemPositions, summed in the same order, without making the list every frame.
         var items = _connection!.Items;
+        var itemsChangedAt = 0L;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.IsAlive())
+            {
+                itemsChangedAt = Math.Max(itemsChangedAt, item.Transform.WorldChangedAt);
+            }
+        }
+
+        if (_placed && itemsChangedAt == _itemsChangedAt && Transform.WorldChangedAt == _ownChangedAt && _destructions == EngineObject.DestructionCount)
+        {
+            return;
+        }
+
+        _placed = true;
+        _itemsChangedAt = itemsChangedAt;
+        _destructions = EngineObject.DestructionCount;
+
+        // The mean of GetAllItemPositions, summed in the same order, without making the list every frame.
         var sum = Vector3.Zero;
         var count = 0;
         for (var i = 0; i < items.Count; i++)
@@ -33,5 +59,7 @@ public sealed class RopeCenterUpdater : Behaviour
         {
             Transform.Position = new Vector3(sum.X / count, sum.Y / count, sum.Z / count);
         }
+
+        _ownChangedAt = Transform.WorldChangedAt;
     }
 }

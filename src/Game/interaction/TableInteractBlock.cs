@@ -23,6 +23,15 @@ public class TableInteractBlock : AbstractInteractBlock
     /// <summary>The connection whose items are correct here; absent for a table where nothing is.</summary>
     protected ItemConnection? NeedConnection => _needConnection;
 
+    /// <summary>The item lying on the table, for the game's own bookkeeping.</summary>
+    internal CarriedItem? Holding => CurrentItem;
+
+    /// <summary>
+    /// The items whose <see cref="CarriedItem.Block"/> is this table: normally just the one on it, but an
+    /// item taken off and not yet moved still names it. Their completion follows what the table holds.
+    /// </summary>
+    internal List<CarriedItem> Resting { get; } = new(1);
+
     /// <summary>Takes the item off the table. The item itself is not touched: the caller detaches it.</summary>
     public bool TryGetItem([NotNullWhen(true)] out CarriedItem? item)
     {
@@ -34,6 +43,7 @@ public class TableInteractBlock : AbstractInteractBlock
 
         item = CurrentItem!;
         CurrentItem = null;
+        TellResting();
         return true;
     }
 
@@ -47,6 +57,7 @@ public class TableInteractBlock : AbstractInteractBlock
         }
 
         CurrentItem = carriedItem;
+        TellResting();
         carriedItem!.ChangeBlock(this, _spawnItemPoint);
         return true;
     }
@@ -67,6 +78,15 @@ public class TableInteractBlock : AbstractInteractBlock
     }
 
     public TableBlockState GetCurrentState() => GetState(CurrentItem);
+
+    // What the table holds decides whether the items naming it are completed.
+    private void TellResting()
+    {
+        foreach (var item in Resting)
+        {
+            item.TellWatchers();
+        }
+    }
 
     protected override void Awake()
     {

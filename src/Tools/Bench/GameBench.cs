@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Common;
-
 using Tether.Engine;
 
 namespace Tether.Tools.Bench;
@@ -11,14 +10,30 @@ namespace Tether.Tools.Bench;
 /// <summary>How long it takes from starting the program to the first frame of the first level.</summary>
 internal sealed record StartFigures(string FirstLevel, double ToFirstLevelFrameSeconds, double BootWaitSeconds, double BeyondBootWaitSeconds);
 
+/// <summary>The stress level at one size: its load, frame logic walking and standing, one give, memory after the load.</summary>
+internal sealed record StressFigures(
+    int Size,
+    int Tables,
+    int Items,
+    double LoadSeconds,
+    double WalkingMeanMs,
+    double StandingMeanMs,
+    double GiveMeanMs,
+    long ManagedBytesAfterLoad,
+    FrameFigures Walking,
+    FrameFigures Standing,
+    FrameFigures Give);
+
+/// <summary>How long one shipped level took to load: the frame that loads it, its first frame included.</summary>
+internal sealed record LevelLoad(string Level, double LoadMs);
+
 /// <summary>Everything one bench run measured.</summary>
 internal sealed record BenchReport(
     string Machine,
     StartFigures Start,
     IReadOnlyList<FrameFigures> Levels,
-    FrameFigures StressWalking,
-    FrameFigures StressStanding,
-    FrameFigures StressGive,
+    IReadOnlyList<LevelLoad> LevelLoads,
+    IReadOnlyList<StressFigures> Stress,
     FrameFigures Save,
     IReadOnlyList<string> Problems);
 
@@ -34,6 +49,7 @@ public static class GameBench
     public const double LevelFrameGoalMs = 0.1;
     public const double StressFrameGoalMs = 2;
     public const double StressGiveGoalMs = 0.5;
+    public const double StressLoadGoalSeconds = 3;
     public const double StartGoalSeconds = 0.5;
     public const double SaveGoalMs = 5;
 
@@ -44,7 +60,7 @@ public static class GameBench
     private const string StressSceneTitle = "stress level";
 
     /// <returns>0 when everything could be measured, 1 when something could not, 2 when the content cannot be played.</returns>
-    public static int Run(string contentDir, string jsonPath, TextWriter output)
+    public static int Run(string contentDir, string jsonPath, TextWriter output, IReadOnlyList<int>? stressSizes = null)
     {
         if (!Directory.Exists(contentDir))
         {
@@ -54,7 +70,7 @@ public static class GameBench
 
         try
         {
-            return Measure(contentDir, jsonPath, output);
+            return Measure(contentDir, jsonPath, output, stressSizes is { Count: > 0 } ? stressSizes : [1]);
         }
         catch (ContentException e)
         {
@@ -63,7 +79,7 @@ public static class GameBench
         }
     }
 
-    private static int Measure(string contentDir, string jsonPath, TextWriter output)
+    private static int Measure(string contentDir, string jsonPath, TextWriter output, IReadOnlyList<int> stressSizes)
     {
         var root = Directory.CreateTempSubdirectory("tether-bench-").FullName;
         try
@@ -80,11 +96,18 @@ public static class GameBench
                 PlayCampaign(first, meter: null, problems);
             }
 
-            var levels = MeasureShippedLevels(contentDir, Path.Combine(root, "levels"), out var save, problems);
-            var (walking, standing, give) = MeasureStressLevel(contentDir, Path.Combine(root, "stress"), problems);
+            var loads = new List<LevelLoad>();
+            var levels = MeasureShippedLevels(contentDir, Path.Combine(root, "levels"), out var save, problems, loads);
+            var stress = new List<StressFigures>(stressSizes.Count);
+            foreach (var size in stressSizes)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The stress level at {size}x..."));
+                stress.Add(MeasureStressLevel(contentDir, Path.Combine(root, "stress-" + size.ToString(CultureInfo.InvariantCulture)), size, problems));
+            }
+
             var report = new BenchReport(
                 $"{BuildKind} build, {Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
-                start, levels, walking, standing, give, save, problems);
+                start, levels, loads, stress, save, problems);
             Print(report, output);
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, JsonOptions));
             output.WriteLine("The same figures as JSON: " + Path.GetFullPath(jsonPath));
@@ -109,12 +132,12 @@ public static class GameBench
     /// measured, each frame's step timed and its allocations counted. The figures of a level cover its
     /// frames from <see cref="LevelWarmUpFrames"/> after its load to the one before the win.
     /// </summary>
-    internal static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems)
+    internal static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems, List<LevelLoad>? loads = null)
     {
         WarmUp(contentDir, dataRoot, problems);
         using var session = GameSession.Start(contentDir, Path.Combine(dataRoot, "measured"));
         var meter = new FrameMeter();
-        var levels = PlayCampaign(session, meter, problems);
+        var levels = PlayCampaign(session, meter, problems, loads);
         save = MeasureSaves(meter);
         return levels;
     }
@@ -142,12 +165,19 @@ public static class GameBench
         PlayCampaign(warmUp, meter: null, problems);
     }
 
-    private static List<FrameFigures> PlayCampaign(GameSession session, FrameMeter? meter, List<string> problems)
+    private static List<FrameFigures> PlayCampaign(GameSession session, FrameMeter? meter, List<string> problems, List<LevelLoad>? loads = null)
     {
         var bot = new CampaignBot(session.Runtime);
+        var lastStep = TimeSpan.Zero;
         if (meter is not null)
         {
-            bot.Step = meter.Step;
+            // The step that makes a level active is the one that loaded it.
+            bot.Step = r =>
+            {
+                var start = Stopwatch.GetTimestamp();
+                meter.Step(r);
+                lastStep = Stopwatch.GetElapsedTime(start);
+            };
         }
 
         var figures = new List<FrameFigures>();
@@ -159,6 +189,8 @@ public static class GameBench
                 problems.Add(problem!);
                 break;
             }
+
+            loads?.Add(new LevelLoad(scene, lastStep.TotalMilliseconds));
 
             meter?.Begin();
             var play = bot.PlayLevel(scene);
@@ -241,26 +273,40 @@ public static class GameBench
         throw new InvalidOperationException("The game did not reach its first level within a minute of starting.");
     }
 
-    private static (FrameFigures Walking, FrameFigures Standing, FrameFigures Give) MeasureStressLevel(string shippedContent, string folder, List<string> problems)
+    private static StressFigures MeasureStressLevel(string shippedContent, string folder, int size, List<string> problems)
     {
-        var content = StressLevel.Write(shippedContent, Path.Combine(folder, "content"));
+        var content = StressLevel.Write(shippedContent, Path.Combine(folder, "content"), size);
         using var session = GameSession.Start(content, Path.Combine(folder, "data"));
         var meter = new FrameMeter();
-        var bot = new CampaignBot(session.Runtime) { Step = meter.Step };
+        var lastStep = TimeSpan.Zero;
+        var bot = new CampaignBot(session.Runtime)
+        {
+            Step = r =>
+            {
+                var start = Stopwatch.GetTimestamp();
+                meter.Step(r);
+                lastStep = Stopwatch.GetElapsedTime(start);
+            },
+        };
+        var tables = StressLevel.TablesAt(size) + StressLevel.BulbTablesAt(size);
+        var items = 2 * StressLevel.ConnectionsAt(size);
         var none = new FrameFigures(StressSceneTitle, 0, 0, 0, 0, 0, 0, 0, -1);
+        StressFigures Failed() => new(size, tables, items, lastStep.TotalSeconds, 0, 0, 0, 0, none, none, none);
         if (bot.WaitForLevel(out var problem) is null)
         {
             problems.Add("the stress level: " + problem);
-            return (none, none, none);
+            return Failed();
         }
 
+        var loadSeconds = lastStep.TotalSeconds;
+        var bytesAfterLoad = GC.GetTotalMemory(forceFullCollection: true);
         var joystick = SceneObject.FindFirstOfType<Joystick>();
         var from = SceneObject.Find(StressLevel.PlainTable(0))?.GetComponent<TableInteractBlock>();
-        var to = SceneObject.Find(StressLevel.PlainTable(StressLevel.Tables - 100))?.GetComponent<TableInteractBlock>();
+        var to = SceneObject.Find(StressLevel.PlainTable(StressLevel.TablesAt(size) - StressLevel.BulbTablesAt(size)))?.GetComponent<TableInteractBlock>();
         if (joystick is null || from is null || to is null)
         {
             problems.Add("the stress level lacks its joystick or its tables");
-            return (none, none, none);
+            return Failed();
         }
 
         // Walking a slow circle in the aisle: the character's movement, its sensor among the tables, the camera.
@@ -278,7 +324,7 @@ public static class GameBench
         }
 
         meter.End();
-        var walking = meter.Summarise("stress level, walking", 0, meter.Count);
+        var walking = meter.Summarise(string.Create(CultureInfo.InvariantCulture, $"stress level {size}x, walking"), 0, meter.Count);
         if (farthest < 1f)
         {
             problems.Add($"the stress level: the character did not walk (it got {farthest:0.00} m from where it started)");
@@ -289,10 +335,10 @@ public static class GameBench
         meter.Begin();
         Frames(session.Runtime, meter, StressFrames);
         meter.End();
-        var standing = meter.Summarise("stress level, standing", 0, meter.Count);
+        var standing = meter.Summarise(string.Create(CultureInfo.InvariantCulture, $"stress level {size}x, standing"), 0, meter.Count);
 
         // The partner of bulb 0's item goes back and forth between the table that needs it and one that
-        // needs nothing: every give changes bulb 0, re-evaluates the other 99 and checks the win over 500 ropes.
+        // needs nothing: every give changes bulb 0, re-evaluates the other bulbs and checks the win over every rope.
         var pair = new GivePair(from, to);
         for (var i = 0; i < 100; i++)
         {
@@ -307,7 +353,7 @@ public static class GameBench
         }
 
         meter.End();
-        var give = meter.Summarise("stress level, one give", 0, meter.Count);
+        var give = meter.Summarise(string.Create(CultureInfo.InvariantCulture, $"stress level {size}x, one give"), 0, meter.Count);
         if (pair.Failures > 0)
         {
             problems.Add($"the stress level: {pair.Failures} give(s) were refused");
@@ -319,7 +365,7 @@ public static class GameBench
         }
 
         problems.AddRange(session.Errors());
-        return (walking, standing, give);
+        return new StressFigures(size, tables, items, loadSeconds, walking.MeanMs, standing.MeanMs, give.MeanMs, bytesAfterLoad, walking, standing, give);
     }
 
     private static void Frames(EngineRuntime runtime, FrameMeter meter, int count)
@@ -341,17 +387,35 @@ public static class GameBench
         }
         output.WriteLine();
         output.WriteLine($"Frame logic while the bot plays (frames from {LevelWarmUpFrames} after the load to the win), goal under {LevelFrameGoalMs} ms:");
-        var width = Math.Max(24, report.Levels.Select(static l => l.Name.Length).DefaultIfEmpty(0).Max());
+        var rows = report.Levels.Concat(report.Stress.SelectMany(static s => new[] { s.Walking, s.Standing })).ToList();
+        var width = Math.Max(24, rows.Select(static l => l.Name.Length).DefaultIfEmpty(0).Max());
         output.WriteLine($"{"level".PadRight(width)}  frames   mean ms    p99 ms    max ms  bytes/frame");
-        foreach (var row in report.Levels.Append(report.StressWalking).Append(report.StressStanding))
+        foreach (var row in rows)
         {
             output.WriteLine(string.Create(c, $"{row.Name.PadRight(width)}  {row.Count,6}  {row.MeanMs,8:0.0000}  {row.P99Ms,8:0.0000}  {row.MaxMs,8:0.0000}  {row.BytesPerFrame,11:0.##}"));
         }
 
-        output.WriteLine(string.Create(c, $"  (the stress level: {StressLevel.Tables:N0} tables and {StressLevel.BulbTables} bulb tables, {2 * StressLevel.Connections:N0} items in {StressLevel.Connections} ropes; goal under {StressFrameGoalMs} ms)"));
+        output.WriteLine(string.Create(c, $"  (the stress level at 1x: {StressLevel.Tables + StressLevel.BulbTables:N0} tables, {StressLevel.BulbTables} of them bulb tables, {2 * StressLevel.Connections:N0} items in {StressLevel.Connections} ropes; goal under {StressFrameGoalMs} ms)"));
         output.WriteLine();
-        var give = report.StressGive;
-        output.WriteLine(string.Create(c, $"One give on the stress level ({give.Count} gives): mean {give.MeanMs:0.0000} ms, p99 {give.P99Ms:0.0000} ms, max {give.MaxMs:0.0000} ms, {give.BytesPerFrame:0.##} bytes each; goal under {StressGiveGoalMs} ms"));
+        output.WriteLine("Level load (the frame that loads the level, its first frame included):");
+        foreach (var load in report.LevelLoads)
+        {
+            output.WriteLine(string.Create(c, $"  {load.Level.PadRight(width)}  {load.LoadMs,9:0.00} ms"));
+        }
+
+        output.WriteLine();
+        output.WriteLine(string.Create(c, $"The stress level by size (goals at 16x: load under {StressLoadGoalSeconds} s, walking under {StressFrameGoalMs} ms, one give under {StressGiveGoalMs} ms):"));
+        output.WriteLine("  size   tables    items    load s  walking ms  standing ms   give ms  give p99 ms  MB after load");
+        foreach (var s in report.Stress)
+        {
+            output.WriteLine(string.Create(c, $"  {s.Size,3}x  {s.Tables,7:N0}  {s.Items,7:N0}  {s.LoadSeconds,8:0.000}  {s.WalkingMeanMs,10:0.0000}  {s.StandingMeanMs,11:0.0000}  {s.GiveMeanMs,8:0.0000}  {s.Give.P99Ms,11:0.0000}  {s.ManagedBytesAfterLoad / 1e6,13:0.0}"));
+        }
+
+        foreach (var s in report.Stress)
+        {
+            output.WriteLine(string.Create(c, $"One give on the stress level at {s.Size}x ({s.Give.Count} gives): mean {s.Give.MeanMs:0.0000} ms, p99 {s.Give.P99Ms:0.0000} ms, max {s.Give.MaxMs:0.0000} ms, {s.Give.BytesPerFrame:0.##} bytes each"));
+        }
+
         var start = report.Start;
         output.WriteLine(string.Create(c, $"Process start to the first frame of {start.FirstLevel}: {start.ToFirstLevelFrameSeconds:0.000} s, of which the boot's own wait {start.BootWaitSeconds:0.000} s; beyond that wait {start.BeyondBootWaitSeconds:0.000} s (goal under {StartGoalSeconds} s)"));
         var save = report.Save;

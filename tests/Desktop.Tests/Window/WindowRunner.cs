@@ -63,6 +63,28 @@ public sealed class WindowRunner : IDisposable
         File.WriteAllText(Path.Combine(data, fileName), text);
     }
 
+    /// <summary>Runs the window on <paramref name="content"/> with a script and no screenshot; returns what it printed.</summary>
+    internal string Play(XvfbDisplay display, string name, int frames, string script, string content)
+    {
+        var folder = Path.Combine(_root, name);
+        Directory.CreateDirectory(folder);
+        var scriptPath = Path.Combine(folder, "input.txt");
+        File.WriteAllText(scriptPath, script);
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
+        };
+        var (code, output, error) = TetherProcess.Run(env,
+        [
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", scriptPath, "--content", content,
+            "--data-dir", Path.Combine(folder, "data"), "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
+        ]);
+        Assert.True(code == 0, $"tether exited with {code}\n{output}\n{error}");
+        return output;
+    }
+
     public void Dispose()
     {
         _content.Dispose();

@@ -126,4 +126,32 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
         var muted = runner.Shoot(display, "muted", Frames, "95 key m\n");
         Assert.True(NoticeShare(muted) > 0.3, $"mute notice covers {NoticeShare(muted):P0} of its band");
     }
+
+    [WindowFact]
+    public void The_default_drawing_shows_the_picture_the_plain_drawing_shows()
+    {
+        var size = new[] { "--width", WindowRunner.Width.ToString(CultureInfo.InvariantCulture), "--height", WindowRunner.Height.ToString(CultureInfo.InvariantCulture) };
+        var plain = runner.Shoot(display, "plain", Frames, "", dataFolder: null, [.. size, "--plain-drawing"]);
+        var shot = Still;
+
+        // Coarser rope tubes shade a pixel or two differently at their edges; nothing else may move.
+        var differing = 0;
+        var (minX, minY, maxX, maxY) = (int.MaxValue, int.MaxValue, -1, -1);
+        for (var y = 0; y < shot.Height; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                var (a, b) = (shot[x, y], plain[x, y]);
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 40)
+                {
+                    differing++;
+                    (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+                }
+            }
+        }
+
+        var share = differing / (double)(shot.Width * shot.Height);
+        Assert.True(share < 0.002, $"{share:P2} of the pixels differ clearly, within ({minX}, {minY})-({maxX}, {maxY})");
+        Assert.True(shot.Share(IsWood) > 0.004 && plain.Share(IsWood) > 0.004, "the tables are not in both pictures");
+    }
 }

@@ -63,4 +63,48 @@ public sealed class TransformTests
         Near(new Vector3(-1, 0, 0), t.Forward);
         Assert.Equal(270f, t.EulerAngles.Y, 3);
     }
+
+    public static TheoryData<string> Changes() =>
+    [
+        "local position", "local rotation", "local scale", "local euler angles", "world position", "world rotation",
+        "parent's local position", "grandparent's local rotation", "reparented", "detached",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Any_change_that_can_move_a_transform_in_the_world_raises_its_change_number_and_no_other_does(string change)
+    {
+        using var run = new TestRun();
+        var grand = new SceneObject("G").Transform;
+        var parent = new SceneObject("P").Transform;
+        var child = new SceneObject("C").Transform;
+        var sibling = new SceneObject("S").Transform;
+        var elsewhere = new SceneObject("E").Transform;
+        parent.SetParent(grand);
+        child.SetParent(parent);
+        sibling.SetParent(parent);
+        var before = child.WorldChangedAt;
+        var siblingBefore = sibling.WorldChangedAt;
+        Action act = change switch
+        {
+            "local position" => () => child.LocalPosition = Vector3.One,
+            "local rotation" => () => child.LocalRotation = GameMath.Euler(0, 30, 0),
+            "local scale" => () => child.LocalScale = new Vector3(2, 2, 2),
+            "local euler angles" => () => child.LocalEulerAngles = new Vector3(0, 45, 0),
+            "world position" => () => child.Position = new Vector3(5, 0, 0),
+            "world rotation" => () => child.Rotation = GameMath.Euler(10, 0, 0),
+            "parent's local position" => () => parent.LocalPosition = Vector3.UnitX,
+            "grandparent's local rotation" => () => grand.LocalRotation = GameMath.Euler(0, 90, 0),
+            "reparented" => () => child.SetParent(elsewhere),
+            "detached" => () => child.SetParent(null),
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+        act();
+        Assert.True(child.WorldChangedAt > before, change);
+        Assert.True(child.WorldChangedAt <= Transform.LastChange);
+
+        // Only a change of a shared ancestor reaches the sibling.
+        var shared = change is "parent's local position" or "grandparent's local rotation";
+        Assert.Equal(shared, sibling.WorldChangedAt != siblingBefore);
+    }
 }

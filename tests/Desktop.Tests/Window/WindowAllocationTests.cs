@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+using Tether.Desktop.Window;
+
+namespace Tether.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowAllocationTests(XvfbDisplay display, WindowRunner runner) : IClassFixture<WindowRunner>
+{
+    // Standing from the start, then a round of walking (the keys' stick, then a drag of the on-screen
+    // joystick), a rest, and the same round again. Whatever the runtime or a first
+    // use makes once is made in the first round; the rest and the second round are steady frames.
+    private const int FirstRound = 600;
+    private const int Round = 420;
+    private const int Rest = 100;
+    private const int SecondRound = FirstRound + Round + Rest;
+    private const int Frames = SecondRound + Round + Rest;
+
+    [WindowFact]
+    public void The_window_allocates_nothing_in_steady_frames_standing_or_walking()
+    {
+        var script = new StringBuilder();
+        foreach (var start in new[] { FirstRound, SecondRound })
+        {
+            WalkRound(script, start);
+        }
+
+        var output = runner.Play(display, "allocation", Frames, script.ToString(), Path.Combine(AppContext.BaseDirectory, "content"));
+        var allocating = Allocating(output);
+        var steady = new (string What, int From, int To)[]
+        {
+            ("standing", 300, FirstRound),
+            ("resting after the first round", FirstRound + Round, SecondRound),
+            ("walking the second round", SecondRound, SecondRound + Round),
+            ("standing after it", SecondRound + Round, Frames - 1),
+        };
+        var faults = steady
+            .SelectMany(s => allocating.Where(a => a.Frame >= s.From && a.Frame < s.To).Select(a => $"{s.What}: frame {a.Frame} allocated {a.Bytes} bytes"))
+            .ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The stick, then the dragged joystick, turn a full circle a second: the character walks a tight
+    // circle and never faces a table long enough to take or give, so both rounds do the same things.
+    private static void WalkRound(StringBuilder script, int start)
+    {
+        var c = CultureInfo.InvariantCulture;
+        for (var f = 0; f < 240; f += 3)
+        {
+            var angle = f * MathF.Tau / 60;
+            script.Append(c, $"{start + f} stick {0.7f * MathF.Cos(angle):F2} {0.7f * MathF.Sin(angle):F2}\n");
+        }
+
+        script.Append(c, $"{start + 240} stick 0 0\n");
+        var drag = start + 260;
+        script.Append(c, $"{drag} down 300 400\n");
+        for (var f = 5; f < 150; f += 5)
+        {
+            var angle = f * MathF.Tau / 60;
+            script.Append(c, $"{drag + f} move {300 + (70 * MathF.Sin(angle)):F0} {400 - (70 * MathF.Cos(angle)):F0}\n");
+        }
+
+        script.Append(c, $"{drag + 150} up\n");
+    }
+
+    private static List<(int Frame, long Bytes)> Allocating(string output)
+    {
+        var line = output.Split('\n').SingleOrDefault(static l => l.Contains(DesktopHost.AllocationReportStart, StringComparison.Ordinal));
+        Assert.True(line is not null, "the window run reported no allocations:\n" + output);
+        var list = line![(line.IndexOf(DesktopHost.AllocationReportStart, StringComparison.Ordinal) + DesktopHost.AllocationReportStart.Length)..].Trim();
+        if (list == "none")
+        {
+            return [];
+        }
+
+        return [.. list.Split(", ").Select(static e => e.Split(": ")).Select(static p => (int.Parse(p[0], CultureInfo.InvariantCulture), long.Parse(p[1], CultureInfo.InvariantCulture)))];
+    }
+}
