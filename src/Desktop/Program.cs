@@ -42,10 +42,22 @@ public static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
         var levels = Number("--levels", "K", "With --autoplay: how many levels to play (default: up to the end of the catalogue).", 1, int.MaxValue, "a positive number of levels");
         var resume = new Option<bool>("--resume") { Description = "With --autoplay: go on from the save in --data-dir instead of starting a fresh one." };
+        var generate = Text("--generate", "DIR", "Make a new level to the target below, proven by the level checker, and add it to the content folder DIR (a new folder gets the shipped templates and a catalogue of that level).", "a folder");
+        var layout = Text("--layout", "FILE", "With --generate: the room layout file (rooms, walls, furniture, tables, start); default: a hall of --tables tables.", "a file name");
+        var tables = Number("--tables", "N", "With --generate and no --layout: the tables of the hall (default: the items plus two).", 2, 400, "a number of tables from 2 to 400");
+        var ropes = Number("--ropes", "N", "With --generate: the ropes (default 3).", 1, Tools.LevelGenerator.MaxRopes, $"a number of ropes from 1 to {Tools.LevelGenerator.MaxRopes}");
+        var items = Number("--items", "N", "With --generate: the items on each rope (default 2).", 1, Tools.LevelGenerator.MaxItemsPerRope, $"a number of items from 1 to {Tools.LevelGenerator.MaxItemsPerRope}");
+        var bulbs = Number("--bulbs", "N", "With --generate: the bulb tables (default: one per rope).", 0, 400, "a number of bulbs from 0");
+        var moves = Number("--moves", "N", "With --generate: the fewest moves that win the level (default: any).", 2, 2000, "an even number of moves from 2");
+        var parkings = Number("--parkings", "N", "With --generate: how many times an item must be parked on the way (default: any).", 0, 1000, "a number of parkings from 0");
+        var greedy = Text("--greedy", "fails|wins", "With --generate: whether carrying each item straight to a free table that wants it must get stuck or must win (default: either).", "fails or wins");
+        var seed = Number("--seed", "N", "With --generate: the seed; the same seed and target give the same level (default 1).", 0, int.MaxValue, "a number from 0");
+        var name = Text("--name", "NAME", "With --generate: the new scene's name (default: the first free LevelNN).", "a scene name");
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
             headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, checkJson, solution, autoplay, levels, resume,
+            generate, layout, tables, ropes, items, bulbs, moves, parkings, greedy, seed, name,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -68,12 +80,31 @@ public static class Program
             Autoplay = result.GetValue(autoplay),
             Levels = result.GetValue(levels),
             Resume = result.GetValue(resume),
+            GenerateDir = result.GetValue(generate),
+            Generate = new Tools.GeneratorTarget
+            {
+                LayoutPath = result.GetValue(layout),
+                Tables = result.GetValue(tables),
+                Ropes = result.GetValue(ropes) ?? 3,
+                ItemsPerRope = result.GetValue(items) ?? 2,
+                Bulbs = result.GetValue(bulbs),
+                Moves = result.GetValue(moves),
+                Parkings = result.GetValue(parkings),
+                GreedyFails = result.GetValue(greedy) is { } g ? g == "fails" : null,
+                Seed = result.GetValue(seed) ?? 1,
+                Name = result.GetValue(name),
+            },
         }));
         root.Validators.Add(result =>
         {
             if (result.GetResult(resume) is { Implicit: false } && result.GetResult(dataDir) is null)
             {
                 result.AddError("--resume goes on from the save in --data-dir: name that folder.");
+            }
+
+            if (result.GetValue(greedy) is { } g && g is not ("fails" or "wins"))
+            {
+                result.AddError($"--greedy must be fails or wins, not '{g}'.");
             }
         });
 
@@ -107,6 +138,16 @@ public static class Program
         if (request.CheckLevels)
         {
             return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution);
+        }
+
+        if (request.GenerateDir is { } generateDir)
+        {
+            return Tools.LevelGenerator.Run(request.Generate ?? new Tools.GeneratorTarget(), request.ContentDir ?? GameLauncher.DefaultContentDirectory, generateDir, Console.Out) switch
+            {
+                0 => 0,
+                2 => ExitRefused,
+                var failed => failed,
+            };
         }
 
         if (request.Bench)

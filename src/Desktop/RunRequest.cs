@@ -41,4 +41,10 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
 
     /// <summary>The bot goes on from the save in the data folder.</summary>
     public bool Resume { get; init; }
+
+    /// <summary>Make a new level and add it to this content folder.</summary>
+    public string? GenerateDir { get; init; }
+
+    /// <summary>With <see cref="GenerateDir"/>: the level to make.</summary>
+    public Tools.GeneratorTarget? Generate { get; init; }
 }

@@ -62,6 +62,8 @@ public sealed class ProgramTests
     [InlineData("Unrecognized command or argument '--fly'.", "--headless", "--fly")]
     [InlineData("Unrecognized command or argument 'extra'.", "--headless", "extra")]
     [InlineData("--resume goes on from the save in --data-dir: name that folder.", "--autoplay", "--headless", "--resume")]
+    [InlineData("--greedy must be fails or wins, not 'maybe'.", "--generate", "out", "--greedy", "maybe")]
+    [InlineData("--ropes must be a number of ropes from 1 to 10, not '11'.", "--generate", "out", "--ropes", "11")]
     public void A_bad_command_line_ends_with_one_message_and_exit_code_1(string message, params string[] args)
     {
         var (code, output, error) = RunTether(args);
