@@ -39,6 +39,7 @@ public static class Program
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
         var checkJson = new Option<string?>("--json") { Description = "With --check-levels: also write each level's figures, verdict and reasons to FILE as JSON.", HelpName = "FILE" };
         var solution = new Option<bool>("--solution") { Description = "With --check-levels: print each level's shortest plan, take by take and give by give." };
+        var mapDir = Text("--map", "DIR", "With --check-levels: draw each level seen from above (walls, tables in their rope's colour, items, reachable floor, the shortest plan) as an SVG file in DIR.", "a folder");
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
         var levels = Number("--levels", "K", "With --autoplay: how many levels to play (default: up to the end of the catalogue).", 1, int.MaxValue, "a positive number of levels");
         var resume = new Option<bool>("--resume") { Description = "With --autoplay: go on from the save in --data-dir instead of starting a fresh one." };
@@ -56,7 +57,7 @@ public static class Program
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, checkJson, solution, autoplay, levels, resume,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, bench, benchJson, checkLevels, checkJson, solution, mapDir, autoplay, levels, resume,
             generate, layout, tables, ropes, items, bulbs, moves, parkings, greedy, seed, name,
         };
         root.SetAction(result => Run(new RunRequest(
@@ -77,6 +78,7 @@ public static class Program
             CheckLevels = result.GetValue(checkLevels),
             CheckJson = result.GetValue(checkJson),
             Solution = result.GetValue(solution),
+            MapDir = result.GetValue(mapDir),
             Autoplay = result.GetValue(autoplay),
             Levels = result.GetValue(levels),
             Resume = result.GetValue(resume),
@@ -137,7 +139,7 @@ public static class Program
 
         if (request.CheckLevels)
         {
-            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution);
+            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution, request.MapDir);
         }
 
         if (request.GenerateDir is { } generateDir)

@@ -33,6 +33,9 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>With <see cref="CheckLevels"/>: print each level's shortest plan.</summary>
     public bool Solution { get; init; }
 
+    /// <summary>With <see cref="CheckLevels"/>: draw each level from above as SVG in this folder.</summary>
+    public string? MapDir { get; init; }
+
     /// <summary>Let the bot play the catalogue through the joystick.</summary>
     public bool Autoplay { get; init; }
 

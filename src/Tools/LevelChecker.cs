@@ -20,7 +20,8 @@ public static class LevelChecker
     /// <summary>Checks the content folder; returns 0 when every level passes, 1 otherwise.</summary>
     /// <param name="jsonPath">Also write the rows, verdicts and reasons as JSON to this file.</param>
     /// <param name="printSolution">Print each level's shortest plan, take by take and give by give.</param>
-    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false)
+    /// <param name="mapDir">Also draw each level seen from above, with its plan, as an SVG file in this folder.</param>
+    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false, string? mapDir = null)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(output);
@@ -60,7 +61,7 @@ public static class LevelChecker
                     }
                     else if (done.Add(record.Scene!))
                     {
-                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record.Scene!, scratch) : Missing(record));
+                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record.Scene!, scratch, mapDir is not null) : Missing(record));
                     }
                 }
             }
@@ -94,6 +95,19 @@ public static class LevelChecker
         {
             File.WriteAllText(jsonPath, LevelReport.ToJson(reports, contentProblems));
             output.WriteLine("The same as JSON: " + Path.GetFullPath(jsonPath));
+        }
+
+        if (mapDir is not null)
+        {
+            Directory.CreateDirectory(mapDir);
+            var drawn = 0;
+            foreach (var report in reports.Where(static r => r.Picture is not null))
+            {
+                File.WriteAllText(Path.Combine(mapDir, report.Name + ".svg"), report.Picture);
+                drawn++;
+            }
+
+            output.WriteLine($"Maps of {drawn} level(s) seen from above: {Path.GetFullPath(mapDir)}");
         }
 
         var failed = reports.Count(static r => !r.Passed);
@@ -277,7 +291,7 @@ public static class LevelChecker
         }
     }
 
-    private static LevelReport Inspect(ContentLibrary library, string level, string scratch)
+    private static LevelReport Inspect(ContentLibrary library, string level, string scratch, bool draw)
     {
         var report = new LevelReport(level);
         try
@@ -311,7 +325,7 @@ public static class LevelChecker
                 report.Problems.Add("the level logged an error while loading: " + entry.Message);
             }
 
-            Examine(runtime, report);
+            Examine(runtime, report, draw);
         }
         finally
         {
@@ -321,7 +335,7 @@ public static class LevelChecker
         return report;
     }
 
-    private static void Examine(EngineRuntime runtime, LevelReport report)
+    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw)
     {
         var problems = report.Problems;
         var scan = LevelScan.Read(runtime, problems);
@@ -364,6 +378,11 @@ public static class LevelChecker
         }
 
         var solution = PuzzleSolver.Solve(puzzle, tables, hand);
+        if (draw && map is not null)
+        {
+            report.Picture = LevelPicture.Draw(scan, map, start, solution.Plan);
+        }
+
         if (!solution.IsWinnable)
         {
             problems.Add("the level cannot be won: " + solution.Failure);

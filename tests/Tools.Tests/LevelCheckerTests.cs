@@ -146,6 +146,45 @@ public sealed class LevelCheckerTests
     }
 
     [Fact]
+    public void The_map_shows_the_tables_the_plan_and_only_the_floor_the_character_can_reach()
+    {
+        // Crossed parcels with a spare table in the open, and one more spare walled in a pen.
+        using var content = new CheckerContent(Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"),
+            Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+            Table("t1", -4, -1, need: "ropeA", item: "b1"), Table("t2", -1.3, -1, need: "ropeA", item: "a2"),
+            Table("t3", 1.3, -1, need: "ropeB", item: "a1"), Table("t4", 4, -1, need: "ropeB", item: "b2"), Table("open", 4.5, 3.4), Table("penned", 0, 3.4),
+            Wall("penLeft", -2.5, 2.6, 0.3, 4.8), Wall("penRight", 2.5, 2.6, 0.3, 4.8), Wall("penFront", 0, 0.35, 5.3, 0.3));
+        var maps = Path.Combine(content.Root, "maps");
+        var output = new StringWriter();
+        LevelChecker.Run(content.Root, output, mapDir: maps);
+        var svg = System.Xml.Linq.XDocument.Load(Path.Combine(maps, Level + ".svg")).Root!;
+        var elements = svg.Descendants().ToList();
+        var texts = elements.Where(static e => e.Name.LocalName == "text").Select(static e => e.Value).ToList();
+        Assert.Subset(texts.ToHashSet(), new HashSet<string> { "t1", "t2", "t3", "t4", "open", "penned", "start" });
+
+        // One parking: six steps, each numbered once, takes and gives in turn.
+        var steps = texts.SelectMany(static t => t.Split(' ')).Where(static t => t.Length > 1 && char.IsDigit(t[0])).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["1↑", "2↓", "3↑", "4↓", "5↑", "6↓"], steps);
+
+        // The shaded floor holds the start and the spare in the open, not the pen; pixels from the start's marker.
+        var start = elements.Single(static e => e.Name.LocalName == "circle" && (string?)e.Attribute("fill") == "#2E6BD1");
+        var origin = (X: F(start, "cx"), Y: F(start, "cy"));
+        var shaded = elements.Where(static e => e.Name.LocalName == "rect" && (string?)e.Attribute("fill") == "#BFE3C0").ToList();
+        bool Shaded(double x, double z)
+        {
+            var (px, py) = (origin.X + (x * LevelPicture.Scale), origin.Y - ((z + 2.5) * LevelPicture.Scale));
+            return shaded.Any(r => px >= F(r, "x") && px <= F(r, "x") + F(r, "width") && py >= F(r, "y") && py <= F(r, "y") + F(r, "height"));
+        }
+
+        Assert.True(Shaded(0, -2.5), "start");
+        Assert.True(Shaded(4.5, 2.2), "open");
+        Assert.True(Shaded(-4, -3), "front");
+        Assert.False(Shaded(0, 2.2) || Shaded(-1.5, 1.5), "the pen is shaded as reachable");
+
+        static double F(System.Xml.Linq.XElement e, string name) => double.Parse((string)e.Attribute(name)!, CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
     public void The_json_holds_each_level_with_its_figures_verdict_reasons_and_plan()
     {
         using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
