@@ -40,7 +40,7 @@ public static class Program
         var checkJson = new Option<string?>("--json") { Description = "With --check-levels: also write each level's figures, verdict and reasons to FILE as JSON.", HelpName = "FILE" };
         var solution = new Option<bool>("--solution") { Description = "With --check-levels: print each level's shortest plan, take by take and give by give." };
         var mapDir = Text("--map", "DIR", "With --check-levels: draw each level seen from above (walls, tables in their rope's colour, items, reachable floor, the shortest plan) as an SVG file in DIR.", "a folder");
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick: in the window for a person to watch, or with --headless as fast as the machine goes." };
         var levels = Number("--levels", "K", "With --autoplay: how many levels to play (default: up to the end of the catalogue).", 1, int.MaxValue, "a positive number of levels");
         var resume = new Option<bool>("--resume") { Description = "With --autoplay: go on from the save in --data-dir instead of starting a fresh one." };
         var generate = Text("--generate", "DIR", "Make a new level to the target below, proven by the level checker, and add it to the content folder DIR (a new folder gets the shipped templates and a catalogue of that level).", "a folder");
@@ -167,7 +167,24 @@ public static class Program
                 return ExitRefused;
             }
 
-            return Tools.Autoplay.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, botData, request.Levels, Console.Out, request.Headless, request.Resume);
+            var playContent = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
+            Tools.IGameWindow? stage = null;
+            if (!request.Headless)
+            {
+                // The window's settings come from the bot's folder too, so a demo never changes the player's.
+                var botSettings = SettingsLocation.Resolve(botData, env);
+                var botNotes = new List<string>();
+                var botRead = SettingsReader.Read(botSettings, env, botNotes);
+                var shown = botRead.Desktop with
+                {
+                    WindowWidth = request.Width ?? botRead.Desktop.WindowWidth,
+                    WindowHeight = request.Height ?? botRead.Desktop.WindowHeight,
+                    Fullscreen = request.Fullscreen ?? botRead.Desktop.Fullscreen,
+                };
+                stage = new AutoplayWindow(playContent, shown, botSettings, botNotes);
+            }
+
+            return Tools.Autoplay.Run(playContent, botData, request.Levels, Console.Out, request.Headless, request.Resume, stage);
         }
 
         var folders = DataFolders.Resolve(request.DataDir, env);

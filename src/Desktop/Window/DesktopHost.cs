@@ -67,26 +67,34 @@ internal static class DesktopHost
             var current = settings;
             var frameRate = 60;
             long frame = 0;
-            while (true)
+            var fixedStep = run.Script is not null || run.Drive is not null;
+
+            // One frame: window events, input, one game frame that draws itself. False once the run is over.
+            bool Frame()
             {
                 window.TrackResize();
                 var sample = window.Sample();
                 if (!driver.Observe(sample with { CloseRequested = sample.CloseRequested || Volatile.Read(ref stopAsked) != 0 }))
                 {
-                    break;
+                    return false;
                 }
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
                 current = Apply(frameInput.Actions, current, window, renderer, bank);
-                input.Update(frameInput, screen);
+                if (run.Drive is null)
+                {
+                    // A driven run's stick belongs to whoever drives it; the pointer would take it back.
+                    input.Update(frameInput, screen);
+                }
+
                 var last = run.Frames is { } limit && frame + 1 >= limit;
                 if (last && run.ScreenshotPath is { } shot)
                 {
                     renderer.CapturePath = shot;
                 }
 
-                driver.Step(run.Script is not null ? ScriptedStep : Raylib.GetFrameTime());
+                driver.Step(fixedStep ? ScriptedStep : Raylib.GetFrameTime());
                 frame++;
                 if (run.Script is null && runtime.TargetFrameRate is > 0 and var wanted && wanted != frameRate)
                 {
@@ -99,9 +107,18 @@ internal static class DesktopHost
                     runtime.Quit();
                 }
 
-                if (runtime.HasQuit)
+                return !runtime.HasQuit;
+            }
+
+            var code = 0;
+            if (run.Drive is { } drive)
+            {
+                code = drive(runtime, Frame);
+            }
+            else
+            {
+                while (Frame())
                 {
-                    break;
                 }
             }
 
@@ -123,7 +140,7 @@ internal static class DesktopHost
                 Log.Info("Screenshot written to " + Path.GetFullPath(path));
             }
 
-            return 0;
+            return code;
         }
         finally
         {
