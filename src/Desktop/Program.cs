@@ -144,7 +144,7 @@ public static class Program
 
         if (request.GenerateDir is { } generateDir)
         {
-            return Tools.LevelGenerator.Run(request.Generate ?? new Tools.GeneratorTarget(), request.ContentDir ?? GameLauncher.DefaultContentDirectory, generateDir, Console.Out) switch
+            return Tools.LevelGenerator.Run(request.Generate ?? new Tools.GeneratorTarget(), request.ContentDir ?? GameLauncher.DefaultContentDirectory, generateDir, Console.Out, Console.Error) switch
             {
                 0 => 0,
                 2 => ExitRefused,

@@ -34,7 +34,8 @@ public static partial class LevelGenerator
     /// <summary>Generates one level into <paramref name="outDir"/>; returns 0 when it was written, 1 when no level met the target, 2 when the target or folders were refused.</summary>
     /// <param name="contentDir">The content whose templates and boot scene the level is built and checked with.</param>
     /// <param name="outDir">A content folder to add the level to (its catalogue gets it last), or a new folder to start one.</param>
-    public static int Run(GeneratorTarget target, string contentDir, string outDir, TextWriter output)
+    /// <param name="errors">Where a refusal is told; <paramref name="output"/> when not given.</param>
+    public static int Run(GeneratorTarget target, string contentDir, string outDir, TextWriter output, TextWriter? errors = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(contentDir);
@@ -48,20 +49,20 @@ public static partial class LevelGenerator
         }
         catch (FormatException e)
         {
-            output.WriteLine("The room layout cannot be used: " + e.Message);
+            (errors ?? output).WriteLine("The room layout cannot be used: " + e.Message);
             return 2;
         }
 
         if (Refusal(target, layout) is { } refusal)
         {
-            output.WriteLine(refusal);
+            (errors ?? output).WriteLine(refusal);
             return 2;
         }
 
         var name = target.Name ?? FreeName(outDir);
         if (!SceneName().IsMatch(name))
         {
-            output.WriteLine($"--name '{name}' must be letters, digits, '_' or '-'.");
+            (errors ?? output).WriteLine($"--name '{name}' must be letters, digits, '_' or '-'.");
             return 2;
         }
 
@@ -69,14 +70,14 @@ public static partial class LevelGenerator
         var recordPath = Path.Combine(outDir, "assets", "levels", name + ".json");
         if (File.Exists(scenePath) || File.Exists(recordPath))
         {
-            output.WriteLine($"{outDir} already has a level {name}; give another --name.");
+            (errors ?? output).WriteLine($"{outDir} already has a level {name}; give another --name.");
             return 2;
         }
 
         var cataloguePath = Path.Combine(outDir, "assets", LevelChecker.CatalogueName + ".json");
         if (File.Exists(cataloguePath) && !MapAssets().IsMatch(File.ReadAllText(cataloguePath)))
         {
-            output.WriteLine($"{cataloguePath} has no MapAssets list to add the level to.");
+            (errors ?? output).WriteLine($"{cataloguePath} has no MapAssets list to add the level to.");
             return 2;
         }
 

@@ -162,6 +162,8 @@ public sealed class ProgramTests
     [InlineData(1, "--width must be a width in pixels from 640 to 16384, not '200'", "--width", "200")]
     [InlineData(1, "line 1: unknown command 'fly'", "--script", "{script}", "--data-dir", "{tmp}")]
     [InlineData(0, "--data-dir", "--help")]
+    [InlineData(1, "4 items need at least 5 tables (one free to move anything), but the layout has 3.", "--generate", "{tmp}/made", "--tables", "3", "--ropes", "2")]
+    [InlineData(0, "Wrote Level01 (6 tables, 2 rope(s) of 2, 8 moves, 1 parking(s), greedy play fails)", "--generate", "{tmp}/made", "--tables", "6", "--ropes", "2", "--parkings", "1")]
     public void The_command_line_refuses_what_it_cannot_do(int expectedCode, string expectedText, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;
