@@ -48,13 +48,26 @@ public static class Program
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
         var checkJson = Text("--json", "FILE", "With --check-levels: also write each level's figures, verdict and reasons to FILE as JSON.", "a file name");
         var solution = new Option<bool>("--solution") { Description = "With --check-levels: print each level's shortest plan, take by take and give by give." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick (with --headless)." };
+        var mapDir = Text("--map", "DIR", "With --check-levels: draw each level seen from above (walls, tables in their rope's colour, items, reachable floor, the shortest plan) as an SVG file in DIR.", "a folder");
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick: in the window for a person to watch, or with --headless as fast as the machine goes." };
         var levels = Number("--levels", "K", "With --autoplay: how many levels to play (default: up to the end of the catalogue).", 1, int.MaxValue, "a positive number of levels");
         var resume = new Option<bool>("--resume") { Description = "With --autoplay: go on from the save in --data-dir instead of starting a fresh one." };
+        var generate = Text("--generate", "DIR", "Make a new level to the target below, proven by the level checker, and add it to the content folder DIR (a new folder gets the shipped templates and a catalogue of that level).", "a folder");
+        var layout = Text("--layout", "FILE", "With --generate: the room layout file (rooms, walls, furniture, tables, start); default: a hall of --tables tables.", "a file name");
+        var tables = Number("--tables", "N", "With --generate and no --layout: the tables of the hall (default: the items plus two).", 2, 400, "a number of tables from 2 to 400");
+        var ropes = Number("--ropes", "N", "With --generate: the ropes (default 3).", 1, Tools.LevelGenerator.MaxRopes, $"a number of ropes from 1 to {Tools.LevelGenerator.MaxRopes}");
+        var items = Number("--items", "N", "With --generate: the items on each rope (default 2).", 1, Tools.LevelGenerator.MaxItemsPerRope, $"a number of items from 1 to {Tools.LevelGenerator.MaxItemsPerRope}");
+        var bulbs = Number("--bulbs", "N", "With --generate: the bulb tables (default: one per rope).", 0, 400, "a number of bulbs from 0");
+        var moves = Number("--moves", "N", "With --generate: the fewest moves that win the level (default: any).", 2, 2000, "an even number of moves from 2");
+        var parkings = Number("--parkings", "N", "With --generate: how many times an item must be parked on the way (default: any).", 0, 1000, "a number of parkings from 0");
+        var greedy = Text("--greedy", "fails|wins", "With --generate: whether carrying each item straight to a free table that wants it must get stuck or must win (default: either).", "fails or wins");
+        var seed = Number("--seed", "N", "With --generate: the seed; the same seed and target give the same level (default 1).", 0, int.MaxValue, "a number from 0");
+        var name = Text("--name", "NAME", "With --generate: the new scene's name (default: the first free LevelNN).", "a scene name");
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, plainDrawing, level, bench, benchJson, stress, checkLevels, checkJson, solution, autoplay, levels, resume,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, plainDrawing, level, bench, benchJson, stress, checkLevels, checkJson, solution, mapDir, autoplay, levels, resume,
+            generate, layout, tables, ropes, items, bulbs, moves, parkings, greedy, seed, name,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -77,15 +90,35 @@ public static class Program
             CheckLevels = result.GetValue(checkLevels),
             CheckJson = result.GetValue(checkJson),
             Solution = result.GetValue(solution),
+            MapDir = result.GetValue(mapDir),
             Autoplay = result.GetValue(autoplay),
             Levels = result.GetValue(levels),
             Resume = result.GetValue(resume),
+            GenerateDir = result.GetValue(generate),
+            Generate = new Tools.GeneratorTarget
+            {
+                LayoutPath = result.GetValue(layout),
+                Tables = result.GetValue(tables),
+                Ropes = result.GetValue(ropes) ?? 3,
+                ItemsPerRope = result.GetValue(items) ?? 2,
+                Bulbs = result.GetValue(bulbs),
+                Moves = result.GetValue(moves),
+                Parkings = result.GetValue(parkings),
+                GreedyFails = result.GetValue(greedy) is { } g ? g == "fails" : null,
+                Seed = result.GetValue(seed) ?? 1,
+                Name = result.GetValue(name),
+            },
         }));
         root.Validators.Add(result =>
         {
             if (result.GetResult(resume) is { Implicit: false } && result.GetResult(dataDir) is null)
             {
                 result.AddError("--resume goes on from the save in --data-dir: name that folder.");
+            }
+
+            if (result.GetValue(greedy) is { } g && g is not ("fails" or "wins"))
+            {
+                result.AddError($"--greedy must be fails or wins, not '{g}'.");
             }
         });
 
@@ -118,7 +151,17 @@ public static class Program
 
         if (request.CheckLevels)
         {
-            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution);
+            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution, request.MapDir);
+        }
+
+        if (request.GenerateDir is { } generateDir)
+        {
+            return Tools.LevelGenerator.Run(request.Generate ?? new Tools.GeneratorTarget(), request.ContentDir ?? GameLauncher.DefaultContentDirectory, generateDir, Console.Out, Console.Error) switch
+            {
+                0 => 0,
+                2 => ExitRefused,
+                var failed => failed,
+            };
         }
 
         if (request.Bench)
@@ -136,7 +179,24 @@ public static class Program
                 return ExitRefused;
             }
 
-            return Tools.Autoplay.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, botData, request.Levels, Console.Out, request.Headless, request.Resume);
+            var playContent = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
+            Tools.IGameWindow? stage = null;
+            if (!request.Headless)
+            {
+                // The window's settings come from the bot's folder too, so a demo never changes the player's.
+                var botSettings = SettingsLocation.Resolve(botData, env);
+                var botNotes = new List<string>();
+                var botRead = SettingsReader.Read(botSettings, env, botNotes);
+                var shown = botRead.Desktop with
+                {
+                    WindowWidth = request.Width ?? botRead.Desktop.WindowWidth,
+                    WindowHeight = request.Height ?? botRead.Desktop.WindowHeight,
+                    Fullscreen = request.Fullscreen ?? botRead.Desktop.Fullscreen,
+                };
+                stage = new AutoplayWindow(playContent, shown, botSettings, botNotes);
+            }
+
+            return Tools.Autoplay.Run(playContent, botData, request.Levels, Console.Out, request.Headless, request.Resume, stage);
         }
 
         var folders = DataFolders.Resolve(request.DataDir, env);

@@ -42,6 +42,9 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>With <see cref="CheckLevels"/>: print each level's shortest plan.</summary>
     public bool Solution { get; init; }
 
+    /// <summary>With <see cref="CheckLevels"/>: draw each level from above as SVG in this folder.</summary>
+    public string? MapDir { get; init; }
+
     /// <summary>Let the bot play the catalogue through the joystick.</summary>
     public bool Autoplay { get; init; }
 
@@ -50,4 +53,10 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
 
     /// <summary>The bot goes on from the save in the data folder.</summary>
     public bool Resume { get; init; }
+
+    /// <summary>Make a new level and add it to this content folder.</summary>
+    public string? GenerateDir { get; init; }
+
+    /// <summary>With <see cref="GenerateDir"/>: the level to make.</summary>
+    public Tools.GeneratorTarget? Generate { get; init; }
 }

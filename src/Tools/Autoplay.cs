@@ -17,17 +17,18 @@ public static class Autoplay
     /// <param name="contentDir">The content folder to play.</param>
     /// <param name="dataDir">Where the run keeps its save, logs and cache; without <paramref name="resume"/> it must not hold a save yet.</param>
     /// <param name="levels">How many levels to play, going round the catalogue if need be; when null, up to the end of the catalogue.</param>
-    /// <param name="headless">Only the headless run exists so far.</param>
+    /// <param name="headless">Play without a window, as fast as the machine goes; otherwise in <paramref name="window"/>, at the game's pace.</param>
     /// <param name="resume">Go on from the save in the data folder (a fresh start when it has none).</param>
-    /// <returns>0 when every level was won, 1 when one was not, 2 when the run could not start.</returns>
-    public static int Run(string contentDir, string dataDir, int? levels, TextWriter output, bool headless, bool resume = false)
+    /// <param name="window">Where a person watches the bot play when the run is not headless.</param>
+    /// <returns>0 when every level was won (or the window was closed), 1 when one was not, 2 when the run could not start.</returns>
+    public static int Run(string contentDir, string dataDir, int? levels, TextWriter output, bool headless, bool resume = false, IGameWindow? window = null)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(dataDir);
         ArgumentNullException.ThrowIfNull(output);
-        if (!headless)
+        if (!headless && window is null)
         {
-            output.WriteLine("The autoplay has no window yet: run it with --headless.");
+            output.WriteLine("This autoplay has no window to play in: run it with --headless.");
             return 2;
         }
 
@@ -72,10 +73,41 @@ public static class Autoplay
         }
 
         var clock = Stopwatch.StartNew();
+        var first = resume ? null : catalogue.MapAssets[0]?.SceneName;
+        if (!headless)
+        {
+            return window!.Run(options, (runtime, frame) =>
+            {
+                // Each frame the bot waits for is one the window draws, at the game's own pace.
+                var campaign = new CampaignBot(runtime, log)
+                {
+                    Step = _ =>
+                    {
+                        if (!frame())
+                        {
+                            throw new WindowClosedException();
+                        }
+                    },
+                };
+                try
+                {
+                    return Play(campaign, catalogue, first, levels, log, output, clock);
+                }
+                catch (WindowClosedException)
+                {
+                    output.WriteLine("The window was closed: the autoplay stopped.");
+                    return 0;
+                }
+                finally
+                {
+                    runtime.Quit();
+                }
+            });
+        }
+
         var runtime = EngineRuntime.Start(options);
         try
         {
-            var first = resume ? null : catalogue.MapAssets[0]?.SceneName;
             return Play(new CampaignBot(runtime, log), catalogue, first, levels, log, output, clock);
         }
         finally
@@ -83,6 +115,11 @@ public static class Autoplay
             runtime.Quit();
             runtime.Shutdown();
         }
+    }
+
+    // Thrown through the bot's loops when the person watching closes the window.
+    private sealed class WindowClosedException : Exception
+    {
     }
 
     private static int Play(CampaignBot campaign, MapAssetDB catalogue, string? first, int? levels, MemoryLogSink log, TextWriter output, Stopwatch clock)

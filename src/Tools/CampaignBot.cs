@@ -56,7 +56,7 @@ internal sealed class CampaignBot(EngineRuntime runtime, MemoryLogSink? log = nu
         // A level that fails to load says why in the log: that message, not the wait, is the news.
         var errors = log?.Entries.Skip(logged).Where(static e => e.Level >= LogLevel.Error).Select(static e => e.Message).Distinct().ToList() ?? [];
         problem = errors.Count > 0
-            ? $"no level loaded within {LoadFrameLimit / 60} s; the game logged: " + string.Join("; ", errors)
+            ? "the level did not load: " + string.Join("; ", errors)
             : $"no level loaded within {LoadFrameLimit / 60} s";
         return null;
     }

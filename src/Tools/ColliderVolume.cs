@@ -84,6 +84,25 @@ internal readonly struct ColliderVolume
     /// <summary>The largest x and z the volume reaches.</summary>
     public Vector2 MaxXZ => Corner(1f);
 
+    /// <summary>The footprint seen from above: a box's four corners in turn (x, z), or a sphere's centre and radius.</summary>
+    public (Vector2[]? Corners, Vector2 Center, float Radius) Footprint()
+    {
+        if (!_isBox)
+        {
+            return (null, new Vector2(_center.X, _center.Z), _radius);
+        }
+
+        var corners = new Vector2[4];
+        var signs = new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) };
+        for (var i = 0; i < 4; i++)
+        {
+            var corner = _center + Vector3.Transform(new Vector3(signs[i].Item1 * _half.X, 0f, signs[i].Item2 * _half.Z), _rotation);
+            corners[i] = new Vector2(corner.X, corner.Z);
+        }
+
+        return (corners, new Vector2(_center.X, _center.Z), 0f);
+    }
+
     // Half the box's reach along a world axis.
     private float Extent(Vector3 axis)
     {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Common;
 using Tether.Engine;
 using Tether.Engine.Storage;
@@ -18,7 +20,8 @@ public static class LevelChecker
     /// <summary>Checks the content folder; returns 0 when every level passes, 1 otherwise.</summary>
     /// <param name="jsonPath">Also write the rows, verdicts and reasons as JSON to this file.</param>
     /// <param name="printSolution">Print each level's shortest plan, take by take and give by give.</param>
-    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false)
+    /// <param name="mapDir">Also draw each level seen from above, with its plan, as an SVG file in this folder.</param>
+    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false, string? mapDir = null)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(output);
@@ -34,25 +37,32 @@ public static class LevelChecker
         }
 
         var contentProblems = new List<string>();
-        var catalogue = ReadCatalogue(library, contentProblems);
-        var levels = catalogue?.MapAssets.Where(static l => l?.SceneName is not null).Select(static l => l.SceneName!).Distinct(StringComparer.Ordinal).ToList() ?? [];
+
+        // Every record is read on its own, so that one that fails to read costs only its own row.
+        var records = ReadRecords(contentDir, library, contentProblems, out var catalogue);
+        var levels = records.Where(static r => r.Scene is not null).Select(static r => r.Scene!).Distinct(StringComparer.Ordinal).ToList();
 
         // The level scenes are read with their levels, so that their mistakes show in their rows.
-        ReadEverything(library, levels, contentProblems);
-        foreach (var problem in contentProblems)
-        {
-            output.WriteLine("FAIL " + problem);
-        }
-
+        ReadEverything(library, levels, records.Select(static r => r.Name), contentProblems);
         var reports = new List<LevelReport>();
         if (catalogue is not null)
         {
             var scratch = Directory.CreateTempSubdirectory("tether-check-").FullName;
+            var done = new HashSet<string>(StringComparer.Ordinal);
             try
             {
-                foreach (var level in levels)
+                foreach (var record in records)
                 {
-                    reports.Add(library.HasScene(level) ? Inspect(library, level, scratch) : Missing(level));
+                    if (record.Problem is { } broken)
+                    {
+                        var unread = new LevelReport(record.Name);
+                        unread.Problems.Add(broken);
+                        reports.Add(unread);
+                    }
+                    else if (done.Add(record.Scene!))
+                    {
+                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record.Scene!, scratch, mapDir is not null) : Missing(record));
+                    }
                 }
             }
             finally
@@ -69,11 +79,35 @@ public static class LevelChecker
             report.Problems.AddRange(distinct);
         }
 
+        // A broken record also breaks every file that includes the catalogue (the boot scene): it is
+        // told once, in its level's row, and other mistakes once each.
+        var told = reports.SelectMany(static r => r.Problems).ToHashSet(StringComparer.Ordinal);
+        var distinctProblems = contentProblems.Distinct(StringComparer.Ordinal).Where(p => !told.Contains(p)).ToList();
+        contentProblems.Clear();
+        contentProblems.AddRange(distinctProblems);
+        foreach (var problem in contentProblems)
+        {
+            output.WriteLine("FAIL " + problem);
+        }
+
         Print(reports, output, printSolution);
         if (jsonPath is not null)
         {
             File.WriteAllText(jsonPath, LevelReport.ToJson(reports, contentProblems));
             output.WriteLine("The same as JSON: " + Path.GetFullPath(jsonPath));
+        }
+
+        if (mapDir is not null)
+        {
+            Directory.CreateDirectory(mapDir);
+            var drawn = 0;
+            foreach (var report in reports.Where(static r => r.Picture is not null))
+            {
+                File.WriteAllText(Path.Combine(mapDir, report.Name + ".svg"), report.Picture);
+                drawn++;
+            }
+
+            output.WriteLine($"Maps of {drawn} level(s) seen from above: {Path.GetFullPath(mapDir)}");
         }
 
         var failed = reports.Count(static r => !r.Passed);
@@ -87,14 +121,14 @@ public static class LevelChecker
         return 1;
     }
 
-    private static LevelReport Missing(string level)
+    private static LevelReport Missing(LevelRecord record)
     {
-        var report = new LevelReport(level);
-        report.Problems.Add($"the catalogue names the scene '{level}', which is not in the content");
+        var report = new LevelReport(record.Scene!);
+        report.Problems.Add($"{record.File}: SceneName '{record.Scene}' is not a scene of the content (level record '{record.Name}')");
         return report;
     }
 
-    private static void ReadEverything(ContentLibrary library, List<string> levels, List<string> problems)
+    private static void ReadEverything(ContentLibrary library, List<string> levels, IEnumerable<string> records, List<string> problems)
     {
         foreach (var name in library.SceneNames.Except(levels, StringComparer.Ordinal))
         {
@@ -106,7 +140,7 @@ public static class LevelChecker
             Try(() => library.ReadTemplate(name));
         }
 
-        foreach (var name in library.AssetNames.Where(static n => n != CatalogueName))
+        foreach (var name in library.AssetNames.Where(static n => n != CatalogueName).Except(records, StringComparer.Ordinal))
         {
             Try(() => library.ReadAsset<Asset>(name));
         }
@@ -124,26 +158,100 @@ public static class LevelChecker
         }
     }
 
-    private static MapAssetDB? ReadCatalogue(ContentLibrary library, List<string> problems)
+    /// <summary>A level record of the catalogue: its scene, or why it could not be read.</summary>
+    private sealed record LevelRecord(string Name, string File, string? Scene, string? Problem);
+
+    // The catalogue's records in its order, each read on its own. The catalogue itself (null when it
+    // cannot be read for a reason of its own) is checked for what makes the campaign go round.
+    private static List<LevelRecord> ReadRecords(string contentDir, ContentLibrary library, List<string> problems, out MapAssetDB? catalogue)
     {
+        catalogue = null;
+        var where = AssetFile(contentDir, CatalogueName);
         if (!library.HasAsset(CatalogueName))
         {
             problems.Add($"there is no level catalogue: expected the asset assets/{CatalogueName}.json");
-            return null;
+            return [];
         }
 
-        MapAssetDB catalogue;
+        var records = new List<LevelRecord>();
         try
         {
             catalogue = library.ReadAsset<MapAssetDB>(CatalogueName);
         }
+        catch (ContentException e) when (e.File is { } file && file != where && RecordNames(contentDir, where) is { } names)
+        {
+            // A record failed to read: the others still get their rows, and the catalogue's own checks
+            // wait for the file to be mended.
+            catalogue = new MapAssetDB();
+            foreach (var name in names)
+            {
+                records.Add(Record(contentDir, library, name));
+            }
+
+            return records;
+        }
         catch (ContentException e)
         {
             problems.Add(e.Message);
-            return null;
+            return [];
         }
 
-        var where = $"assets/{CatalogueName}.json";
+        for (var i = 0; i < catalogue.MapAssets.Count; i++)
+        {
+            var level = catalogue.MapAssets[i];
+            if (level is null || string.IsNullOrEmpty(level.SceneName))
+            {
+                problems.Add($"{where}: MapAssets entry {i + 1} names no scene");
+                continue;
+            }
+
+            records.Add(new LevelRecord(level.Name, AssetFile(contentDir, level.Name), level.SceneName, null));
+        }
+
+        CheckCatalogue(catalogue, library, where, name => AssetFile(contentDir, name), problems);
+        return records;
+    }
+
+    private static LevelRecord Record(string contentDir, ContentLibrary library, string name)
+    {
+        var file = AssetFile(contentDir, name);
+        try
+        {
+            var record = library.ReadAsset<MapAsset>(name);
+            return string.IsNullOrEmpty(record.SceneName)
+                ? new LevelRecord(name, file, null, $"{file}: SceneName is not set, so the record names no level")
+                : new LevelRecord(name, file, record.SceneName, null);
+        }
+        catch (ContentException e)
+        {
+            return new LevelRecord(name, file, null, e.Message);
+        }
+    }
+
+    // The names the catalogue's MapAssets lists, read from its text; null when that cannot be read either.
+    private static List<string>? RecordNames(string contentDir, string where)
+    {
+        try
+        {
+            var list = JsonNode.Parse(File.ReadAllText(Path.Combine(contentDir, where)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["fields"]?["MapAssets"] as JsonArray;
+            return list?.Select(static n => n?.GetValueKind() == JsonValueKind.String ? (string)n! : null).OfType<string>().ToList();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // The file of an asset as messages name it, relative to the content folder.
+    private static string AssetFile(string contentDir, string name)
+    {
+        var assets = Path.Combine(contentDir, "assets");
+        var found = Directory.Exists(assets) ? Directory.GetFiles(assets, name + ".json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        return found is null ? $"assets/{name}.json" : Path.GetRelativePath(contentDir, found).Replace('\\', '/');
+    }
+
+    private static void CheckCatalogue(MapAssetDB catalogue, ContentLibrary library, string where, Func<string, string> fileOf, List<string> problems)
+    {
         if (catalogue.MapAssets.Count == 0)
         {
             problems.Add($"{where}: MapAssets lists no levels");
@@ -168,25 +276,22 @@ public static class LevelChecker
             var level = catalogue.MapAssets[i];
             if (level is null || string.IsNullOrEmpty(level.SceneName))
             {
-                problems.Add($"{where}: MapAssets entry {i + 1} names no scene");
                 continue;
             }
 
             if (!level.WinConditions.Any(static c => c?.typeCondition == TypeCondition.AllItemsConnected))
             {
-                problems.Add($"level record '{level.Name}': WinConditions lacks AllItemsConnected, so placing the items does not decide the win");
+                problems.Add($"{fileOf(level.Name)}: WinConditions lacks AllItemsConnected, so placing the items does not decide the win");
             }
 
             if (level.LoseConditions.Any(static c => c?.typeCondition == TypeCondition.None))
             {
-                problems.Add($"level record '{level.Name}': LoseConditions holds None, which is always ready, so the level is lost at once");
+                problems.Add($"{fileOf(level.Name)}: LoseConditions holds None, which is always ready, so the level is lost at once");
             }
         }
-
-        return catalogue;
     }
 
-    private static LevelReport Inspect(ContentLibrary library, string level, string scratch)
+    private static LevelReport Inspect(ContentLibrary library, string level, string scratch, bool draw)
     {
         var report = new LevelReport(level);
         try
@@ -220,7 +325,7 @@ public static class LevelChecker
                 report.Problems.Add("the level logged an error while loading: " + entry.Message);
             }
 
-            Examine(runtime, report);
+            Examine(runtime, report, draw);
         }
         finally
         {
@@ -230,7 +335,7 @@ public static class LevelChecker
         return report;
     }
 
-    private static void Examine(EngineRuntime runtime, LevelReport report)
+    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw)
     {
         var problems = report.Problems;
         var scan = LevelScan.Read(runtime, problems);
@@ -273,6 +378,11 @@ public static class LevelChecker
         }
 
         var solution = PuzzleSolver.Solve(puzzle, tables, hand);
+        if (draw && map is not null)
+        {
+            report.Picture = LevelPicture.Draw(scan, map, start, solution.Plan);
+        }
+
         if (!solution.IsWinnable)
         {
             problems.Add("the level cannot be won: " + solution.Failure);

@@ -332,9 +332,29 @@ internal sealed class LevelMap
     /// <summary>World units walked along a plan from <paramref name="start"/>, spot to spot; null when a table cannot be walked to.</summary>
     public float? WalkLength(int start, IReadOnlyList<int> moves)
     {
+        if (WalkPaths(start, moves) is not { } paths)
+        {
+            return null;
+        }
+
+        var total = 0f;
+        foreach (var path in paths)
+        {
+            for (var i = 1; i < path.Count; i++)
+            {
+                total += Vector2.Distance(Flat(path[i - 1]), Flat(path[i]));
+            }
+        }
+
+        return total;
+    }
+
+    /// <summary>Per move of a plan from <paramref name="start"/>, the walk to its table, beginning where the last one ended; null when a table cannot be walked to.</summary>
+    public List<List<Vector3>>? WalkPaths(int start, IReadOnlyList<int> moves)
+    {
         ArgumentNullException.ThrowIfNull(moves);
         var at = start;
-        var total = 0f;
+        var paths = new List<List<Vector3>>(moves.Count);
         foreach (var table in moves)
         {
             var path = FindPath(at, table);
@@ -343,18 +363,21 @@ internal sealed class LevelMap
                 return null;
             }
 
-            var previous = Flat(Center(at));
-            foreach (var point in path)
-            {
-                total += Vector2.Distance(previous, Flat(point));
-                previous = Flat(point);
-            }
-
+            paths.Add([Center(at), .. path]);
             at = NearestFree(path[^1], 0.01f);
         }
 
-        return total;
+        return paths;
     }
+
+    /// <summary>The character can stand on the cell.</summary>
+    public bool IsFree(int cell) => _free[cell];
+
+    /// <summary>The world x and z of the first cell's centre.</summary>
+    public Vector2 Origin => new(_originX, _originZ);
+
+    /// <summary>The height of the character's feet, which the floor is found at.</summary>
+    public float FloorY => _floorY;
 
     /// <summary>True when the character's sensor, with its feet at <paramref name="feet"/>, is sure to touch the table.</summary>
     public bool Touches(int table, Vector3 feet) => SensorDistance(table, feet) < SensorRadius - TouchMargin;
@@ -370,7 +393,8 @@ internal sealed class LevelMap
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    private static bool BelongsToFurniture(Transform transform)
+    /// <summary>The collider is part of a table or an item, which are drawn and walked round as such, not as walls.</summary>
+    public static bool BelongsToFurniture(Transform transform)
     {
         for (var t = transform; t is not null; t = t.Parent)
         {

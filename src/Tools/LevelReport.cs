@@ -46,6 +46,9 @@ internal sealed class LevelReport(string name)
     /// <summary>Facts a designer should know that do not fail the level.</summary>
     public List<string> Notes { get; } = [];
 
+    /// <summary>The level seen from above as SVG, when maps were asked for and the floor could be mapped.</summary>
+    public string? Picture { get; set; }
+
     public bool Passed => Problems.Count == 0 && MinMoves is not null;
 
     /// <summary>One object per level, plus the content problems that belong to no level, for scripts.</summary>

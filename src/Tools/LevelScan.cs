@@ -234,7 +234,13 @@ internal sealed class LevelScan
             var lying = items.Count(i => ReferenceEquals(i.Block, table));
             if (table.CanGetItem() && lying != 1)
             {
-                problems.Add($"table {Describe(table)} holds an item that lies on another table (one item is the CurrentItem of two tables)");
+                // Both tables placed the item, the later one last, so it lies there. Taking it back from
+                // this table is the only public way to learn which item it is; the level is refused
+                // anyway, so nothing plays on after the scan has moved it.
+                var message = table.TryGetItem(out var item) && item.Block is { } other && !ReferenceEquals(other, table)
+                    ? $"item '{item.Name}' is set as the item (CurrentItem) of two tables, {Describe(table)} and {Describe(other)}; an item lies on one table"
+                    : $"table {Describe(table)} holds an item that lies on another table (one item is the CurrentItem of two tables)";
+                problems.Add(message);
             }
         }
     }

@@ -62,6 +62,8 @@ public sealed class ProgramTests
     [InlineData("Unrecognized command or argument '--fly'.", "--headless", "--fly")]
     [InlineData("Unrecognized command or argument 'extra'.", "--headless", "extra")]
     [InlineData("--resume goes on from the save in --data-dir: name that folder.", "--autoplay", "--headless", "--resume")]
+    [InlineData("--greedy must be fails or wins, not 'maybe'.", "--generate", "out", "--greedy", "maybe")]
+    [InlineData("--ropes must be a number of ropes from 1 to 10, not '11'.", "--generate", "out", "--ropes", "11")]
     public void A_bad_command_line_ends_with_one_message_and_exit_code_1(string message, params string[] args)
     {
         var (code, output, error) = RunTether(args);
@@ -195,6 +197,8 @@ public sealed class ProgramTests
     [InlineData(1, "'x' in '4,x' is not one", "--bench", "--stress", "4,x")]
     [InlineData(1, "'65' in '65' is not one", "--bench", "--stress", "65")]
     [InlineData(0, "--data-dir", "--help")]
+    [InlineData(1, "4 items need at least 5 tables (one free to move anything), but the layout has 3.", "--generate", "{tmp}/made", "--tables", "3", "--ropes", "2")]
+    [InlineData(0, "Wrote Level01 (6 tables, 2 rope(s) of 2, 8 moves, 1 parking(s), greedy play fails)", "--generate", "{tmp}/made", "--tables", "6", "--ropes", "2", "--parkings", "1")]
     public void The_command_line_refuses_what_it_cannot_do(int expectedCode, string expectedText, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;

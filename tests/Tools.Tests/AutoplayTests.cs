@@ -74,11 +74,13 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(2, Autoplay.Run(Shipped, _data + "-none", 0, TextWriter.Null, headless: true));
     }
 
-    public static TheoryData<string, string[]> WinnableFixtures => new()
+    public static TheoryData<string, double, double, string[]> WinnableFixtures => new()
     {
         {
             // Crossed parcels with one spare table: greedy play gets stuck, one parking is needed.
             "a parking",
+            12,
+            9,
             [CheckerContent.Connections("ropeA", "ropeB"), CheckerContent.Rope("ropeA", "a1", "a2"), CheckerContent.Rope("ropeB", "b1", "b2"),
                 CheckerContent.Item("a1"), CheckerContent.Item("a2"), CheckerContent.Item("b1"), CheckerContent.Item("b2"),
                 CheckerContent.Table("t1", -4, 3.4, need: "ropeA", item: "b1"), CheckerContent.Table("t2", -1.3, 3.4, need: "ropeA", item: "a2"),
@@ -88,18 +90,35 @@ public sealed class AutoplayTests : IDisposable
         {
             // A walled-in table that holds a correct item and is never needed does not stop the win.
             "a walled-in table nobody needs",
+            12,
+            9,
             [CheckerContent.Connections("ropeA"), CheckerContent.Rope("ropeA", "a1", "a2", "a3"), CheckerContent.Item("a1"), CheckerContent.Item("a2"), CheckerContent.Item("a3"),
                 CheckerContent.Table("home", -4, -1, need: "ropeA", item: "a1"), CheckerContent.Table("start", 4, -1, item: "a2"), CheckerContent.Table("goal", -1.3, -1, need: "ropeA"),
                 CheckerContent.Table("penned", 0, 3.4, need: "ropeA", item: "a3"),
                 CheckerContent.Wall("penLeft", -2.5, 2.6, 0.3, 4.8), CheckerContent.Wall("penRight", 2.5, 2.6, 0.3, 4.8), CheckerContent.Wall("penFront", 0, 0.35, 5.3, 0.3)]
         },
+        {
+            // Five ropes of four in a ring: each rope's tables hold the next rope's items, so one
+            // parking opens the ring and the rest goes straight home.
+            "a ring of five ropes over 24 tables",
+            22,
+            16,
+            Grid(24, 5, 4, static (rope, ropes) => (rope + 1) % ropes)
+        },
+        {
+            // Eight ropes of two crossed in pairs: every pair needs a parking of its own.
+            "eight ropes crossed in pairs over 24 tables",
+            22,
+            16,
+            Grid(24, 8, 2, static (rope, _) => rope ^ 1)
+        },
     };
 
     [Theory]
     [MemberData(nameof(WinnableFixtures))]
-    public void The_bot_wins_hand_written_levels_in_the_fewest_moves_the_checker_proves(string what, string[] objects)
+    public void The_bot_wins_hand_written_levels_in_the_fewest_moves_the_checker_proves(string what, double width, double depth, string[] objects)
     {
-        using var content = new CheckerContent(objects);
+        using var content = new CheckerContent(width, depth, objects);
         var checker = new StringWriter();
         LevelChecker.Run(content.Root, checker);
         var row = checker.ToString().Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -127,6 +146,31 @@ public sealed class AutoplayTests : IDisposable
         var text = output.ToString();
         Assert.True(code != 0, text);
         Assert.Contains("scenes/Fixture.json, object 'goal', field 'overrides.block._needConection'", text, StringComparison.Ordinal);
+    }
+
+    // Tables in rows of six, 2.7 apart across and 3.2 deep; the first ropes x perRope want a rope in
+    // turn, the rest are spare. The tables of each rope hold the items of the rope that onto() names.
+    private static string[] Grid(int tables, int ropes, int perRope, Func<int, int, int> onto)
+    {
+        var objects = new List<string> { CheckerContent.Connections([.. Enumerable.Range(0, ropes).Select(static r => $"rope{r}")]) };
+        for (var r = 0; r < ropes; r++)
+        {
+            var items = Enumerable.Range(1, perRope).Select(n => $"i{r}_{n}").ToArray();
+            objects.Add(CheckerContent.Rope($"rope{r}", items));
+            objects.AddRange(items.Select(CheckerContent.Item));
+        }
+
+        for (var t = 0; t < tables; t++)
+        {
+            var (rope, n) = (t / perRope, (t % perRope) + 1);
+            var x = Math.Round(((t % 6) - 2.5) * 2.7, 2);
+            var z = Math.Round(0.5 + ((t / 6) * 3.2), 2);
+            objects.Add(rope < ropes
+                ? CheckerContent.Table($"t{t}", x, z, need: $"rope{rope}", item: $"i{onto(rope, ropes)}_{n}")
+                : CheckerContent.Table($"t{t}", x, z));
+        }
+
+        return [.. objects];
     }
 
     private static IEnumerable<string[]> Rows(string text, int cells) =>

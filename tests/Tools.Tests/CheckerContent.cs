@@ -10,6 +10,12 @@ internal sealed class CheckerContent : IDisposable
     public const string Level = "Fixture";
 
     public CheckerContent(params string[] objects)
+        : this(12, 9, objects)
+    {
+    }
+
+    /// <summary>The same in a room <paramref name="width"/> across (x) and <paramref name="depth"/> deep (z from -4).</summary>
+    public CheckerContent(double width, double depth, string[] objects)
     {
         Root = Directory.CreateTempSubdirectory("tether-checker-").FullName;
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
@@ -22,24 +28,28 @@ internal sealed class CheckerContent : IDisposable
 
         Write("assets/MapAssetDB.json", $$"""{ "type": "MapAssetDB", "fields": { "DefaultSceneName": "{{Level}}", "MapAssets": ["FixtureRecord"], "StartAssetForNewCycle": "FixtureRecord" } }""");
         Write("assets/levels/FixtureRecord.json", $$"""{ "type": "MapAsset", "fields": { "SceneName": "{{Level}}", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
-        Write($"scenes/{Level}.json", "{ \"objects\": [\n" + string.Join(",\n", Room.Concat(objects)) + "\n] }\n");
+        Write($"scenes/{Level}.json", "{ \"objects\": [\n" + string.Join(",\n", Room(width, depth).Concat(objects)) + "\n] }\n");
     }
 
     public string Root { get; }
 
-    private static string[] Room =>
-    [
-        """{ "id": "sun", "rotation": [55, -35, 0], "components": [ { "type": "Light", "fields": { "Kind": "Directional" } } ] }""",
-        """{ "id": "floor", "position": [0, -0.5, 0.5], "scale": [12, 1, 9], "components": [ { "type": "BoxCollider" } ] }""",
-        """{ "id": "wallBack", "position": [0, 0.4, 5], "scale": [12.3, 0.8, 0.3], "components": [ { "type": "BoxCollider" } ] }""",
-        """{ "id": "wallFront", "position": [0, 0.4, -4], "scale": [12.3, 0.8, 0.3], "components": [ { "type": "BoxCollider" } ] }""",
-        """{ "id": "wallLeft", "position": [-6, 0.4, 0.5], "scale": [0.3, 0.8, 9.3], "components": [ { "type": "BoxCollider" } ] }""",
-        """{ "id": "wallRight", "position": [6, 0.4, 0.5], "scale": [0.3, 0.8, 9.3], "components": [ { "type": "BoxCollider" } ] }""",
-        """{ "template": "Player", "id": "player", "position": [0, 0, -2.5], "overrides": { "(root)": { "PlayerMove": { "joystick": "ui/joystick" }, "ReturnToFloorController": { "FloorYCoord": -2 } } } }""",
-        """{ "id": "camera", "position": [0, 9.5, -10], "rotation": [52, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraFollow", "fields": { "target": "player", "offset": [0, 9.5, -7.5] } } ] }""",
-        """{ "id": "winView", "components": [ { "type": "WinLevelView", "fields": { "_cameraFollow": "camera" } } ] }""",
-        """{ "template": "LevelUI", "id": "ui" }""",
-    ];
+    private static string[] Room(double width, double depth)
+    {
+        var (x, z, back) = (width / 2, (depth / 2) - 4, depth - 4);
+        return
+        [
+            """{ "id": "sun", "rotation": [55, -35, 0], "components": [ { "type": "Light", "fields": { "Kind": "Directional" } } ] }""",
+            FormattableString.Invariant($$"""{ "id": "floor", "position": [0, -0.5, {{z}}], "scale": [{{width}}, 1, {{depth}}], "components": [ { "type": "BoxCollider" } ] }"""),
+            Wall("wallBack", 0, back, width + 0.3, 0.3),
+            Wall("wallFront", 0, -4, width + 0.3, 0.3),
+            Wall("wallLeft", -x, z, 0.3, depth + 0.3),
+            Wall("wallRight", x, z, 0.3, depth + 0.3),
+            """{ "template": "Player", "id": "player", "position": [0, 0, -2.5], "overrides": { "(root)": { "PlayerMove": { "joystick": "ui/joystick" }, "ReturnToFloorController": { "FloorYCoord": -2 } } } }""",
+            """{ "id": "camera", "position": [0, 9.5, -10], "rotation": [52, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraFollow", "fields": { "target": "player", "offset": [0, 9.5, -7.5] } } ] }""",
+            """{ "id": "winView", "components": [ { "type": "WinLevelView", "fields": { "_cameraFollow": "camera" } } ] }""",
+            """{ "template": "LevelUI", "id": "ui" }""",
+        ];
+    }
 
     /// <summary>A rope joining the given items; <see cref="Connections"/> lists it for the win.</summary>
     public static string Rope(string id, params string[] items)
@@ -75,7 +85,7 @@ internal sealed class CheckerContent : IDisposable
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 
-    private void Write(string relative, string text)
+    public void Write(string relative, string text)
     {
         var path = Path.Combine(Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -7,13 +7,14 @@ namespace Tether.Tools.Tests;
 [Collection(EngineRunCollection.Name)]
 public sealed class LevelCheckerTests
 {
-    public static TheoryData<string, string[], string> Fixtures => new()
+    public static TheoryData<string, string[], string, bool> Fixtures => new()
     {
         {
             "a carried parcel and a spare table",
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA")],
-            "ok"
+            "ok",
+            true
         },
         {
             // The goal stands in a walled pen with room to walk inside it, but no way in.
@@ -21,14 +22,16 @@ public sealed class LevelCheckerTests
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -4, 1.5, need: "ropeA", item: "a1"), Table("start", 4, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"),
                 Wall("penLeft", -2.5, 2.6, 0.3, 4.8), Wall("penRight", 2.5, 2.6, 0.3, 4.8), Wall("penFront", 0, 0.35, 5.3, 0.3)],
-            "table 'goal' at (0, 3.4) cannot be reached"
+            "table 'goal' at (0, 3.4) cannot be reached",
+            false
         },
         {
             "two connections needing one table",
             [Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
                 Table("t1", -4, 3.4, need: "ropeA", item: "b1"), Table("t2", -1.3, 3.4, need: "ropeA"), Table("t3", 1.3, 3.4, need: "ropeB", item: "a1"),
                 Table("t4", 4, 3.4, item: "a2"), Table("t5", 0, 0.5, item: "b2"), Table("t6", 3.5, 0.5)],
-            "connection 'ropeB' has 2 items but only 1 table(s) accept them"
+            "connection 'ropeB' has 2 items but only 1 table(s) accept them",
+            false
         },
         {
             // Enough tables of each kind, but all of them full: a take can only be put back.
@@ -36,7 +39,8 @@ public sealed class LevelCheckerTests
             [Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
                 Table("t1", -4, 3.4, need: "ropeA", item: "b1"), Table("t2", -1.3, 3.4, need: "ropeA", item: "a2"),
                 Table("t3", 1.3, 3.4, need: "ropeB", item: "a1"), Table("t4", 4, 3.4, need: "ropeB", item: "b2")],
-            "the level cannot be won: no table is free, so nothing can be moved"
+            "the level cannot be won: no table is free, so nothing can be moved",
+            false
         },
         {
             // The one free table stands in a pen: the crossed parcels need it, so the level cannot be won.
@@ -45,7 +49,8 @@ public sealed class LevelCheckerTests
                 Table("t1", -4, -1, need: "ropeA", item: "b1"), Table("t2", -1.3, -1, need: "ropeA", item: "a2"),
                 Table("t3", 1.3, -1, need: "ropeB", item: "a1"), Table("t4", 4, -1, need: "ropeB", item: "b2"), Table("spare", 0, 3.4),
                 Wall("penLeft", -2.5, 2.6, 0.3, 4.8), Wall("penRight", 2.5, 2.6, 0.3, 4.8), Wall("penFront", 0, 0.35, 5.3, 0.3)],
-            "the level cannot be won: no table the character can reach is free, so nothing can be moved (the free table(s) 'spare' at (0, 3.4) cannot be reached)"
+            "the level cannot be won: no table the character can reach is free, so nothing can be moved (the free table(s) 'spare' at (0, 3.4) cannot be reached)",
+            false
         },
         {
             // A low screen between the aisle and the goal: the character's touch reaches over it.
@@ -53,27 +58,37 @@ public sealed class LevelCheckerTests
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -4, -1, need: "ropeA", item: "a1"), Table("start", 4, -1, item: "a2"), Table("goal", 0, 2.45, need: "ropeA"),
                 Wall("screen", 0, 2, 4, 0.1)],
-            "table 'goal' at (0, 2.45) can be used from the far side of 'screen'"
+            "table 'goal' at (0, 2.45) can be used from the far side of 'screen'",
+            true
         },
         {
             "a rope the connection list leaves out",
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
                 Table("t1", -4, 3.4, need: "ropeA", item: "a1"), Table("t2", -1.3, 3.4, need: "ropeA"), Table("t3", 1.3, 3.4, need: "ropeB", item: "b1"),
                 Table("t4", 4, 3.4, need: "ropeB"), Table("t5", 0, 0.5, item: "a2"), Table("t6", 3.5, 0.5, item: "b2")],
-            "connection 'ropeB' is not listed in _connections"
+            "connection 'ropeB' is not listed in _connections",
+            false
+        },
+        {
+            "an item set on two tables",
+            [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+                Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a1"), Table("goal", 0, 3.4, need: "ropeA"), Table("spare", 3, 3.4, item: "a2")],
+            "item 'a1' is set as the item (CurrentItem) of two tables, 'home' at (-3, 1.5) and 'start' at (3, 1.5)",
+            false
         },
         {
             "a misspelt field",
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"),
                 """{ "template": "Table", "id": "goal", "position": [0, 0, 3.4], "overrides": { "block": { "_needConection": "ropeA" } } }"""],
-            "scenes/Fixture.json, object 'goal', field 'overrides.block._needConection'"
+            "scenes/Fixture.json, object 'goal', field 'overrides.block._needConection'",
+            false
         },
     };
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void Each_fixture_level_passes_or_fails_for_its_own_reason(string what, string[] objects, string expected)
+    public void Each_fixture_level_passes_or_fails_for_its_own_reason_and_the_bot_wins_it_exactly_when_it_can_be_won(string what, string[] objects, string expected, bool botWins)
     {
         using var content = new CheckerContent(objects);
         var output = new StringWriter();
@@ -89,6 +104,84 @@ public sealed class LevelCheckerTests
             Assert.True(code == 1, $"{what}: exit {code}\n{text}");
             Assert.Contains(expected, text, StringComparison.Ordinal);
         }
+
+        // The bot agrees: it wins what can be won (a table used through a wall can, which is the fault)
+        // and gives up at once, saying why, on the rest.
+        var data = Directory.CreateTempSubdirectory("tether-fixture-bot-").FullName;
+        try
+        {
+            var played = new StringWriter();
+            var botCode = Autoplay.Run(content.Root, data, 1, played, headless: true);
+            Assert.True((botCode == 0) == botWins, $"{what}: the bot exited {botCode}\n{played}");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_record_that_fails_to_read_or_names_a_missing_scene_costs_only_its_own_row_and_is_told_once()
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        content.Write("assets/MapAssetDB.json", $$"""{ "type": "MapAssetDB", "fields": { "DefaultSceneName": "{{Level}}", "MapAssets": ["Broken", "FixtureRecord", "Lost"], "StartAssetForNewCycle": "FixtureRecord" } }""");
+        content.Write("assets/levels/Broken.json", """{ "type": "MapAsset", "fields": { "SceneName": "Fixture", "WinCondition": [] } }""");
+        content.Write("assets/levels/Lost.json", """{ "type": "MapAsset", "fields": { "SceneName": "Nowhere", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
+        var output = new StringWriter();
+        Assert.Equal(1, LevelChecker.Run(content.Root, output));
+        var text = output.ToString();
+
+        Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+ok", text);
+        Assert.Matches(@"\nBroken\s+(-\s+){8}FAIL", text);
+        Assert.Matches(@"\nNowhere\s+(-\s+){8}FAIL", text);
+        foreach (var message in new[]
+        {
+            "assets/levels/Broken.json, object '(root)', field 'MapAsset.WinCondition'",
+            "assets/levels/Lost.json: SceneName 'Nowhere' is not a scene of the content",
+        })
+        {
+            Assert.True(text.Split(message).Length == 2, $"'{message}' should be told once:\n{text}");
+        }
+    }
+
+    [Fact]
+    public void The_map_shows_the_tables_the_plan_and_only_the_floor_the_character_can_reach()
+    {
+        // Crossed parcels with a spare table in the open, and one more spare walled in a pen.
+        using var content = new CheckerContent(Connections("ropeA", "ropeB"), Rope("ropeA", "a1", "a2"), Rope("ropeB", "b1", "b2"),
+            Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+            Table("t1", -4, -1, need: "ropeA", item: "b1"), Table("t2", -1.3, -1, need: "ropeA", item: "a2"),
+            Table("t3", 1.3, -1, need: "ropeB", item: "a1"), Table("t4", 4, -1, need: "ropeB", item: "b2"), Table("open", 4.5, 3.4), Table("penned", 0, 3.4),
+            Wall("penLeft", -2.5, 2.6, 0.3, 4.8), Wall("penRight", 2.5, 2.6, 0.3, 4.8), Wall("penFront", 0, 0.35, 5.3, 0.3));
+        var maps = Path.Combine(content.Root, "maps");
+        var output = new StringWriter();
+        LevelChecker.Run(content.Root, output, mapDir: maps);
+        var svg = System.Xml.Linq.XDocument.Load(Path.Combine(maps, Level + ".svg")).Root!;
+        var elements = svg.Descendants().ToList();
+        var texts = elements.Where(static e => e.Name.LocalName == "text").Select(static e => e.Value).ToList();
+        Assert.Subset(texts.ToHashSet(), new HashSet<string> { "t1", "t2", "t3", "t4", "open", "penned", "start" });
+
+        // One parking: six steps, each numbered once, takes and gives in turn.
+        var steps = texts.SelectMany(static t => t.Split(' ')).Where(static t => t.Length > 1 && char.IsDigit(t[0])).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["1↑", "2↓", "3↑", "4↓", "5↑", "6↓"], steps);
+
+        // The shaded floor holds the start and the spare in the open, not the pen; pixels from the start's marker.
+        var start = elements.Single(static e => e.Name.LocalName == "circle" && (string?)e.Attribute("fill") == "#2E6BD1");
+        var origin = (X: F(start, "cx"), Y: F(start, "cy"));
+        var shaded = elements.Where(static e => e.Name.LocalName == "rect" && (string?)e.Attribute("fill") == "#BFE3C0").ToList();
+        bool Shaded(double x, double z)
+        {
+            var (px, py) = (origin.X + (x * LevelPicture.Scale), origin.Y - ((z + 2.5) * LevelPicture.Scale));
+            return shaded.Any(r => px >= F(r, "x") && px <= F(r, "x") + F(r, "width") && py >= F(r, "y") && py <= F(r, "y") + F(r, "height"));
+        }
+
+        Assert.True(Shaded(0, -2.5), "start");
+        Assert.True(Shaded(4.5, 2.2), "open");
+        Assert.True(Shaded(-4, -3), "front");
+        Assert.False(Shaded(0, 2.2) || Shaded(-1.5, 1.5), "the pen is shaded as reachable");
+
+        static double F(System.Xml.Linq.XElement e, string name) => double.Parse((string)e.Attribute(name)!, CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -71,27 +71,35 @@ internal static class DesktopHost
 
             // A run of a set length keeps what each frame allocated and reports it at the end (tests hold it to nothing).
             var allocated = run.Frames is { } frames and <= MaxRecordedFrames ? new long[frames] : null;
-            while (true)
+            var fixedStep = run.Script is not null || run.Drive is not null;
+
+            // One frame: window events, input, one game frame that draws itself. False once the run is over.
+            bool Frame()
             {
                 var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 window.TrackResize();
                 var sample = window.Sample();
                 if (!driver.Observe(sample with { CloseRequested = sample.CloseRequested || Volatile.Read(ref stopAsked) != 0 }))
                 {
-                    break;
+                    return false;
                 }
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
                 current = Apply(frameInput.Actions, current, window, renderer, bank);
-                input.Update(frameInput, screen);
+                if (run.Drive is null)
+                {
+                    // A driven run's stick belongs to whoever drives it; the pointer would take it back.
+                    input.Update(frameInput, screen);
+                }
+
                 var last = run.Frames is { } limit && frame + 1 >= limit;
                 if (last && run.ScreenshotPath is { } shot)
                 {
                     renderer.CapturePath = shot;
                 }
 
-                driver.Step(run.Script is not null ? ScriptedStep : Raylib.GetFrameTime());
+                driver.Step(fixedStep ? ScriptedStep : Raylib.GetFrameTime());
                 if (allocated is not null && frame < allocated.Length)
                 {
                     allocated[frame] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -109,9 +117,18 @@ internal static class DesktopHost
                     runtime.Quit();
                 }
 
-                if (runtime.HasQuit)
+                return !runtime.HasQuit;
+            }
+
+            var code = 0;
+            if (run.Drive is { } drive)
+            {
+                code = drive(runtime, Frame);
+            }
+            else
+            {
+                while (Frame())
                 {
-                    break;
                 }
             }
 
@@ -138,7 +155,7 @@ internal static class DesktopHost
                 Log.Info("Screenshot written to " + Path.GetFullPath(path));
             }
 
-            return 0;
+            return code;
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Tether.Desktop.Input;
+using Tether.Engine;
 
 namespace Tether.Desktop.Window;
 
@@ -16,4 +17,11 @@ internal sealed record WindowRun
 
     /// <summary>Draw every object on its own, in full detail, leaving nothing out.</summary>
     public bool PlainDrawing { get; init; }
+
+    /// <summary>
+    /// Plays in place of the person: given the runtime and one frame of the window (false once it is
+    /// closed), it runs the game to its end and returns the exit code. The game steps 1/60 s per frame,
+    /// and the mouse and keyboard steer nothing but the window.
+    /// </summary>
+    public Func<EngineRuntime, Func<bool>, int>? Drive { get; init; }
 }
