@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Common;
 using Raylib_cs;
 using Tether.Desktop.Audio;
 using Tether.Desktop.Input;
@@ -46,6 +47,15 @@ internal static class DesktopHost
             using var sounds = new GameSounds(bank);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
             renderer.World.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+
+            // The win's own fanfare says enough for the last item.
+            renderer.Interaction.Cues.Placed += () =>
+            {
+                if (LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
+                {
+                    sounds.Play(SoundEffect.Placed);
+                }
+            };
             SceneManager.SceneUnloaded += _ => renderer.World.Bulbs.Clear();
             runtime.Renderer = renderer;
 
