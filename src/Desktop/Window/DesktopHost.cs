@@ -44,7 +44,8 @@ internal static class DesktopHost
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             using var bank = SoundBank.Open(settings.EffectiveVolume);
-            using var sounds = new GameSounds(bank);
+            using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume);
+            using var sounds = new GameSounds(bank, music);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
             renderer.World.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
 
@@ -88,7 +89,7 @@ internal static class DesktopHost
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
-                current = Apply(frameInput.Actions, current, window, renderer, bank);
+                current = Apply(frameInput.Actions, current, window, renderer, bank, music);
                 input.Update(frameInput, screen);
                 var last = run.Frames is { } limit && frame + 1 >= limit;
                 if (last && run.ScreenshotPath is { } shot)
@@ -148,7 +149,7 @@ internal static class DesktopHost
     // The last mute or unmute notice: a new press replaces it rather than stacking up.
     private static Notice? _soundNotice;
 
-    private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank)
+    private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank, MusicPlayer music)
     {
         if ((actions & InputActions.ToggleFullscreen) != 0)
         {
@@ -165,6 +166,7 @@ internal static class DesktopHost
         {
             current = current with { Muted = !current.Muted };
             bank.SetVolume(current.EffectiveVolume);
+            music.SetVolume(current.EffectiveMusicVolume);
             var said = current.Muted ? MutedNotice : UnmutedNotice;
             Log.Info(said);
             Notices.Withdraw(_soundNotice);
