@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tether.Engine;
 
 namespace Tether.Desktop.Rendering;
@@ -37,10 +38,10 @@ internal sealed class PlacementCues : IDisposable
     public event Action? Placed;
 
     /// <summary>How far the cue of <paramref name="index"/> has run, 0 to 1, with its table; false when that slot shows nothing.</summary>
-    public bool TryGet(int index, double now, out TableInteractBlock table, out float age)
+    public bool TryGet(int index, double now, [NotNullWhen(true)] out TableInteractBlock? table, out float age)
     {
         var cue = _cues[index];
-        table = cue.Table!;
+        table = cue.Table;
         age = cue.Table is null ? 1f : (float)((now - cue.Start) / Duration);
         return cue.Table.IsAlive() && age is >= 0f and < 1f;
     }
