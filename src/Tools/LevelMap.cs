@@ -12,8 +12,8 @@ namespace Tether.Tools;
 /// </summary>
 internal sealed class LevelMap
 {
-    /// <summary>The angle within which the character faces a table (the interaction controller's default).</summary>
-    public const float InteractAngle = 30f;
+    /// <summary>The angle within which the shipped character faces a table.</summary>
+    public const float InteractAngle = 40f;
 
     public const float CellSize = 0.2f;
 

@@ -5,11 +5,13 @@ namespace Tether.Desktop.Audio;
 
 /// <summary>
 /// Plays the effects on the game's own events: a take or a give of the character's interaction
-/// controller (found again after every scene load), the win of a level, a bulb turning correct and a
-/// button press. The game knows nothing of sound; this side listens.
+/// controller (found again after every scene load), the win of a level (under which the music ducks), a
+/// bulb turning correct and a button press. The game knows nothing of sound; this side listens.
 /// </summary>
 internal sealed class GameSounds : IDisposable
 {
+    private static readonly float WinSeconds = ToneSynth.Make(SoundEffect.Win).Length / (float)ToneSynth.SampleRate;
+
     private readonly SoundBank _bank;
     private readonly List<InteractBlockController> _controllers = new(2);
     private readonly Action _onTake;
@@ -17,7 +19,7 @@ internal sealed class GameSounds : IDisposable
     private readonly Action<Scene> _onSceneLoaded;
     private readonly Action<LevelProgressType> _onProgress;
 
-    public GameSounds(SoundBank bank)
+    public GameSounds(SoundBank bank, MusicPlayer? music)
     {
         _bank = bank;
         _onTake = () => _bank.Play(SoundEffect.Take);
@@ -27,6 +29,8 @@ internal sealed class GameSounds : IDisposable
         {
             if (type == LevelProgressType.Win)
             {
+                // The music makes room for the fanfare and lingers low a moment after it.
+                music?.Duck(WinSeconds + 0.4f);
                 _bank.Play(SoundEffect.Win);
             }
         };

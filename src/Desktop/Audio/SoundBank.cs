@@ -4,7 +4,7 @@ using Tether.Engine;
 namespace Tether.Desktop.Audio;
 
 /// <summary>
-/// The loaded sound effects and the master volume. Without an audio device the game runs silently: one
+/// The loaded sound effects and their volume. Without an audio device the game runs silently: one
 /// line says so and every play does nothing.
 /// </summary>
 internal sealed unsafe class SoundBank : IDisposable
@@ -16,6 +16,9 @@ internal sealed unsafe class SoundBank : IDisposable
     {
         _ready = ready;
     }
+
+    /// <summary>There is a device, and the sounds are loaded.</summary>
+    public bool IsReady => _ready;
 
     public static SoundBank Open(float volume)
     {
@@ -76,11 +79,20 @@ internal sealed unsafe class SoundBank : IDisposable
         return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
+    /// <summary>
+    /// The effects' volume. It is set on each sound rather than as the device's master volume, which
+    /// would also cut the music at once, with a click, where the music glides on its own.
+    /// </summary>
     public void SetVolume(float volume)
     {
-        if (_ready)
+        if (!_ready)
         {
-            Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+            return;
+        }
+
+        foreach (var sound in _sounds)
+        {
+            Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         }
     }
 

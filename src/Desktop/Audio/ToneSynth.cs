@@ -13,6 +13,8 @@ internal static class ToneSynth
         SoundEffect.Take => Notes(0.09f, 0.5f, (0f, 587.33f), (0.06f, 880f)),
         SoundEffect.Give => Notes(0.11f, 0.5f, (0f, 659.25f), (0.07f, 440f)),
         SoundEffect.Correct => Notes(0.22f, 0.45f, (0f, 783.99f), (0.07f, 987.77f), (0.14f, 1318.51f)),
+        // A soft rising fifth, lower than a bulb's chime, so a bulb table that lights says both apart.
+        SoundEffect.Placed => Notes(0.2f, 0.38f, (0f, 659.25f), (0.06f, 987.77f)),
         SoundEffect.Win => Notes(0.45f, 0.42f, (0f, 523.25f), (0.12f, 659.25f), (0.24f, 783.99f), (0.38f, 1046.5f)),
         SoundEffect.Click => Click(),
         _ => [],

@@ -58,6 +58,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
 
     public WorldPainter World { get; }
 
+    public InteractionPainter Interaction { get; } = new();
+
     public LitShader Shader => _shader;
 
     public bool ColorBlind
@@ -120,6 +122,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         DrawBackdrop(screen, background);
         BeginWorld(camera);
         World.Draw(camera, background, _overlay.Time);
+        Interaction.DrawWorld(_overlay.Time);
         EndWorld();
 
         var scale = screen.Y / 720f;
@@ -128,6 +131,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             OverlayPainter.DrawBadges(World.Glows, camera, screen, scale);
         }
 
+        Interaction.DrawOverlay(camera, screen, scale);
         _overlay.DrawJoystick(_input);
         _ui.Draw(screen, _input);
         Notices.Draw(screen);
@@ -142,6 +146,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        Interaction.Dispose();
         World.Dispose();
         _text.Dispose();
         _meshes.Dispose();

@@ -23,6 +23,9 @@ internal sealed record DesktopSettings
 
     public bool Muted { get; init; }
 
+    /// <summary>The background music's own level, 0 (off) to 1, under the master volume.</summary>
+    public float MusicVolume { get; init; } = 0.7f;
+
     /// <summary>Shapes beside the colours of bulbs, and a palette that red-green deficient eyes tell apart.</summary>
     public bool ColorBlindMode { get; init; }
 
@@ -30,4 +33,7 @@ internal sealed record DesktopSettings
 
     /// <summary>The volume to play at, with muting applied.</summary>
     public float EffectiveVolume => Muted ? 0f : MasterVolume;
+
+    /// <summary>The music's volume to play at: its own under the master volume, with muting applied.</summary>
+    public float EffectiveMusicVolume => Muted ? 0f : MasterVolume * MusicVolume;
 }

@@ -33,6 +33,7 @@ internal sealed class SettingField
         Bool("fullscreen", "TETHER_FULLSCREEN", static s => s.Fullscreen, static (s, v) => s with { Fullscreen = v }),
         Bool("vsync", "TETHER_VSYNC", static s => s.VSync, static (s, v) => s with { VSync = v }),
         Fraction("masterVolume", "TETHER_MASTER_VOLUME", static s => s.MasterVolume, static (s, v) => s with { MasterVolume = v }),
+        Fraction("musicVolume", "TETHER_MUSIC_VOLUME", static s => s.MusicVolume, static (s, v) => s with { MusicVolume = v }),
         Bool("muted", "TETHER_MUTED", static s => s.Muted, static (s, v) => s with { Muted = v }),
         Bool("colorBlindMode", "TETHER_COLOR_BLIND_MODE", static s => s.ColorBlindMode, static (s, v) => s with { ColorBlindMode = v }),
         Bool("showFrameRate", "TETHER_SHOW_FRAME_RATE", static s => s.ShowFrameRate, static (s, v) => s with { ShowFrameRate = v }),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Common;
 using Raylib_cs;
 using Tether.Desktop.Audio;
 using Tether.Desktop.Input;
@@ -44,9 +45,19 @@ internal static class DesktopHost
             using var renderer = new SceneRenderer(input, contentDirectory) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
             using var bank = SoundBank.Open(settings.EffectiveVolume);
-            using var sounds = new GameSounds(bank);
+            using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume);
+            using var sounds = new GameSounds(bank, music);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
             renderer.World.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+
+            // The win's own fanfare says enough for the last item.
+            renderer.Interaction.Cues.Placed += () =>
+            {
+                if (LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
+                {
+                    sounds.Play(SoundEffect.Placed);
+                }
+            };
             SceneManager.SceneUnloaded += _ => renderer.World.Bulbs.Clear();
             runtime.Renderer = renderer;
 
@@ -86,7 +97,7 @@ internal static class DesktopHost
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
-                current = Apply(frameInput.Actions, current, window, renderer, bank);
+                current = Apply(frameInput.Actions, current, window, renderer, bank, music);
                 if (run.Drive is null)
                 {
                     // A driven run's stick belongs to whoever drives it; the pointer would take it back.
@@ -193,7 +204,7 @@ internal static class DesktopHost
         return any ? report.ToString() : report.Append(" none").ToString();
     }
 
-    private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank)
+    private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank, MusicPlayer music)
     {
         if ((actions & InputActions.ToggleFullscreen) != 0)
         {
@@ -210,6 +221,7 @@ internal static class DesktopHost
         {
             current = current with { Muted = !current.Muted };
             bank.SetVolume(current.EffectiveVolume);
+            music.SetVolume(current.EffectiveMusicVolume);
             var said = current.Muted ? MutedNotice : UnmutedNotice;
             Log.Info(said);
             Notices.Withdraw(_soundNotice);

@@ -40,6 +40,27 @@ public sealed class InteractBlockController : Behaviour
 
     public CarriedItem? CarriedItem => _carriedItem;
 
+    /// <summary>The block being faced, whose dwell is running or done; null when none is.</summary>
+    public AbstractInteractBlock? CurrentInteractBlock => _currentInteractBlock.IsAlive() ? _currentInteractBlock : null;
+
+    /// <summary>
+    /// How far the dwell on the faced block has come, 0 to 1, so the table can show the player that it is
+    /// about to be used; 0 when nothing is faced. It stays 1 once the facing's interaction is made.
+    /// </summary>
+    public float InteractProgress => !_currentInteractBlock.IsAlive() ? 0f
+        : _wasInteract || !(_interactTime > 0f) ? 1f
+        : Math.Clamp(_currentInteractTime / _interactTime, 0f, 1f);
+
+    /// <summary>The facing's one interaction has been made; the character must turn away or leave to make another.</summary>
+    public bool WasInteract => _currentInteractBlock.IsAlive() && _wasInteract;
+
+    /// <summary>The blocks whose volumes the character touches, earliest first.</summary>
+    public IReadOnlyList<AbstractInteractBlock> InteractBlocks => _interactBlocks;
+
+    /// <summary>Whether a dwell on <paramref name="block"/> would change something now: a take with empty hands, a give with full ones.</summary>
+    public bool CanInteractWith(AbstractInteractBlock? block) => block is TableInteractBlock table && block.IsAlive()
+        && (_carriedItem.IsAlive() ? table.CanGiveItem() : table.CanGetItem());
+
     protected override void Awake()
     {
         // Room for the item in the hands, made now rather than at the first take.

@@ -32,6 +32,9 @@ public class TableInteractBlock : AbstractInteractBlock
     /// </summary>
     internal List<CarriedItem> Resting { get; } = new(1);
 
+    /// <summary>Where an item lying on the table sits; it moves with the table's nudge. Absent on a table that cannot hold one.</summary>
+    public Transform? SpawnItemPoint => _spawnItemPoint.IsAlive() ? _spawnItemPoint : null;
+
     /// <summary>Takes the item off the table. The item itself is not touched: the caller detaches it.</summary>
     public bool TryGetItem([NotNullWhen(true)] out CarriedItem? item)
     {

@@ -119,6 +119,7 @@ public sealed class PlayerMove : Behaviour
             if (!_isHideTutorialMove)
             {
                 _isHideTutorialMove = true;
+                WalkHintLabel.NoteWalked();
                 HideTutorialFinger();
             }
         }

@@ -179,6 +179,57 @@ public sealed class InteractBlockControllerTests
         Assert.Single(hero.Events, e => e.StartsWith("get", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_faced_table_and_how_far_its_dwell_has_come_are_told_frame_by_frame()
+    {
+        // A dwell of four frames, and the table behind the hero to begin with.
+        using var run = new GameRun(contentFiles: OneTable(new Vector3(0, 0, 1.5f), 30f, item: true, time: 4f / 60f), firstScene: "Level");
+        run.Frames();
+        var hero = new Hero();
+        var table = Table("table");
+        var hands = hero.Controller;
+        Assert.Equal([table], hands.InteractBlocks);
+        Assert.Null(hands.CurrentInteractBlock);
+        Assert.Equal(0f, hands.InteractProgress);
+        Assert.True(hands.CanInteractWith(table));
+
+        // Faced: the frame that selects it shows an empty ring, each later frame a quarter more.
+        hero.Turn(0f);
+        var seen = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            run.Frames();
+            Assert.Same(table, hands.CurrentInteractBlock);
+            seen.Add(hands.InteractProgress);
+        }
+
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f, 1f], seen, new ToleranceComparer(1e-4f));
+        Assert.Single(hero.Events, e => e.StartsWith("get", StringComparison.Ordinal));
+
+        // The take used up the facing: a give is possible but not before turning away.
+        Assert.True(hands.WasInteract);
+        Assert.True(hands.CanInteractWith(table));
+
+        hero.Turn(90f);
+        run.Frames();
+        Assert.Null(hands.CurrentInteractBlock);
+        Assert.Equal(0f, hands.InteractProgress);
+        Assert.False(hands.WasInteract);
+
+        // Out of reach it is no longer a candidate at all.
+        hero.Transform.Position = new Vector3(0, 0, -6);
+        run.Frames();
+        Assert.Empty(hands.InteractBlocks);
+        Assert.False(hands.CanInteractWith(null));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
+
+        public int GetHashCode(float obj) => 0;
+    }
+
     [Theory]
     [InlineData(2f, 5f, 1f, 0.5f, 0f, 0f)] // |dx| > |dz|: along x, heights play no part
     [InlineData(1f, 0f, 1f, 0f, 0f, 0.5f)] // |dx| = |dz|: z is taken

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tether.Engine;
+using Tether.Engine.Storage;
 
 // Not "...Tests.Player": a namespace of that name would hide the Player class from every test namespace.
 namespace Tether.Game.Tests.PlayerCharacter;
@@ -158,6 +159,37 @@ public sealed class PlayerMoveTests
         room.Push(0, 1, 10);
         Assert.Equal(["Run", "Idle", "Run"], room.Animator.Played);
         Assert.True(finger.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_walking_words_show_until_the_first_walk_on_this_install_while_the_finger_shows_in_every_level()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var first = new WalkScene().Start(store))
+        {
+            var finger = SceneObject.Find("finger")!;
+            Assert.True(SceneObject.Find("fingerLabel")!.ActiveInHierarchy);
+            first.Settle();
+            Assert.False(store.HasKey(WalkHintLabel.WalkedKey));
+            first.Push(1, 0, 10);
+            Assert.False(finger.ActiveSelf);
+            Assert.True(store.HasKey(WalkHintLabel.WalkedKey));
+        }
+
+        // The next launch on the same install: the finger is back, its words are not.
+        using (var again = new WalkScene().Start(store))
+        {
+            var finger = SceneObject.Find("finger")!;
+            Assert.True(finger.ActiveSelf);
+            Assert.False(finger.Transform.GetChild(0).SceneObject.ActiveSelf);
+            again.Settle();
+            again.Push(1, 0, 10);
+            Assert.False(finger.ActiveSelf);
+        }
+
+        // Another install has never walked.
+        using var other = new WalkScene().Start(new MemoryPreferenceStore());
+        Assert.True(SceneObject.Find("fingerLabel")!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Tether.Engine;
+using Tether.Engine.Storage;
 
 // Not "...Tests.Player": a namespace of that name would hide the Player class from every test namespace.
 namespace Tether.Game.Tests.PlayerCharacter;
 
 /// <summary>
 /// A room for the character: a 40 × 40 floor whose top is at y = 0, a table ahead (its near face at
-/// z = 7.5), a wall to the right (its face at x = 9.5), the joystick, the tutorial finger, a following
+/// z = 7.5), a wall to the right (its face at x = 9.5), the joystick, the tutorial finger with its words, a following
 /// camera and a test-made character wired like the shipped one, with a recording animator.
 /// </summary>
 internal sealed class WalkScene
@@ -39,7 +40,7 @@ internal sealed class WalkScene
         };
         if (tutorial)
         {
-            objects.Add("""{ "id": "tutorial", "components": [ { "type": "ShowTutorialUI", "fields": { "tutorialFinger": "finger" } } ], "children": [ { "id": "finger" } ] }""");
+            objects.Add("""{ "id": "tutorial", "components": [ { "type": "ShowTutorialUI", "fields": { "tutorialFinger": "finger" } } ], "children": [ { "id": "finger", "children": [ { "id": "fingerLabel", "components": [ { "type": "WalkHintLabel" } ] } ] } ] }""");
         }
 
         Files = new Dictionary<string, string> { ["scenes/Walk.json"] = "{ \"objects\": [\n" + string.Join(",\n", objects) + "\n] }" };
@@ -50,9 +51,9 @@ internal sealed class WalkScene
     public static string Vec(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"[{v.X}, {v.Y}, {v.Z}]");
 
     /// <summary>Starts a run in the room; the first frame builds it.</summary>
-    public Room Start()
+    public Room Start(IPreferenceStore? store = null)
     {
-        var run = new GameRun(contentFiles: Files, firstScene: "Walk");
+        var run = new GameRun(store, contentFiles: Files, firstScene: "Walk");
         run.Frames();
         return new Room(run);
     }
