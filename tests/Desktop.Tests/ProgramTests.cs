@@ -187,6 +187,25 @@ public sealed class ProgramTests
         }
     }
 
+    [Fact]
+    public void A_display_that_does_not_answer_ends_the_window_run_with_exit_code_3()
+    {
+        // A display number nobody serves: no socket and no lock file for it.
+        var number = Enumerable.Range(190, 60).First(static n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["WAYLAND_DISPLAY"] = null };
+            var (code, output, error) = TetherProcess.Run(env, "--frames", "5", "--data-dir", dir);
+            Assert.True(code == 3, $"exit {code}\n{output}\n{error}");
+            Assert.Contains("The game window cannot be opened", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(3, "no display to open the game window on", "--data-dir", "{tmp}")]
     [InlineData(1, "The data folder {tmp}/file cannot be used", "--headless", "--data-dir", "{tmp}/file")]

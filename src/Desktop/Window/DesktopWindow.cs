@@ -39,6 +39,12 @@ internal sealed class DesktopWindow : IDisposable
             return null;
         }
 
+        if (!X11Probe.CanConnect(out var unreachable))
+        {
+            problem = unreachable;
+            return null;
+        }
+
         RaylibLog.Install();
 
         // The icon is drawn while the window and its GL context come up, so it adds nothing to the start.
