@@ -86,6 +86,38 @@ public static class ColorScience
     public static double Distance(Color a, Color b, ColorVision vision = ColorVision.Normal) =>
         DeltaE2000(ToLab(Simulate(a, vision)), ToLab(Simulate(b, vision)));
 
+    /// <summary>
+    /// The two colours of <paramref name="colors"/> that look closest, to any of the <see cref="AllVisions"/>,
+    /// and how far apart they are then; First is -1 (and the distance infinite) for fewer than two colours.
+    /// </summary>
+    public static (double Distance, int First, int Second, ColorVision Vision) ClosestPair(IReadOnlyList<Color> colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        var best = (Distance: double.PositiveInfinity, First: -1, Second: -1, Vision: ColorVision.Normal);
+        foreach (var vision in AllVisions)
+        {
+            var labs = new LabColor[colors.Count];
+            for (var i = 0; i < labs.Length; i++)
+            {
+                labs[i] = ToLab(Simulate(colors[i], vision));
+            }
+
+            for (var i = 0; i < labs.Length; i++)
+            {
+                for (var j = i + 1; j < labs.Length; j++)
+                {
+                    var distance = DeltaE2000(labs[i], labs[j]);
+                    if (distance < best.Distance)
+                    {
+                        best = (distance, i, j, vision);
+                    }
+                }
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>The CIEDE2000 colour difference (Sharma, Wu and Dalal's formulation, kL = kC = kH = 1).</summary>
     public static double DeltaE2000(LabColor first, LabColor second)
     {
