@@ -383,8 +383,10 @@ internal sealed unsafe class WorldPainter : IDisposable
     // showing: it rides on the top, so it brightens and nudges with it when the table is faced.
     private void DrawMats()
     {
-        foreach (var mark in Marks.Tables)
+        var marks = Marks.Tables;
+        for (var i = 0; i < marks.Count; i++)
         {
+            var mark = marks[i];
             var top = mark.Top;
             if (!top.IsAlive() || !top.IsActiveAndEnabled)
             {
