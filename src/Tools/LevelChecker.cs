@@ -350,6 +350,7 @@ public static class LevelChecker
         report.Items = scan.Items.Count;
         report.Connections = scan.Connections.Count;
         report.Bulbs = scan.BulbCount;
+        CheckColors(scan, report);
 
         var tables = scan.ReadTables();
         var hand = scan.ReadHand();
@@ -414,6 +415,43 @@ public static class LevelChecker
         }
     }
 
+    // Every pair of ropes far enough apart in colour to tell them apart, also for colour-blind players.
+    private static void CheckColors(LevelScan scan, LevelReport report)
+    {
+        var ropes = new List<RopeRenderer>();
+        SceneObject.FindAllOfType(ropes);
+        var looks = RopeStyle.Read(scan.Connections, ropes);
+        var names = new List<string>();
+        var colors = new List<Color>();
+        for (var i = 0; i < looks.Length; i++)
+        {
+            if (looks[i] is { } look)
+            {
+                names.Add(scan.Connections[i].Name);
+                colors.Add(look.Color);
+            }
+            else
+            {
+                report.Notes.Add($"connection '{scan.Connections[i].Name}' has no rope and no coloured item, so nothing shows which tables want it");
+            }
+        }
+
+        var (distance, first, second, vision) = ColorScience.ClosestPair(colors);
+        if (first < 0)
+        {
+            return;
+        }
+
+        var eyes = vision == ColorVision.Normal ? "normal vision" : vision.ToString().ToLowerInvariant();
+        report.MinColorDistance = distance;
+        report.ClosestRopes = (names[first], names[second], eyes);
+        if (distance < RopePalette.MinDistance)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"ropes '{names[first]}' and '{names[second]}' look alike under {eyes}: their colours are {distance:0.0} apart (CIEDE2000), below {RopePalette.MinDistance:0}; take their colours from the rope palette"));
+        }
+    }
+
     // Per table: it can be used from a spot the character can walk to from its start.
     private static bool[] CheckReach(LevelScan scan, LevelMap map, List<string> problems, out int start)
     {
@@ -454,16 +492,17 @@ public static class LevelChecker
 
         var c = CultureInfo.InvariantCulture;
         var width = Math.Max(5, reports.Max(static r => r.Name.Length));
-        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  result");
+        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  result");
         foreach (var r in reports)
         {
             var moves = r.MinMoves is { } m ? (r.MovesUnproven ? "<=" : string.Empty) + m.ToString(c) : "-";
             var parkings = r.Parkings?.ToString(c) ?? "-";
             var greedy = r.GreedyFails is { } fails ? (fails ? "fails" : "wins") : "-";
             var walk = r.WalkLength is { } w ? w.ToString("0.0", c) : "-";
+            var colour = r.MinColorDistance is { } d ? d.ToString("0.0", c) : "-";
             output.WriteLine(r.IsScanned
-                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {(r.Passed ? "ok" : "FAIL")}"
-                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  FAIL");
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {(r.Passed ? "ok" : "FAIL")}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  FAIL");
             foreach (var problem in r.Problems)
             {
                 output.WriteLine($"  {r.Name}: {problem}");

@@ -35,6 +35,12 @@ internal sealed class LevelReport(string name)
     /// <summary>World units the character walks along the shortest plan, table to table.</summary>
     public float? WalkLength { get; set; }
 
+    /// <summary>The CIEDE2000 difference of the two ropes that look most alike, to normal or colour-blind eyes; null below two ropes.</summary>
+    public double? MinColorDistance { get; set; }
+
+    /// <summary>The two ropes of <see cref="MinColorDistance"/> and the eyes they are closest to.</summary>
+    public (string First, string Second, string Vision)? ClosestRopes { get; set; }
+
     /// <summary>The shortest plan as steps: "take from 'a'", "give to 'b'".</summary>
     public List<string> Solution { get; } = [];
 
@@ -72,6 +78,8 @@ internal sealed class LevelReport(string name)
                 ["minMovesProven"] = r.MinMoves is not null && !r.MovesUnproven,
                 ["parkings"] = r.Parkings,
                 ["greedyFails"] = r.GreedyFails,
+                ["minColorDistance"] = r.MinColorDistance is { } d ? Math.Round(d, 2) : null,
+                ["closestRopes"] = r.ClosestRopes is { } pair ? new JsonObject { ["first"] = pair.First, ["second"] = pair.Second, ["vision"] = pair.Vision } : null,
                 ["walkLength"] = r.WalkLength is { } w ? MathF.Round(w, 2) : null,
                 ["solution"] = new JsonArray([.. r.Solution.Select(static step => JsonValue.Create(step))]),
                 ["reasons"] = new JsonArray([.. r.Problems.Select(static p => JsonValue.Create(p))]),

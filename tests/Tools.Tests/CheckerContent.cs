@@ -52,10 +52,14 @@ internal sealed class CheckerContent : IDisposable
     }
 
     /// <summary>A rope joining the given items; <see cref="Connections"/> lists it for the win.</summary>
-    public static string Rope(string id, params string[] items)
+    public static string Rope(string id, params string[] items) => ColoredRope(id, null, items);
+
+    /// <summary>A rope drawn in <paramref name="color"/> (none drawn when null) joining the given items.</summary>
+    public static string ColoredRope(string id, string? color, params string[] items)
     {
         var list = string.Join(", ", items.Select(static i => $"\"{i}\""));
-        return $$"""{ "id": "{{id}}", "name": "{{id}}", "components": [ { "type": "ItemConnection", "fields": { "_items": [{{list}}] } } ] }""";
+        var drawn = color is null ? string.Empty : $$""", { "type": "RopeRenderer", "fields": { "Ends": [{{list}}], "Color": "{{color}}" } }""";
+        return $$"""{ "id": "{{id}}", "name": "{{id}}", "components": [ { "type": "ItemConnection", "fields": { "_items": [{{list}}] } }{{drawn}} ] }""";
     }
 
     public static string Connections(params string[] ropes) =>

@@ -77,6 +77,22 @@ public sealed class LevelCheckerTests
             false
         },
         {
+            // Blue and bluish green: far apart to most eyes, nearly one colour without blue cones.
+            "two ropes alike to colour-blind eyes",
+            TwoRopes("#0072B2", "#009E73"),
+            "ropes 'ropeA' and 'ropeB' look alike under tritanopia: their colours are 12.4 apart (CIEDE2000), below 20"
+        },
+        {
+            "two ropes of one colour",
+            TwoRopes("#EACC00", "#EACC00"),
+            "ropes 'ropeA' and 'ropeB' look alike under normal vision: their colours are 0.0 apart"
+        },
+        {
+            "two ropes of the palette",
+            TwoRopes("#151CCF", "#EACC00"),
+            "ok"
+        },
+        {
             "a misspelt field",
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"),
@@ -97,7 +113,7 @@ public sealed class LevelCheckerTests
         if (expected == "ok")
         {
             Assert.True(code == 0, $"{what}: exit {code}\n{text}");
-            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+ok", text);
+            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+-\s+ok|Fixture\s+6\s+4\s+2\s+0\s+4\s+0\s+wins\s+[0-9.]+\s+[0-9.]+\s+ok", text);
         }
         else
         {
@@ -184,6 +200,12 @@ public sealed class LevelCheckerTests
         static double F(System.Xml.Linq.XElement e, string name) => double.Parse((string)e.Attribute(name)!, CultureInfo.InvariantCulture);
     }
 
+    // Two ropes of two parcels each, one of each out of place, with their own free tables.
+    private static string[] TwoRopes(string colorA, string colorB) =>
+        [Connections("ropeA", "ropeB"), ColoredRope("ropeA", colorA, "a1", "a2"), ColoredRope("ropeB", colorB, "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+            Table("t1", -4, 3.4, need: "ropeA", item: "a1"), Table("t2", -1.3, 3.4, need: "ropeA"), Table("t3", 1.3, 3.4, need: "ropeB", item: "b1"),
+            Table("t4", 4, 3.4, need: "ropeB"), Table("t5", 0, 0.5, item: "a2"), Table("t6", 3.5, 0.5, item: "b2")];
+
     [Fact]
     public void The_json_holds_each_level_with_its_figures_verdict_reasons_and_plan()
     {
@@ -203,6 +225,21 @@ public sealed class LevelCheckerTests
         Assert.True((double?)level["walkLength"] > 0);
         Assert.Equal(["take from 'start' at (3, 1.5)", "give to 'goal' at (0, 3.4)"], level["solution"]!.AsArray().Select(static s => (string?)s));
         Assert.Empty(level["reasons"]!.AsArray());
+        Assert.Null(level["minColorDistance"]);
+    }
+
+    [Fact]
+    public void The_json_names_the_closest_ropes_and_the_eyes_they_are_closest_to()
+    {
+        using var content = new CheckerContent(TwoRopes("#D55E00", "#009E73"));
+        var json = Path.Combine(content.Root, "check.json");
+        Assert.Equal(1, LevelChecker.Run(content.Root, new StringWriter(), json));
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.Equal(18.2, (double)level["minColorDistance"]!, 1);
+        Assert.Equal("ropeA", (string?)level["closestRopes"]!["first"]);
+        Assert.Equal("ropeB", (string?)level["closestRopes"]!["second"]);
+        Assert.Equal("protanopia", (string?)level["closestRopes"]!["vision"]);
+        Assert.False((bool?)level["passed"]);
     }
 
     [Fact]
@@ -214,11 +251,11 @@ public sealed class LevelCheckerTests
         Assert.True(code == 0, text);
 
         var rows = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(static cells => cells.Length == 10 && cells[0].StartsWith("Level", StringComparison.Ordinal))
+            .Where(static cells => cells.Length == 11 && cells[0].StartsWith("Level", StringComparison.Ordinal))
             .ToList();
         Assert.Equal("Level01", rows[0][0]);
         Assert.True(rows.Count >= 16, text);
-        Assert.All(rows, static cells => Assert.Equal("ok", cells[9]));
+        Assert.All(rows, static cells => Assert.Equal("ok", cells[10]));
 
         // Harder on the whole, with room for breathers: each third needs more moves than the one before.
         var moves = rows.Select(static cells => int.Parse(cells[5], CultureInfo.InvariantCulture)).ToList();
@@ -228,6 +265,9 @@ public sealed class LevelCheckerTests
         var last = moves.Skip(2 * third).Average();
         Assert.True(first < middle && middle < last, text);
         Assert.Equal(moves.Max(), moves[^1]);
+
+        // Every pair of ropes in a level stays apart in colour, to every kind of eyes.
+        Assert.All(rows, static cells => Assert.True(cells[9] == "-" || double.Parse(cells[9], CultureInfo.InvariantCulture) >= 20.0, string.Join(' ', cells)));
 
         // Bulbs appear after the first few levels and stay in most of them.
         Assert.True(rows.Skip(3).Count(static cells => cells[4] != "0") >= (rows.Count - 3) * 3 / 4, text);

@@ -128,6 +128,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         var scale = screen.Y / 720f;
         if (ColorBlind)
         {
+            SymbolPainter.Draw(World.Symbols, camera, screen, scale);
             OverlayPainter.DrawBadges(World.Glows, camera, screen, scale);
         }
 

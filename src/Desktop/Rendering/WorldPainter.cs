@@ -14,7 +14,9 @@ namespace Tether.Desktop.Rendering;
 /// glows. With <see cref="Batched"/> on (the default), what cannot be seen is left out, the copies of a
 /// mesh that share their uniforms (colour, glow, highlight) go in one instanced draw, and ropes take as
 /// many pieces and sides as their size on screen needs; off, every lit object is one <c>DrawMesh</c> and
-/// every rope its full detail, which the benchmark compares against.
+/// every rope its full detail, which the benchmark compares against. Each plain table that wants a rope
+/// carries a mat in that rope's colour; in colour-blind mode the tables, items and ropes also report where
+/// their rope's symbol goes (<see cref="Symbols"/>), for the overlay to draw.
 /// </summary>
 internal sealed unsafe class WorldPainter : IDisposable
 {
@@ -29,6 +31,8 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     private static readonly int AmbientPowerId = Material.PropertyToId("_AmbientPower");
     private static readonly Color ArrowColor = new(0.98f, 0.80f, 0.25f);
+    // The mat in the top's own unit box: inset from its edges, lying on its upper face.
+    private static readonly Matrix4x4 MatOnTop = Matrix4x4.CreateScale(0.8f, 0.36f, 0.74f) * Matrix4x4.CreateTranslation(0f, 0.68f, 0f);
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f));
 
     private readonly LitShader _shader;
@@ -43,6 +47,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private readonly List<Player> _players = new(2);
     private readonly List<CarriedItem> _items = new(16);
     private readonly List<GlowSpot> _glows = new(16);
+    private readonly List<SymbolSpot> _symbols = new(64);
 
     private readonly LitShader? _instancedShader;
     private readonly RMaterial _instancedMaterial;
@@ -88,6 +93,12 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     public RMaterial DrawMaterial => _material;
 
+    /// <summary>Which rope each table, item and rope of the level belongs to.</summary>
+    public RopeMarks Marks { get; } = new();
+
+    /// <summary>Where the rope symbols showed in the last frame (colour-blind mode only).</summary>
+    public IReadOnlyList<SymbolSpot> Symbols => _symbols;
+
     /// <summary>Culling, instancing and ropes drawn to their size on screen (the default); off draws everything one by one.</summary>
     public bool Batched { get; set; } = true;
 
@@ -112,6 +123,8 @@ internal sealed unsafe class WorldPainter : IDisposable
         _batching = Batched && _instancedShader is not null;
         PrepareLights(camera.Position, background);
         _glows.Clear();
+        _symbols.Clear();
+        Marks.Refresh();
         _transparent.Clear();
         _renderers.Clear();
         SceneObject.FindAllOfType(_renderers);
@@ -120,7 +133,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         if (_batching)
         {
             // Room for everything the frame could submit, made when a level brings more than ever before, never mid-frame.
-            ReserveEntries(_renderers.Count + (_ropes.Count * ((MaxRopeEnds * RopeSegments) + 1)) + 64);
+            ReserveEntries(_renderers.Count + Marks.Tables.Count + (_ropes.Count * ((MaxRopeEnds * RopeSegments) + 1)) + 64);
         }
 
         foreach (var renderer in _renderers)
@@ -139,8 +152,14 @@ internal sealed unsafe class WorldPainter : IDisposable
             DrawRenderer(renderer);
         }
 
+        DrawMats();
         DrawRopes();
         DrawArrows(time);
+        if (ColorBlind)
+        {
+            PlaceItemSymbols();
+        }
+
         FlushBatches();
 
         // Shadows, halos and see-through objects test depth but write none, so they never hide each other.
@@ -360,6 +379,47 @@ internal sealed unsafe class WorldPainter : IDisposable
         Submit(mesh, adjust * transform.LocalToWorld, ColorMath.ToRaylib(albedo), emission, material.GetFloat(AmbientPowerId), renderer.Unlit);
     }
 
+    // A cloth on the top of each table that wants a rope, in the rope's colour, with a rim of the top left
+    // showing: it rides on the top, so it brightens and nudges with it when the table is faced.
+    private void DrawMats()
+    {
+        var marks = Marks.Tables;
+        for (var i = 0; i < marks.Count; i++)
+        {
+            var mark = marks[i];
+            var top = mark.Top;
+            if (!top.IsAlive() || !top.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var transform = top.Transform;
+            var world = MatOnTop * transform.LocalToWorld;
+            Submit(_meshes.Box, world, ColorMath.ToRaylib(mark.Look.Color), Vector4.Zero, top.DrawnMaterial.GetFloat(AmbientPowerId), false);
+            if (ColorBlind)
+            {
+                // At the edge of the cloth nearest the eye, where an item lying on it hides nothing.
+                var toEye = _eye - transform.Position;
+                toEye.Y = 0f;
+                var edge = toEye.LengthSquared() > 1e-6f ? Vector3.Normalize(toEye) * (0.36f * MathF.Min(transform.LossyScale.X, transform.LossyScale.Z)) : Vector3.Zero;
+                _symbols.Add(new SymbolSpot(transform.Position + edge + new Vector3(0f, 0.06f, 0f), mark.Look.Symbol, OnTable: true));
+            }
+        }
+    }
+
+    private void PlaceItemSymbols()
+    {
+        _items.Clear();
+        SceneObject.FindAllOfType(_items);
+        foreach (var item in _items)
+        {
+            if (Marks.TryGetItem(item, out var look))
+            {
+                _symbols.Add(new SymbolSpot(item.Transform.Position + new Vector3(0f, 0.72f, 0f), look.Symbol, OnTable: false));
+            }
+        }
+    }
+
     private void DrawRopes()
     {
         Span<Vector3> ends = stackalloc Vector3[MaxRopeEnds];
@@ -425,6 +485,11 @@ internal sealed unsafe class WorldPainter : IDisposable
                     DrawSegment(mesh, previous, next, rope.Thickness, color);
                     previous = next;
                 }
+            }
+
+            if (ColorBlind && Marks.TryGetRope(rope, out var look))
+            {
+                _symbols.Add(new SymbolSpot(hub, look.Symbol, OnTable: false));
             }
 
             // A knot where the strands meet hides their joint.

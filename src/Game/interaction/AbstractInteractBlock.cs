@@ -14,6 +14,9 @@ public abstract class AbstractInteractBlock : Behaviour
     /// <summary>World position of the block itself (not of its view, which the nudge moves).</summary>
     public Vector3 Position => Transform.Position;
 
+    /// <summary>What the player sees of the block; it moves with the nudge.</summary>
+    public InteractBlockView? View => _view;
+
     /// <param name="from">The character's world position.</param>
     public void StartInteract(Vector3 from)
     {

@@ -25,6 +25,9 @@ public sealed class InteractBlockView : Behaviour
 
     private Vector3 _startPosition;
 
+    /// <summary>The renderer that brightens while the block is faced (the table's top).</summary>
+    public MeshRenderer? Renderer => _renderer;
+
     public void StartInteract(Vector3 from)
     {
         Highlight(true);

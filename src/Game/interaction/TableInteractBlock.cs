@@ -21,7 +21,7 @@ public class TableInteractBlock : AbstractInteractBlock
     protected CarriedItem? CurrentItem;
 
     /// <summary>The connection whose items are correct here; absent for a table where nothing is.</summary>
-    protected ItemConnection? NeedConnection => _needConnection;
+    public ItemConnection? NeedConnection => _needConnection;
 
     /// <summary>The item lying on the table, for the game's own bookkeeping.</summary>
     internal CarriedItem? Holding => CurrentItem;

@@ -16,8 +16,11 @@ public sealed class WindowAllocationTests(XvfbDisplay display, WindowRunner runn
     private const int SecondRound = FirstRound + Round + Rest;
     private const int Frames = SecondRound + Round + Rest;
 
-    [WindowFact]
-    public void The_window_allocates_nothing_in_steady_frames_standing_or_walking()
+    // Colour-blind mode draws more of its own each frame: the rope symbols and the bulbs' badges.
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_allocates_nothing_in_steady_frames_standing_or_walking(bool colorBlind)
     {
         var script = new StringBuilder();
         foreach (var start in new[] { FirstRound, SecondRound })
@@ -25,7 +28,7 @@ public sealed class WindowAllocationTests(XvfbDisplay display, WindowRunner runn
             WalkRound(script, start);
         }
 
-        var output = runner.Play(display, "allocation", Frames, script.ToString(), Path.Combine(AppContext.BaseDirectory, "content"));
+        var output = runner.Play(display, colorBlind ? "allocation-colour-blind" : "allocation", Frames, script.ToString(), Path.Combine(AppContext.BaseDirectory, "content"), colorBlind);
         var allocating = Allocating(output);
         var steady = new (string What, int From, int To)[]
         {

@@ -64,7 +64,7 @@ public sealed class WindowRunner : IDisposable
     }
 
     /// <summary>Runs the window on <paramref name="content"/> with a script and no screenshot; returns what it printed.</summary>
-    internal string Play(XvfbDisplay display, string name, int frames, string script, string content)
+    internal string Play(XvfbDisplay display, string name, int frames, string script, string content, bool colorBlind = false)
     {
         var folder = Path.Combine(_root, name);
         Directory.CreateDirectory(folder);
@@ -75,6 +75,7 @@ public sealed class WindowRunner : IDisposable
             ["DISPLAY"] = display.Name,
             ["WAYLAND_DISPLAY"] = null,
             ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
+            ["TETHER_COLOR_BLIND_MODE"] = colorBlind ? "true" : null,
         };
         var (code, output, error) = TetherProcess.Run(env,
         [

@@ -1,0 +1,78 @@
+using Common;
+using Tether.Desktop.Rendering;
+using Tether.Engine;
+using Tether.Engine.Storage;
+
+namespace Tether.Desktop.Tests.Rendering;
+
+[Collection(EngineRunCollection.Name)]
+public sealed class RopeMarksTests
+{
+    // Plain tables that want a rope, bulb tables, tables that want nothing, and a second level after the first.
+    [Theory]
+    [InlineData("Level05", "Level07")]
+    [InlineData("Level16", "Level03")]
+    public void Each_plain_table_that_wants_a_rope_is_marked_with_that_ropes_look_and_a_new_level_is_read_anew(string first, string second)
+    {
+        var content = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"), TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
+        var scratch = Directory.CreateTempSubdirectory("tether-marks-").FullName;
+        var runtime = EngineRuntime.Start(new EngineOptions
+        {
+            Content = content,
+            FirstScene = first,
+            GameAssemblies = [typeof(GameManager).Assembly],
+            Preferences = new MemoryPreferenceStore(),
+            PersistentDataPath = scratch,
+            TemporaryCachePath = scratch,
+        });
+        try
+        {
+            var marks = new RopeMarks();
+            runtime.Step(1f / 60f);
+            marks.Refresh();
+            AssertMarks(marks, first);
+
+            SceneManager.LoadScene(second);
+            runtime.Step(1f / 60f);
+            marks.Refresh();
+            AssertMarks(marks, second);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static void AssertMarks(RopeMarks marks, string level)
+    {
+        var tables = new List<TableInteractBlock>();
+        SceneObject.FindAllOfType(tables);
+        var wanting = 0;
+        foreach (var table in tables)
+        {
+            var mark = marks.Tables.Where(m => ReferenceEquals(m.Table, table)).ToList();
+            if (table is BulbTableInteractBlock || table.NeedConnection is null)
+            {
+                Assert.True(mark.Count == 0, $"{level}: '{table.Name}' is marked");
+                continue;
+            }
+
+            wanting++;
+            var rope = table.NeedConnection.GetComponent<RopeRenderer>()!;
+            Assert.True(mark.Count == 1, $"{level}: '{table.Name}' is not marked once");
+            Assert.Equal(rope.Color, mark[0].Look.Color);
+            Assert.Same(table.View!.Renderer, mark[0].Top);
+            foreach (var item in table.NeedConnection.Items)
+            {
+                Assert.True(marks.TryGetItem(item, out var look), $"{level}: '{item.Name}' has no look");
+                Assert.Equal(mark[0].Look, look);
+                Assert.True(marks.TryGetRope(rope, out var ropeLook));
+                Assert.Equal(look, ropeLook);
+            }
+        }
+
+        Assert.True(wanting > 0, $"{level} has no plain table that wants a rope");
+        Assert.Equal(wanting, marks.Tables.Count);
+    }
+}
