@@ -13,7 +13,7 @@ namespace Tether.Tools;
 internal sealed class LevelDesign(RoomLayout layout)
 {
     /// <summary>Rope colours a colour-blind player tells apart too, then a few more.</summary>
-    public static readonly string[] RopeColors = ["#E69F00", "#56B4E9", "#009E73", "#F0E442", "#0072B2", "#D55E00", "#CC79A7", "#FFFFFF", "#7A5230", "#222222"];
+    public static readonly string[] RopeColors = [.. RopePalette.Hex];
 
     private const float WallHeight = 0.8f;
     private const float WallThickness = 0.3f;

@@ -80,17 +80,20 @@ public sealed class LevelCheckerTests
             // Blue and bluish green: far apart to most eyes, nearly one colour without blue cones.
             "two ropes alike to colour-blind eyes",
             TwoRopes("#0072B2", "#009E73"),
-            "ropes 'ropeA' and 'ropeB' look alike under tritanopia: their colours are 12.4 apart (CIEDE2000), below 20"
+            "ropes 'ropeA' and 'ropeB' look alike under tritanopia: their colours are 12.4 apart (CIEDE2000), below 20",
+            true
         },
         {
             "two ropes of one colour",
             TwoRopes("#EACC00", "#EACC00"),
-            "ropes 'ropeA' and 'ropeB' look alike under normal vision: their colours are 0.0 apart"
+            "ropes 'ropeA' and 'ropeB' look alike under normal vision: their colours are 0.0 apart",
+            true
         },
         {
             "two ropes of the palette",
             TwoRopes("#151CCF", "#EACC00"),
-            "ok"
+            "ok",
+            true
         },
         {
             "a misspelt field",
@@ -148,9 +151,9 @@ public sealed class LevelCheckerTests
         Assert.Equal(1, LevelChecker.Run(content.Root, output));
         var text = output.ToString();
 
-        Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+ok", text);
-        Assert.Matches(@"\nBroken\s+(-\s+){8}FAIL", text);
-        Assert.Matches(@"\nNowhere\s+(-\s+){8}FAIL", text);
+        Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+\S+\s+ok", text);
+        Assert.Matches(@"\nBroken\s+(-\s+){9}FAIL", text);
+        Assert.Matches(@"\nNowhere\s+(-\s+){9}FAIL", text);
         foreach (var message in new[]
         {
             "assets/levels/Broken.json, object '(root)', field 'MapAsset.WinCondition'",
