@@ -17,6 +17,10 @@ namespace Tether.Engine;
 /// when it is destroyed (both pass through its OnDisable). A reaction that ends a pair while another
 /// report is being made is heard out first.</item>
 /// <item>Moves and queries see static colliders where the last step (or their enabling) placed them.</item>
+/// <item>Only what moved is placed again: a transform tells the world when it (or a parent) changes, and
+/// so do a collider's shape settings, set through their properties. A value written into a collider's
+/// field by other means (as a content file's values are, before the collider is enabled) is seen when
+/// the collider is next enabled or moved.</item>
 /// </list>
 /// </summary>
 public sealed class PhysicsWorld : IFrameSystem
