@@ -5,4 +5,11 @@ namespace Tether.Engine;
 /// without it; <see cref="NotAuthoredAttribute"/> opts a public field out.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
-public sealed class AuthoredAttribute : Attribute;
+public sealed class AuthoredAttribute : Attribute
+{
+    /// <summary>
+    /// The name files use for the field, when it is not the field's own: a field behind a property that
+    /// must hear of every change keeps the property's name in files.
+    /// </summary>
+    public string? Name { get; set; }
+}

@@ -19,6 +19,11 @@ public sealed class Transform : Component
     private static long _lastChange;
     private long _changedAt;
 
+    // The physics world registered colliders of this object with, and how many, so a move reaches it
+    // at once instead of the world looking at every collider each step.
+    internal PhysicsWorld? PhysicsWatcher;
+    internal int PhysicsWatches;
+
     public Transform? Parent { get; private set; }
 
     /// <summary>The latest change number of any transform (see <see cref="WorldChangedAt"/>).</summary>
@@ -218,6 +223,11 @@ public sealed class Transform : Component
     private void Stamp(long change)
     {
         _changedAt = change;
+        if (PhysicsWatches > 0)
+        {
+            PhysicsWatcher?.TransformMoved(this);
+        }
+
         foreach (var child in _children)
         {
             child.Stamp(change);

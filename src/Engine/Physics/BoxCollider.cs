@@ -5,5 +5,16 @@ namespace Tether.Engine;
 /// <summary>An axis-aligned box in the object's local space (scaled and rotated with it).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    [Authored(Name = nameof(Size))]
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
 }

@@ -17,6 +17,10 @@ namespace Tether.Engine;
 /// when it is destroyed (both pass through its OnDisable). A reaction that ends a pair while another
 /// report is being made is heard out first.</item>
 /// <item>Moves and queries see static colliders where the last step (or their enabling) placed them.</item>
+/// <item>Only what moved is placed again: a transform tells the world when it (or a parent) changes, and
+/// so do a collider's shape settings, set through their properties. A value written into a collider's
+/// field by other means (as a content file's values are, before the collider is enabled) is seen when
+/// the collider is next enabled or moved.</item>
 /// </list>
 /// </summary>
 public sealed class PhysicsWorld : IFrameSystem
@@ -24,7 +28,20 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>How deep shapes must interpenetrate to count as overlapping.</summary>
     internal const float OverlapTolerance = 1e-4f;
 
-    private readonly List<Collider> _colliders = new(256);
+    // A collider left unmoved this many steps goes to rest in the grids; one that moves now and then
+    // (an item put down) is not filed and taken out again each time.
+    private const int QuietSteps = 30;
+
+    // One delegate for good: sorting with a comparer object would make a new one at every sort.
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
+
+    // Moving, new and mover colliders are looked at every step; the rest lie in the grids, which the
+    // step only asks about what is near a moving one, so its cost follows what moves, not the level.
+    private readonly List<Collider> _active = new(64);
+    private readonly List<Collider> _moved = new(64);
+    private readonly StaticGrid _restingSolids = new();
+    private readonly StaticGrid _restingTriggers = new();
+    private readonly List<Collider> _found = new(64);
     private readonly List<int> _openTriggers = new(32);
     private readonly List<int> _openOthers = new(256);
     private readonly List<ContactPair> _overlaps = new(64);
@@ -32,10 +49,12 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<ContactPair> _ending = new(16);
     private readonly List<ContactPair> _starting = new(16);
     private readonly List<ContactPair> _deferredEnds = new(8);
-    private SweepEntry[] _bounds = new SweepEntry[256];
-    private int[] _order = new int[256];
-    private float[] _keys = new float[256];
-    private bool _orderStale = true;
+    private SweepEntry[] _bounds = new SweepEntry[64];
+    private int[] _order = new int[64];
+    private float[] _keys = new float[64];
+    private long _step;
+    private int _mark;
+    private int _count;
     private int _reporting;
     private bool _flushingEnds;
 
@@ -44,7 +63,10 @@ public sealed class PhysicsWorld : IFrameSystem
         ?? throw new InvalidOperationException("The current run has no physics world.");
 
     /// <summary>Colliders registered now (enabled, on active objects).</summary>
-    internal int ColliderCount => _colliders.Count;
+    internal int ColliderCount => _count;
+
+    /// <summary>Registered colliders looked at every step (the rest are at rest in the grids).</summary>
+    internal int ActiveCount => _active.Count;
 
     /// <summary>Trigger pairs that have started and not yet ended.</summary>
     internal int ContactCount => _pairs.Count;
@@ -54,20 +76,21 @@ public sealed class PhysicsWorld : IFrameSystem
 
     public void Step(EngineRuntime runtime)
     {
-        var count = _colliders.Count;
+        _step++;
+        TakeMoved();
+        var count = _active.Count;
         if (_bounds.Length < count)
         {
             var size = Math.Max(count, _bounds.Length * 2);
             _bounds = new SweepEntry[size];
             _order = new int[size];
             _keys = new float[size];
-            _orderStale = true;
         }
 
         // The sweep reads these copies so that it does not chase every collider object.
         for (var i = 0; i < count; i++)
         {
-            var collider = _colliders[i];
+            var collider = _active[i];
             Place(collider);
             ref var entry = ref _bounds[i];
             entry.Min = collider.Shape.Min;
@@ -75,10 +98,15 @@ public sealed class PhysicsWorld : IFrameSystem
             entry.IsTrigger = collider.ActsAsTrigger;
         }
 
+        _overlaps.Clear();
         SortByMinX(count);
         FindOverlaps(count);
+        MeetResting(count);
+        KeepRestingPairs();
+        CollectionsMarshal.AsSpan(_overlaps).Sort();
         Diff();
         Dispatch();
+        Retire();
     }
 
     internal void Register(Collider collider)
@@ -90,9 +118,16 @@ public sealed class PhysicsWorld : IFrameSystem
 
         collider.World = this;
         Place(collider);
-        var index = FindIndex(collider.Serial);
-        _colliders.Insert(~index, collider);
-        _orderStale = true;
+        _count++;
+        _restingSolids.Reserve(_count);
+        _restingTriggers.Reserve(_count);
+
+        // Looked at in the next step whatever it does, then left to rest unless it moves.
+        collider.LastMoved = long.MinValue / 2;
+        AddActive(collider);
+        var t = collider.Transform;
+        t.PhysicsWatcher = this;
+        t.PhysicsWatches++;
     }
 
     internal void Unregister(Collider collider)
@@ -103,13 +138,9 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         collider.World = null;
-        var index = FindIndex(collider.Serial);
-        if (index >= 0)
-        {
-            _colliders.RemoveAt(index);
-        }
-
-        _orderStale = true;
+        _count--;
+        TakeFromHome(collider);
+        collider.Transform.PhysicsWatches--;
 
         // A reaction may end other pairs (by disabling more colliders), so search afresh each time.
         while (true)
@@ -143,6 +174,105 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
+    /// <summary>A watched transform changed: its object's colliders are placed again at the next step.</summary>
+    internal void TransformMoved(Transform transform)
+    {
+        var components = transform.SceneObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c && ReferenceEquals(c.World, this))
+            {
+                MarkMoved(c);
+            }
+        }
+    }
+
+    internal void MarkMoved(Collider collider)
+    {
+        if (!collider.MarkedMoved)
+        {
+            collider.MarkedMoved = true;
+            _moved.Add(collider);
+        }
+    }
+
+    private void TakeMoved()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            c.MarkedMoved = false;
+            if (!ReferenceEquals(c.World, this))
+            {
+                continue;
+            }
+
+            c.LastMoved = _step;
+            if (c.Home != ColliderHome.Active)
+            {
+                TakeFromHome(c);
+                AddActive(c);
+            }
+        }
+
+        _moved.Clear();
+    }
+
+    // After the reports: what was looked at this step and has been still for long enough goes to rest.
+    // Its pairs stay right while neither side moves, and a move takes it out again before the next look.
+    private void Retire()
+    {
+        for (var i = _active.Count - 1; i >= 0; i--)
+        {
+            var c = _active[i];
+            if (c.IsMover || c.MarkedMoved || c.ActiveSince >= _step || _step - c.LastMoved < QuietSteps)
+            {
+                continue;
+            }
+
+            TakeFromHome(c);
+            if (c.ActsAsTrigger)
+            {
+                c.Home = ColliderHome.TriggerGrid;
+                _restingTriggers.Add(c);
+            }
+            else
+            {
+                c.Home = ColliderHome.SolidGrid;
+                _restingSolids.Add(c);
+            }
+        }
+    }
+
+    private void AddActive(Collider collider)
+    {
+        collider.Home = ColliderHome.Active;
+        collider.ActiveIndex = _active.Count;
+        collider.ActiveSince = _step;
+        _active.Add(collider);
+    }
+
+    private void TakeFromHome(Collider collider)
+    {
+        switch (collider.Home)
+        {
+            case ColliderHome.Active:
+                var last = _active[^1];
+                _active[collider.ActiveIndex] = last;
+                last.ActiveIndex = collider.ActiveIndex;
+                _active.RemoveAt(_active.Count - 1);
+                break;
+            case ColliderHome.SolidGrid:
+                _restingSolids.Remove(collider);
+                break;
+            case ColliderHome.TriggerGrid:
+                _restingTriggers.Remove(collider);
+                break;
+        }
+
+        collider.Home = ColliderHome.None;
+    }
+
     /// <summary>
     /// True when a capsule (the centres of its end spheres and its radius) overlaps any static solid
     /// collider; movers and triggers are ignored.
@@ -150,15 +280,28 @@ public sealed class PhysicsWorld : IFrameSystem
     public bool CheckCapsule(Vector3 bottom, Vector3 top, float radius)
     {
         var probe = ColliderShape.Round(bottom, top, radius);
-        for (var i = 0; i < _colliders.Count; i++)
+        var found = _found;
+        found.Clear();
+        _restingSolids.Query(probe.Min, probe.Max, ++_mark, found);
+        for (var i = 0; i < _active.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.IsStaticSolid && c.Shape.BoundsOverlap(probe) && ShapeMath.Overlaps(c.Shape, probe, OverlapTolerance))
+            var c = _active[i];
+            if (c.IsStaticSolid && c.Shape.BoundsOverlap(probe))
             {
+                found.Add(c);
+            }
+        }
+
+        for (var i = 0; i < found.Count; i++)
+        {
+            if (ShapeMath.Overlaps(found[i].Shape, probe, OverlapTolerance))
+            {
+                found.Clear();
                 return true;
             }
         }
 
+        found.Clear();
         return false;
     }
 
@@ -177,12 +320,35 @@ public sealed class PhysicsWorld : IFrameSystem
 
         // A zero component would make 0 × ∞ in the bounds test; a huge finite inverse keeps it a plain number.
         var inverse = new Vector3(Inverse(unit.X), Inverse(unit.Y), Inverse(unit.Z));
+        // Only what the ray's box meets can be hit; taken in creation order, so ties go as they always did.
+        var candidates = _found;
+        candidates.Clear();
+        var end = origin + (unit * maxDistance);
+        var min = Vector3.Min(origin, end);
+        var max = Vector3.Max(origin, end);
+        if (!(float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Y) && float.IsFinite(max.Z)))
+        {
+            min = new Vector3(float.NegativeInfinity);
+            max = new Vector3(float.PositiveInfinity);
+        }
+
+        _restingSolids.Query(min, max, ++_mark, candidates);
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (!c.ActsAsTrigger && c.Shape.BoundsOverlap(min, max))
+            {
+                candidates.Add(c);
+            }
+        }
+
+        CollectionsMarshal.AsSpan(candidates).Sort(BySerial);
         var best = maxDistance;
         Collider? found = null;
         var foundNormal = Vector3.Zero;
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = _colliders[i];
+            var c = candidates[i];
             if (c.ActsAsTrigger || !ShapeMath.RayHitsBounds(c.Shape.Min, c.Shape.Max, origin, inverse, best))
             {
                 continue;
@@ -196,6 +362,7 @@ public sealed class PhysicsWorld : IFrameSystem
             }
         }
 
+        candidates.Clear();
         if (found is null)
         {
             return false;
@@ -212,14 +379,27 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         var list = MoveCandidates;
         list.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        _restingSolids.Query(min, max, ++_mark, list);
+        for (var i = 0; i < _active.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.IsStaticSolid && c.Shape.BoundsOverlap(min, max) && !IsSelfOrBelow(c.SceneObject, mover))
+            var c = _active[i];
+            if (c.IsStaticSolid && c.Shape.BoundsOverlap(min, max))
             {
                 list.Add(c);
             }
         }
+
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!IsSelfOrBelow(list[i].SceneObject, mover))
+            {
+                list[kept++] = list[i];
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+        CollectionsMarshal.AsSpan(list).Sort(BySerial);
     }
 
     // A mover is not blocked by solid colliders that it carries itself.
@@ -295,67 +475,15 @@ public sealed class PhysicsWorld : IFrameSystem
         return ColliderShape.Round(center - (up * half), center + (up * half), r);
     }
 
-    private int FindIndex(long serial)
-    {
-        int lo = 0, hi = _colliders.Count - 1;
-        while (lo <= hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            var s = _colliders[mid].Serial;
-            if (s == serial)
-            {
-                return mid;
-            }
-
-            if (s < serial)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid - 1;
-            }
-        }
-
-        return ~lo;
-    }
-
     private void SortByMinX(int count)
     {
-        if (_orderStale)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                _order[i] = i;
-                _keys[i] = _bounds[i].Min.X;
-            }
-
-            Array.Sort(_keys, _order, 0, count);
-            _orderStale = false;
-            return;
-        }
-
-        // Last step's order is nearly right when little has moved, which insertion sort finishes in one pass.
         for (var i = 0; i < count; i++)
         {
-            _keys[i] = _bounds[_order[i]].Min.X;
+            _order[i] = i;
+            _keys[i] = _bounds[i].Min.X;
         }
 
-        for (var i = 1; i < count; i++)
-        {
-            var key = _keys[i];
-            var item = _order[i];
-            var j = i - 1;
-            while (j >= 0 && _keys[j] > key)
-            {
-                _keys[j + 1] = _keys[j];
-                _order[j + 1] = _order[j];
-                j--;
-            }
-
-            _keys[j + 1] = key;
-            _order[j + 1] = item;
-        }
+        Array.Sort(_keys, _order, 0, count);
     }
 
     /// <summary>
@@ -365,7 +493,6 @@ public sealed class PhysicsWorld : IFrameSystem
     /// </summary>
     private void FindOverlaps(int count)
     {
-        _overlaps.Clear();
         _openTriggers.Clear();
         _openOthers.Clear();
         for (var k = 0; k < count; k++)
@@ -386,8 +513,48 @@ public sealed class PhysicsWorld : IFrameSystem
                 _openOthers.Add(index);
             }
         }
+    }
 
-        CollectionsMarshal.AsSpan(_overlaps).Sort();
+    /// <summary>Each of the first <paramref name="count"/> active colliders meets the resting ones near it that it can pair with.</summary>
+    private void MeetResting(int count)
+    {
+        var found = _found;
+        for (var k = 0; k < count; k++)
+        {
+            var a = _active[k];
+            found.Clear();
+            var mark = ++_mark;
+            if (_bounds[k].IsTrigger)
+            {
+                _restingSolids.Query(a.Shape.Min, a.Shape.Max, mark, found);
+            }
+
+            _restingTriggers.Query(a.Shape.Min, a.Shape.Max, mark, found);
+            for (var i = 0; i < found.Count; i++)
+            {
+                var b = found[i];
+                if (!ReferenceEquals(a.SceneObject, b.SceneObject) && ShapeMath.Overlaps(a.Shape, b.Shape, OverlapTolerance))
+                {
+                    _overlaps.Add(new ContactPair(a, b));
+                }
+            }
+        }
+
+        found.Clear();
+    }
+
+    // Two resting colliders have not moved since their pair was last judged, so it stands as it was.
+    private void KeepRestingPairs()
+    {
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var pair = _pairs[i];
+            if (pair.First.Home is ColliderHome.SolidGrid or ColliderHome.TriggerGrid &&
+                pair.Second.Home is ColliderHome.SolidGrid or ColliderHome.TriggerGrid)
+            {
+                _overlaps.Add(pair);
+            }
+        }
     }
 
     private void Meet(int index, List<int> open)
@@ -412,8 +579,8 @@ public sealed class PhysicsWorld : IFrameSystem
                 continue;
             }
 
-            var a = _colliders[index];
-            var b = _colliders[otherIndex];
+            var a = _active[index];
+            var b = _active[otherIndex];
             if (!ReferenceEquals(a.SceneObject, b.SceneObject) && ShapeMath.Overlaps(a.Shape, b.Shape, OverlapTolerance))
             {
                 _overlaps.Add(new ContactPair(a, b));

@@ -31,9 +31,10 @@ internal static class AuthoredFields
                     }
 
                     // A derived class reusing a base field's name would make the file ambiguous.
-                    if (!_fields.TryAdd(field.Name, field))
+                    var name = field.GetCustomAttribute<AuthoredAttribute>(inherit: true)?.Name ?? field.Name;
+                    if (!_fields.TryAdd(name, field))
                     {
-                        _ambiguous.Add(field.Name);
+                        _ambiguous.Add(name);
                     }
                 }
             }
