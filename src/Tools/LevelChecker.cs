@@ -11,7 +11,7 @@ namespace Tether.Tools;
 /// Proves the levels of a content folder playable before anyone plays them: every file reads, the
 /// catalogue names real scenes, and each level of the catalogue, built as the game builds it, can be
 /// won by takes and gives at tables the character can walk to and face. Prints one row per level with
-/// its tables, items, connections, bulbs and the fewest moves that win it.
+/// its tables, items, connections, bulbs, the fewest moves that win it and whether its camera shows it all.
 /// </summary>
 public static class LevelChecker
 {
@@ -113,7 +113,7 @@ public static class LevelChecker
         var failed = reports.Count(static r => !r.Passed);
         if (contentProblems.Count == 0 && failed == 0 && reports.Count > 0)
         {
-            output.WriteLine($"{reports.Count} levels checked: every one can be won, at tables the character can reach.");
+            output.WriteLine($"{reports.Count} levels checked: every one can be won, at tables the character can reach, all in view at the start.");
             return 0;
         }
 
@@ -350,6 +350,7 @@ public static class LevelChecker
         report.Items = scan.Items.Count;
         report.Connections = scan.Connections.Count;
         report.Bulbs = scan.BulbCount;
+        LevelView.Check(runtime, scan, report);
 
         var tables = scan.ReadTables();
         var hand = scan.ReadHand();
@@ -454,16 +455,17 @@ public static class LevelChecker
 
         var c = CultureInfo.InvariantCulture;
         var width = Math.Max(5, reports.Max(static r => r.Name.Length));
-        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  result");
+        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  in view  result");
         foreach (var r in reports)
         {
             var moves = r.MinMoves is { } m ? (r.MovesUnproven ? "<=" : string.Empty) + m.ToString(c) : "-";
             var parkings = r.Parkings?.ToString(c) ?? "-";
             var greedy = r.GreedyFails is { } fails ? (fails ? "fails" : "wins") : "-";
             var walk = r.WalkLength is { } w ? w.ToString("0.0", c) : "-";
+            var view = r.InView is { } seen ? (seen ? "yes" : "no " + string.Join(" ", r.OutOfView.Select(static v => v.Window).Distinct())) : "-";
             output.WriteLine(r.IsScanned
-                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {(r.Passed ? "ok" : "FAIL")}"
-                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  FAIL");
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {view,-7}  {(r.Passed ? "ok" : "FAIL")}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",-7}  FAIL");
             foreach (var problem in r.Problems)
             {
                 output.WriteLine($"  {r.Name}: {problem}");

@@ -35,6 +35,12 @@ internal sealed class LevelReport(string name)
     /// <summary>World units the character walks along the shortest plan, table to table.</summary>
     public float? WalkLength { get; set; }
 
+    /// <summary>Every table and the character show in the camera's view at the start; null when not looked at.</summary>
+    public bool? InView { get; set; }
+
+    /// <summary>What some window did not show, and when.</summary>
+    public List<ViewMiss> OutOfView { get; } = [];
+
     /// <summary>The shortest plan as steps: "take from 'a'", "give to 'b'".</summary>
     public List<string> Solution { get; } = [];
 
@@ -73,6 +79,13 @@ internal sealed class LevelReport(string name)
                 ["parkings"] = r.Parkings,
                 ["greedyFails"] = r.GreedyFails,
                 ["walkLength"] = r.WalkLength is { } w ? MathF.Round(w, 2) : null,
+                ["inView"] = r.InView,
+                ["outOfView"] = new JsonArray([.. r.OutOfView.Select(static m => new JsonObject
+                {
+                    ["window"] = m.Window,
+                    ["when"] = m.When,
+                    ["objects"] = new JsonArray([.. m.Objects.Select(static o => JsonValue.Create(o))]),
+                })]),
                 ["solution"] = new JsonArray([.. r.Solution.Select(static step => JsonValue.Create(step))]),
                 ["reasons"] = new JsonArray([.. r.Problems.Select(static p => JsonValue.Create(p))]),
                 ["notes"] = new JsonArray([.. r.Notes.Select(static n => JsonValue.Create(n))]),

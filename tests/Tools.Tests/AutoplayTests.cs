@@ -122,7 +122,7 @@ public sealed class AutoplayTests : IDisposable
         var checker = new StringWriter();
         LevelChecker.Run(content.Root, checker);
         var row = checker.ToString().Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .First(static r => r.Length == 10 && r[0] == CheckerContent.Level);
+            .First(static r => r.Length == 11 && r[0] == CheckerContent.Level);
         var fewest = int.Parse(row[5], CultureInfo.InvariantCulture);
 
         var output = new StringWriter();

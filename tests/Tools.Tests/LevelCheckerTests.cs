@@ -97,7 +97,7 @@ public sealed class LevelCheckerTests
         if (expected == "ok")
         {
             Assert.True(code == 0, $"{what}: exit {code}\n{text}");
-            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+ok", text);
+            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+yes\s+ok", text);
         }
         else
         {
@@ -120,6 +120,35 @@ public sealed class LevelCheckerTests
         }
     }
 
+    [Theory]
+    [InlineData(50, true, "")]
+    [InlineData(36, false, "16:9")]
+    [InlineData(20, false, "16:9 4:3")]
+    public void A_level_whose_camera_leaves_a_table_out_of_view_fails_and_names_the_table_and_the_window(int fieldOfView, bool inView, string windows)
+    {
+        // The fixture's camera just shows the floor at 50 degrees; narrower, the back corners go first.
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -4.6, 4.3, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 0, need: "ropeA"));
+        var scene = Path.Combine(content.Root, "scenes", Level + ".json");
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("{ \"type\": \"Camera\" }", $"{{ \"type\": \"Camera\", \"fields\": {{ \"FieldOfView\": {fieldOfView} }} }}", StringComparison.Ordinal));
+        var json = Path.Combine(content.Root, "report.json");
+        var output = new StringWriter();
+
+        Assert.Equal(inView ? 0 : 1, LevelChecker.Run(content.Root, output, json));
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.Equal(inView, (bool)level["inView"]!);
+        var missed = level["outOfView"]!.AsArray();
+        Assert.Equal(windows, string.Join(" ", missed.Select(static m => (string)m!["window"]!).Distinct()));
+        foreach (var miss in missed)
+        {
+            Assert.Contains("table 'home' at (-4.6, 4.3)", miss!["objects"]!.AsArray().Select(static o => (string)o!));
+            Assert.DoesNotContain("table 'goal' at (0, 0)", miss["objects"]!.AsArray().Select(static o => (string)o!));
+        }
+
+        Assert.Matches(inView ? @"\s+yes\s+ok" : $@"\s+no {windows}\s+FAIL", output.ToString());
+        Assert.Equal(!inView, output.ToString().Contains("would show everything from", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_record_that_fails_to_read_or_names_a_missing_scene_costs_only_its_own_row_and_is_told_once()
     {
@@ -132,9 +161,9 @@ public sealed class LevelCheckerTests
         Assert.Equal(1, LevelChecker.Run(content.Root, output));
         var text = output.ToString();
 
-        Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+ok", text);
-        Assert.Matches(@"\nBroken\s+(-\s+){8}FAIL", text);
-        Assert.Matches(@"\nNowhere\s+(-\s+){8}FAIL", text);
+        Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+yes\s+ok", text);
+        Assert.Matches(@"\nBroken\s+(-\s+){9}FAIL", text);
+        Assert.Matches(@"\nNowhere\s+(-\s+){9}FAIL", text);
         foreach (var message in new[]
         {
             "assets/levels/Broken.json, object '(root)', field 'MapAsset.WinCondition'",
