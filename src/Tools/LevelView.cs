@@ -17,8 +17,10 @@ internal static class LevelView
     // Three seconds at the game's step: the follow closes an eighth of the gap a frame, so it has arrived.
     private const int SettleFrames = 180;
 
-    // The suggested camera leaves this much of the window free at each edge, for the buttons.
-    private const float SuggestedMargin = 0.04f;
+    // The suggested camera leaves this much of the window free at the edges, and more at the top, where
+    // the restart button sits.
+    private const float SuggestedMargin = 0.05f;
+    private const float SuggestedTopMargin = 0.12f;
 
     /// <summary>Checks the view of the running level; what is out goes into the report's problems and its list of misses.</summary>
     public static void Check(EngineRuntime runtime, LevelScan scan, LevelReport report)
@@ -46,7 +48,7 @@ internal static class LevelView
         {
             var points = Shapes(scan).SelectMany(static s => s.Corners).ToArray();
             var rotation = camera.Transform.Rotation;
-            var framed = ViewProjection.Frame(points, rotation, camera.FieldOfView, ViewProjection.DesignAspect, SuggestedMargin, 1f - SuggestedMargin, SuggestedMargin, 1f - SuggestedMargin);
+            var framed = ViewProjection.Frame(points, rotation, camera.FieldOfView, ViewProjection.DesignAspect, SuggestedMargin, 1f - SuggestedMargin, SuggestedMargin, 1f - SuggestedTopMargin);
             var offset = framed - scan.Character.Position;
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"the camera '{camera.Name}' (field of view {camera.FieldOfView:0.#}, pitch {camera.Transform.EulerAngles.X:0.#}) would show everything from ({framed.X:0.##}, {framed.Y:0.##}, {framed.Z:0.##}), an offset of ({offset.X:0.##}, {offset.Y:0.##}, {offset.Z:0.##}) from the character's start"));
