@@ -24,7 +24,7 @@ public sealed class AutoplayTests : IDisposable
     {
         var checker = new StringWriter();
         Assert.Equal(0, LevelChecker.Run(Shipped, checker));
-        var checkedRows = Rows(checker.ToString(), 10).ToList();
+        var checkedRows = Rows(checker.ToString(), 11).ToList();
         var fewest = checkedRows.ToDictionary(static r => r[0], static r => int.Parse(r[5], CultureInfo.InvariantCulture));
 
         var output = new StringWriter();

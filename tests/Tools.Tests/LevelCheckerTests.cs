@@ -243,11 +243,11 @@ public sealed class LevelCheckerTests
         Assert.True(code == 0, text);
 
         var rows = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(static cells => cells.Length == 10 && cells[0].StartsWith("Level", StringComparison.Ordinal))
+            .Where(static cells => cells.Length == 11 && cells[0].StartsWith("Level", StringComparison.Ordinal))
             .ToList();
         Assert.Equal("Level01", rows[0][0]);
         Assert.True(rows.Count >= 16, text);
-        Assert.All(rows, static cells => Assert.Equal("ok", cells[9]));
+        Assert.All(rows, static cells => Assert.Equal("ok", cells[10]));
 
         // Harder on the whole, with room for breathers: each third needs more moves than the one before.
         var moves = rows.Select(static cells => int.Parse(cells[5], CultureInfo.InvariantCulture)).ToList();
