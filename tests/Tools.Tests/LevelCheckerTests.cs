@@ -149,6 +149,46 @@ public sealed class LevelCheckerTests
         Assert.Equal(!inView, output.ToString().Contains("would show everything from", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null, 0, "FewestMoves is not stored")]
+    [InlineData(2, 0, null)]
+    [InlineData(3, 1, "FewestMoves is 3, but the level is won in 2 moves")]
+    [InlineData(1, 1, "FewestMoves is 1, but the level is won in 2 moves")]
+    public void A_stored_fewest_moves_figure_must_be_the_solvers(int? stored, int code, string? told)
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        var fewest = stored is { } n ? $"\"FewestMoves\": {n}, " : string.Empty;
+        content.Write("assets/levels/FixtureRecord.json", $$"""{ "type": "MapAsset", "fields": { {{fewest}}"SceneName": "{{Level}}", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
+        var output = new StringWriter();
+
+        Assert.Equal(code, LevelChecker.Run(content.Root, output));
+        var text = output.ToString();
+        Assert.Equal(told is not null, text.Contains("FewestMoves", StringComparison.Ordinal));
+        if (told is not null)
+        {
+            Assert.Contains("assets/levels/FixtureRecord.json: " + told, text, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "MapAsset", "fields": { "SceneName": "Fixture" } }""")]
+    [InlineData("""{ "type": "MapAsset", "fields": { "FewestMoves": 7, "SceneName": "Fixture" } }""")]
+    public void Storing_the_fewest_moves_writes_the_solvers_figure_into_the_record_and_then_the_check_passes_quietly(string record)
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        content.Write("assets/levels/FixtureRecord.json", record.Replace("\"Fixture\" }", "\"Fixture\", \"WinConditions\": [ { \"typeCondition\": \"AllItemsConnected\" } ] }", StringComparison.Ordinal));
+
+        Assert.Equal(0, LevelChecker.StoreFewestMoves(content.Root, new StringWriter()));
+        var written = File.ReadAllText(Path.Combine(content.Root, "assets", "levels", "FixtureRecord.json"));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(written, "FewestMoves"));
+        Assert.Contains("\"FewestMoves\": 2", written, StringComparison.Ordinal);
+        var output = new StringWriter();
+        Assert.Equal(0, LevelChecker.Run(content.Root, output));
+        Assert.DoesNotContain("FewestMoves", output.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_record_that_fails_to_read_or_names_a_missing_scene_costs_only_its_own_row_and_is_told_once()
     {
