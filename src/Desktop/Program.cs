@@ -200,7 +200,7 @@ public static class Program
                     WindowHeight = request.Height ?? botRead.Desktop.WindowHeight,
                     Fullscreen = request.Fullscreen ?? botRead.Desktop.Fullscreen,
                 };
-                stage = new AutoplayWindow(playContent, shown, botSettings, botNotes);
+                stage = new AutoplayWindow(playContent, shown, botSettings, botNotes, request.Frames, request.ScreenshotPath);
             }
 
             return Tools.Autoplay.Run(playContent, botData, request.Levels, Console.Out, request.Headless, request.Resume, stage);

@@ -295,7 +295,7 @@ internal sealed class LevelDesign(RoomLayout layout)
             """);
         yield return Json("""
             { "id": "winView", "name": "Win view", "components": [ { "type": "WinLevelView", "fields": {
-              "_cameraFollow": "camera", "_floatAwaySpeed": [0, 1.4, 0], "_floatAwayTransforms": ["balloons"],
+              "_cameraFollow": "camera", "_keepClearOf": "ui/win", "_floatAwaySpeed": [0, 1.4, 0], "_floatAwayTransforms": ["balloons"],
               "_activateWinComponents": ["balloonA", "balloonB", "balloonC"] } } ] }
             """);
         yield return Json("""{ "template": "LevelUI", "id": "ui" }""");
