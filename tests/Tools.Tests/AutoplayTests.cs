@@ -188,9 +188,10 @@ public sealed class AutoplayTests : IDisposable
         try
         {
             var bot = new CampaignBot(runtime, log);
-            // Through the long hall of the sixth level and the wide room of the seventh, which the
-            // camera that followed the character leaves partly out of view.
-            for (var level = 1; level <= 7; level++)
+            // The whole campaign: rooms long and wide, which the camera that followed the character
+            // leaves partly out of view.
+            var count = GameOptions.ForFolder(_data, Shipped, []).Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName).MapAssets.Count;
+            for (var level = 1; level <= count; level++)
             {
                 var (scene, number) = (FormattableString.Invariant($"Level{level:00}"), FormattableString.Invariant($"Level {level}"));
                 Assert.Equal(scene, bot.WaitForLevel(out var problem));
