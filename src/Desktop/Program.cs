@@ -47,6 +47,7 @@ public static class Program
         };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Load every level of the catalogue, report content errors, and prove each winnable and reachable." };
         var checkJson = Text("--json", "FILE", "With --check-levels: also write each level's figures, verdict and reasons to FILE as JSON.", "a file name");
+        var storeFewest = new Option<bool>("--store-fewest-moves") { Description = "Work out the fewest moves of every level of the catalogue with the solver and store each in its level record (of --content, default the shipped content), for the win screen." };
         var solution = new Option<bool>("--solution") { Description = "With --check-levels: print each level's shortest plan, take by take and give by give." };
         var mapDir = Text("--map", "DIR", "With --check-levels: draw each level seen from above (walls, tables in their rope's colour, items, reachable floor, the shortest plan) as an SVG file in DIR.", "a folder");
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the levels in catalogue order through the joystick: in the window for a person to watch, or with --headless as fast as the machine goes." };
@@ -66,7 +67,7 @@ public static class Program
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
-            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, plainDrawing, level, bench, benchJson, stress, checkLevels, checkJson, solution, mapDir, autoplay, levels, resume,
+            headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, plainDrawing, level, bench, benchJson, stress, checkLevels, checkJson, storeFewest, solution, mapDir, autoplay, levels, resume,
             generate, layout, tables, ropes, items, bulbs, moves, parkings, greedy, seed, name,
         };
         root.SetAction(result => Run(new RunRequest(
@@ -88,6 +89,7 @@ public static class Program
             BenchJson = result.GetValue(benchJson),
             StressSizes = result.GetValue(stress),
             CheckLevels = result.GetValue(checkLevels),
+            StoreFewestMoves = result.GetValue(storeFewest),
             CheckJson = result.GetValue(checkJson),
             Solution = result.GetValue(solution),
             MapDir = result.GetValue(mapDir),
@@ -154,6 +156,11 @@ public static class Program
             return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution, request.MapDir);
         }
 
+        if (request.StoreFewestMoves)
+        {
+            return Tools.LevelChecker.StoreFewestMoves(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out);
+        }
+
         if (request.GenerateDir is { } generateDir)
         {
             return Tools.LevelGenerator.Run(request.Generate ?? new Tools.GeneratorTarget(), request.ContentDir ?? GameLauncher.DefaultContentDirectory, generateDir, Console.Out, Console.Error) switch
@@ -193,7 +200,7 @@ public static class Program
                     WindowHeight = request.Height ?? botRead.Desktop.WindowHeight,
                     Fullscreen = request.Fullscreen ?? botRead.Desktop.Fullscreen,
                 };
-                stage = new AutoplayWindow(playContent, shown, botSettings, botNotes);
+                stage = new AutoplayWindow(playContent, shown, botSettings, botNotes, request.Frames, request.ScreenshotPath);
             }
 
             return Tools.Autoplay.Run(playContent, botData, request.Levels, Console.Out, request.Headless, request.Resume, stage);

@@ -36,6 +36,9 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>Prove every level of the catalogue winnable and reachable, and report them.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>Work out each level's fewest moves and store them in the level records.</summary>
+    public bool StoreFewestMoves { get; init; }
+
     /// <summary>With <see cref="CheckLevels"/>: also write the rows, verdicts and reasons to this JSON file.</summary>
     public string? CheckJson { get; init; }
 

@@ -115,7 +115,8 @@ internal sealed class CampaignBot(EngineRuntime runtime, MemoryLogSink? log = nu
             Step(runtime);
         }
 
-        var button = SceneObject.FindFirstOfType<WinLevelUI>();
+        // The screen is a panel: its button is inside it.
+        var button = SceneObject.FindFirstOfType<WinLevelUI>()?.SceneObject.GetComponentInChildren<Button>();
         return button is not null && UiInput.Click(button, Screen.Size);
     }
 }

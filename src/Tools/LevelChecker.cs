@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Common;
 using Tether.Engine;
 using Tether.Engine.Storage;
@@ -11,9 +12,9 @@ namespace Tether.Tools;
 /// Proves the levels of a content folder playable before anyone plays them: every file reads, the
 /// catalogue names real scenes, and each level of the catalogue, built as the game builds it, can be
 /// won by takes and gives at tables the character can walk to and face. Prints one row per level with
-/// its tables, items, connections, bulbs and the fewest moves that win it.
+/// its tables, items, connections, bulbs, the fewest moves that win it and whether its camera shows it all.
 /// </summary>
-public static class LevelChecker
+public static partial class LevelChecker
 {
     public const string CatalogueName = "MapAssetDB";
 
@@ -61,7 +62,7 @@ public static class LevelChecker
                     }
                     else if (done.Add(record.Scene!))
                     {
-                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record.Scene!, scratch, mapDir is not null) : Missing(record));
+                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record, scratch, mapDir is not null) : Missing(record));
                     }
                 }
             }
@@ -113,7 +114,7 @@ public static class LevelChecker
         var failed = reports.Count(static r => !r.Passed);
         if (contentProblems.Count == 0 && failed == 0 && reports.Count > 0)
         {
-            output.WriteLine($"{reports.Count} levels checked: every one can be won, at tables the character can reach.");
+            output.WriteLine($"{reports.Count} levels checked: every one can be won, at tables the character can reach, all in view at the start.");
             return 0;
         }
 
@@ -159,7 +160,7 @@ public static class LevelChecker
     }
 
     /// <summary>A level record of the catalogue: its scene, or why it could not be read.</summary>
-    private sealed record LevelRecord(string Name, string File, string? Scene, string? Problem);
+    private sealed record LevelRecord(string Name, string File, string? Scene, string? Problem, int FewestMoves = 0);
 
     // The catalogue's records in its order, each read on its own. The catalogue itself (null when it
     // cannot be read for a reason of its own) is checked for what makes the campaign go round.
@@ -205,7 +206,7 @@ public static class LevelChecker
                 continue;
             }
 
-            records.Add(new LevelRecord(level.Name, AssetFile(contentDir, level.Name), level.SceneName, null));
+            records.Add(new LevelRecord(level.Name, AssetFile(contentDir, level.Name), level.SceneName, null, level.FewestMoves));
         }
 
         CheckCatalogue(catalogue, library, where, name => AssetFile(contentDir, name), problems);
@@ -220,7 +221,7 @@ public static class LevelChecker
             var record = library.ReadAsset<MapAsset>(name);
             return string.IsNullOrEmpty(record.SceneName)
                 ? new LevelRecord(name, file, null, $"{file}: SceneName is not set, so the record names no level")
-                : new LevelRecord(name, file, record.SceneName, null);
+                : new LevelRecord(name, file, record.SceneName, null, record.FewestMoves);
         }
         catch (ContentException e)
         {
@@ -291,8 +292,9 @@ public static class LevelChecker
         }
     }
 
-    private static LevelReport Inspect(ContentLibrary library, string level, string scratch, bool draw)
+    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw)
     {
+        var level = record.Scene!;
         var report = new LevelReport(level);
         try
         {
@@ -326,6 +328,7 @@ public static class LevelChecker
             }
 
             Examine(runtime, report, draw);
+            CheckStoredFewest(record, report);
         }
         finally
         {
@@ -351,6 +354,7 @@ public static class LevelChecker
         report.Connections = scan.Connections.Count;
         report.Bulbs = scan.BulbCount;
         CheckColors(scan, report);
+        LevelView.Check(runtime, scan, report);
 
         var tables = scan.ReadTables();
         var hand = scan.ReadHand();
@@ -452,6 +456,85 @@ public static class LevelChecker
         }
     }
 
+    // The win screen shows the record's figure as the fewest possible: it must be the solver's.
+    private static void CheckStoredFewest(LevelRecord record, LevelReport report)
+    {
+        if (report.MinMoves is not { } fewest)
+        {
+            return;
+        }
+
+        if (record.FewestMoves == 0)
+        {
+            report.Notes.Add($"{record.File}: FewestMoves is not stored, so the win screen cannot show the fewest possible (--store-fewest-moves writes it)");
+        }
+        else if (report.MovesUnproven ? record.FewestMoves > fewest : record.FewestMoves != fewest)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{record.File}: FewestMoves is {record.FewestMoves}, but the level is won in {(report.MovesUnproven ? "at most " : string.Empty)}{fewest} moves (--store-fewest-moves writes the solver's figure)"));
+        }
+    }
+
+    /// <summary>
+    /// Works out the fewest moves of every level of the catalogue and writes each into its level record
+    /// as FewestMoves, changing nothing else of the file; a figure the solver could not prove is left out.
+    /// Returns 0 when every level got its figure.
+    /// </summary>
+    public static int StoreFewestMoves(string contentDir, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(contentDir);
+        ArgumentNullException.ThrowIfNull(output);
+        var library = new ContentLibrary(contentDir, TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
+        var catalogue = library.ReadAsset<MapAssetDB>(CatalogueName);
+        var json = Path.Combine(Directory.CreateTempSubdirectory("tether-fewest-").FullName, "levels.json");
+        Run(contentDir, TextWriter.Null, json);
+        var levels = JsonNode.Parse(File.ReadAllText(json))!["levels"]!.AsArray();
+        Directory.Delete(Path.GetDirectoryName(json)!, recursive: true);
+        var missed = 0;
+        foreach (var record in catalogue.MapAssets.Where(static r => r is not null && !string.IsNullOrEmpty(r.SceneName)))
+        {
+            var level = levels.FirstOrDefault(l => (string?)l?["level"] == record.SceneName);
+            var file = Path.Combine(contentDir, AssetFile(contentDir, record.Name));
+            if (level?["minMoves"] is not { } moves || level["minMovesProven"]?.GetValue<bool>() != true)
+            {
+                output.WriteLine($"{record.Name}: no proven fewest moves, {file} left as it was");
+                missed++;
+                continue;
+            }
+
+            var fewest = moves.GetValue<int>();
+            File.WriteAllText(file, WithFewestMoves(File.ReadAllText(file), fewest));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{record.Name}: FewestMoves {fewest} (was {(record.FewestMoves == 0 ? "not stored" : record.FewestMoves)})"));
+        }
+
+        return missed == 0 ? 0 : 1;
+    }
+
+    // The record's text with its FewestMoves set, in place when it has one, else first of its fields.
+    internal static string WithFewestMoves(string text, int fewest)
+    {
+        var field = FewestField().Match(text);
+        if (field.Success)
+        {
+            return text[..field.Groups["value"].Index] + fewest.ToString(CultureInfo.InvariantCulture) + text[(field.Groups["value"].Index + field.Groups["value"].Length)..];
+        }
+
+        var fields = FieldsStart().Match(text);
+        if (!fields.Success)
+        {
+            throw new FormatException("the level record has no \"fields\" object to store FewestMoves in");
+        }
+
+        var at = fields.Index + fields.Length;
+        return text[..at] + string.Create(CultureInfo.InvariantCulture, $"\n    \"FewestMoves\": {fewest},") + text[at..];
+    }
+
+    [GeneratedRegex("\"FewestMoves\"\\s*:\\s*(?<value>-?[0-9]+)")]
+    private static partial Regex FewestField();
+
+    [GeneratedRegex("\"fields\"\\s*:\\s*\\{")]
+    private static partial Regex FieldsStart();
+
     // Per table: it can be used from a spot the character can walk to from its start.
     private static bool[] CheckReach(LevelScan scan, LevelMap map, List<string> problems, out int start)
     {
@@ -492,17 +575,18 @@ public static class LevelChecker
 
         var c = CultureInfo.InvariantCulture;
         var width = Math.Max(5, reports.Max(static r => r.Name.Length));
-        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  result");
+        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  in view  result");
         foreach (var r in reports)
         {
             var moves = r.MinMoves is { } m ? (r.MovesUnproven ? "<=" : string.Empty) + m.ToString(c) : "-";
             var parkings = r.Parkings?.ToString(c) ?? "-";
             var greedy = r.GreedyFails is { } fails ? (fails ? "fails" : "wins") : "-";
             var walk = r.WalkLength is { } w ? w.ToString("0.0", c) : "-";
+            var view = r.InView is { } seen ? (seen ? "yes" : "no " + string.Join(" ", r.OutOfView.Select(static v => v.Window).Distinct())) : "-";
             var colour = r.MinColorDistance is { } d ? d.ToString("0.0", c) : "-";
             output.WriteLine(r.IsScanned
-                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {(r.Passed ? "ok" : "FAIL")}"
-                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  FAIL");
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {view,-7}  {(r.Passed ? "ok" : "FAIL")}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  {"-",-7}  FAIL");
             foreach (var problem in r.Problems)
             {
                 output.WriteLine($"  {r.Name}: {problem}");

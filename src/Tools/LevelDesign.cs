@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Tether.Engine;
 
 namespace Tether.Tools;
 
@@ -234,12 +236,44 @@ internal sealed class LevelDesign(RoomLayout layout)
         yield return (start, previous + 1);
     }
 
+    // The layout's camera offset, or, when from there a table or the character would be out of view in
+    // some window, the nearest camera of the same pitch that shows them all, with a little room to spare.
+    private (float X, float Y, float Z) ShowingEverything((float X, float Y, float Z) offset, float pitch)
+    {
+        const float FieldOfView = 45f;
+        const float Margin = 0.05f;
+        var start = new Vector3(Layout.Start.X, 0f, Layout.Start.Z);
+        var points = new List<Vector3>();
+        foreach (var (x, z, _) in Layout.Tables)
+        {
+            // Half the table's length either way, as it may be turned.
+            foreach (var (dx, dz) in new[] { (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f) })
+            {
+                points.Add(new Vector3(x + dx, 0f, z + dz));
+                points.Add(new Vector3(x + dx, 1.2f, z + dz));
+            }
+        }
+
+        points.Add(start);
+        points.Add(start + new Vector3(0f, 1.9f, 0f));
+        var rotation = GameMath.Euler(new Vector3(pitch, 0f, 0f));
+        var position = start + new Vector3(offset.X, offset.Y, offset.Z);
+        if (LevelView.Windows.All(w => points.All(p => ViewProjection.Sees(ViewProjection.Of(FieldOfView, 0.1f, 200f, position, rotation, w.Aspect), p))))
+        {
+            return offset;
+        }
+
+        var framed = ViewProjection.Frame([.. points], rotation, FieldOfView, ViewProjection.DesignAspect, Margin, 1f - Margin, Margin, 1f - Margin) - start;
+        return (MathF.Round(framed.X, 1), MathF.Round(framed.Y, 1), MathF.Round(framed.Z, 1));
+    }
+
     // The character, the camera that follows it, the balloons of the win view and the screens.
     private IEnumerable<JsonObject> Stage(string sky)
     {
         var (px, pz) = Layout.Start;
         var (ox, oy, oz) = Layout.CameraOffset;
         var pitch = MathF.Round(MathF.Atan2(oy, -oz + LookAhead) * 180f / MathF.PI);
+        (ox, oy, oz) = ShowingEverything((ox, oy, oz), pitch);
         yield return Json($$"""
             { "template": "Player", "id": "player", "name": "Player", "position": {{Vec(px, 0, pz).ToJsonString()}},
               "overrides": { "(root)": { "PlayerMove": { "joystick": "ui/joystick" }, "ReturnToFloorController": { "FloorYCoord": -2 } } } }
@@ -261,7 +295,7 @@ internal sealed class LevelDesign(RoomLayout layout)
             """);
         yield return Json("""
             { "id": "winView", "name": "Win view", "components": [ { "type": "WinLevelView", "fields": {
-              "_cameraFollow": "camera", "_floatAwaySpeed": [0, 1.4, 0], "_floatAwayTransforms": ["balloons"],
+              "_cameraFollow": "camera", "_keepClearOf": "ui/win", "_floatAwaySpeed": [0, 1.4, 0], "_floatAwayTransforms": ["balloons"],
               "_activateWinComponents": ["balloonA", "balloonB", "balloonC"] } } ] }
             """);
         yield return Json("""{ "template": "LevelUI", "id": "ui" }""");

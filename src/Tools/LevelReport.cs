@@ -41,6 +41,12 @@ internal sealed class LevelReport(string name)
     /// <summary>The two ropes of <see cref="MinColorDistance"/> and the eyes they are closest to.</summary>
     public (string First, string Second, string Vision)? ClosestRopes { get; set; }
 
+    /// <summary>Every table and the character show in the camera's view at the start; null when not looked at.</summary>
+    public bool? InView { get; set; }
+
+    /// <summary>What some window did not show, and when.</summary>
+    public List<ViewMiss> OutOfView { get; } = [];
+
     /// <summary>The shortest plan as steps: "take from 'a'", "give to 'b'".</summary>
     public List<string> Solution { get; } = [];
 
@@ -81,6 +87,13 @@ internal sealed class LevelReport(string name)
                 ["minColorDistance"] = r.MinColorDistance is { } d ? Math.Round(d, 2) : null,
                 ["closestRopes"] = r.ClosestRopes is { } pair ? new JsonObject { ["first"] = pair.First, ["second"] = pair.Second, ["vision"] = pair.Vision } : null,
                 ["walkLength"] = r.WalkLength is { } w ? MathF.Round(w, 2) : null,
+                ["inView"] = r.InView,
+                ["outOfView"] = new JsonArray([.. r.OutOfView.Select(static m => new JsonObject
+                {
+                    ["window"] = m.Window,
+                    ["when"] = m.When,
+                    ["objects"] = new JsonArray([.. m.Objects.Select(static o => JsonValue.Create(o))]),
+                })]),
                 ["solution"] = new JsonArray([.. r.Solution.Select(static step => JsonValue.Create(step))]),
                 ["reasons"] = new JsonArray([.. r.Problems.Select(static p => JsonValue.Create(p))]),
                 ["notes"] = new JsonArray([.. r.Notes.Select(static n => JsonValue.Create(n))]),

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Common;
+using Tether.Engine;
 using Tether.Tools;
 
 namespace Tether.Tools.Tests;
@@ -24,7 +27,7 @@ public sealed class AutoplayTests : IDisposable
     {
         var checker = new StringWriter();
         Assert.Equal(0, LevelChecker.Run(Shipped, checker));
-        var checkedRows = Rows(checker.ToString(), 11).ToList();
+        var checkedRows = Rows(checker.ToString(), 12).ToList();
         var fewest = checkedRows.ToDictionary(static r => r[0], static r => int.Parse(r[5], CultureInfo.InvariantCulture));
 
         var output = new StringWriter();
@@ -122,7 +125,7 @@ public sealed class AutoplayTests : IDisposable
         var checker = new StringWriter();
         LevelChecker.Run(content.Root, checker);
         var row = checker.ToString().Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .First(static r => r.Length == 11 && r[0] == CheckerContent.Level);
+            .First(static r => r.Length == 12 && r[0] == CheckerContent.Level);
         var fewest = int.Parse(row[5], CultureInfo.InvariantCulture);
 
         var output = new StringWriter();
@@ -176,4 +179,73 @@ public sealed class AutoplayTests : IDisposable
     private static IEnumerable<string[]> Rows(string text, int cells) =>
         text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .Where(r => r.Length == cells && r[0].StartsWith("Level", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_win_screen_shows_the_level_the_moves_used_and_the_fewest_possible_beside_the_room_framed_whole()
+    {
+        var log = new MemoryLogSink();
+        var runtime = EngineRuntime.Start(GameOptions.ForFolder(_data, Shipped, [log]));
+        try
+        {
+            var bot = new CampaignBot(runtime, log);
+            // The whole campaign: rooms long and wide, which the camera that followed the character
+            // leaves partly out of view.
+            var count = GameOptions.ForFolder(_data, Shipped, []).Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName).MapAssets.Count;
+            for (var level = 1; level <= count; level++)
+            {
+                var (scene, number) = (FormattableString.Invariant($"Level{level:00}"), FormattableString.Invariant($"Level {level}"));
+                Assert.Equal(scene, bot.WaitForLevel(out var problem));
+                var play = bot.PlayLevel(scene);
+                Assert.True(play.Won, play.Failure);
+
+                // The panel is up and the camera has glided to its framing place.
+                for (var frame = 0; frame < 60; frame++)
+                {
+                    runtime.Step(HeadlessHost.StepSeconds);
+                }
+
+                var panel = SceneObject.FindFirstOfType<WinLevelUI>()!;
+                var fewest = LevelProgressManager.CurrentMapAsset!.FewestMoves;
+                var moves = play.Takes + play.Gives;
+                Assert.True(fewest > 0, "the shipped record stores its fewest moves");
+                Assert.Equal(["Level complete!", number, $"{moves} moves used", moves == fewest ? "The fewest possible!" : $"Fewest possible: {fewest}", "Next level"], Texts(panel.Transform));
+
+                var camera = SceneObject.FindFirstOfType<Camera>()!;
+                var matrix = ViewProjection.Of(camera, camera.Transform.Position, camera.Transform.Rotation, (float)Screen.Width / Screen.Height);
+                var beside = panel.GetComponent<UiRect>()!.GetScreenRect(Screen.Size).X;
+                var tables = new List<TableInteractBlock>();
+                SceneObject.FindAllOfType(tables);
+                Assert.NotEmpty(tables);
+                foreach (var corner in tables.SelectMany(static t => new[] { new Vector3(-0.65f, 0, -0.5f), new Vector3(0.65f, 0.9f, 0.5f), new Vector3(-0.65f, 0.9f, 0.5f), new Vector3(0.65f, 0, -0.5f) }.Select(c => t.Transform.TransformPoint(c))))
+                {
+                    Assert.True(ViewProjection.TryProject(matrix, corner, Screen.Size, out var pixel));
+                    Assert.InRange(pixel.X, 0f, beside);
+                    Assert.InRange(pixel.Y, 0f, Screen.Height);
+                }
+
+                Assert.True(bot.ClickWin());
+            }
+        }
+        finally
+        {
+            runtime.Quit();
+            runtime.Shutdown();
+        }
+
+        static List<string> Texts(Transform node)
+        {
+            var texts = new List<string>();
+            if (node.SceneObject.GetComponent<TextLabel>() is { } label)
+            {
+                texts.Add(label.Text);
+            }
+
+            for (var i = 0; i < node.ChildCount; i++)
+            {
+                texts.AddRange(Texts(node.GetChild(i)));
+            }
+
+            return texts;
+        }
+    }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Tether.Engine;
+
 namespace Tether.Tools.Tests;
 
 /// <summary>
@@ -45,10 +48,20 @@ internal sealed class CheckerContent : IDisposable
             Wall("wallLeft", -x, z, 0.3, depth + 0.3),
             Wall("wallRight", x, z, 0.3, depth + 0.3),
             """{ "template": "Player", "id": "player", "position": [0, 0, -2.5], "overrides": { "(root)": { "PlayerMove": { "joystick": "ui/joystick" }, "ReturnToFloorController": { "FloorYCoord": -2 } } } }""",
-            """{ "id": "camera", "position": [0, 9.5, -10], "rotation": [52, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraFollow", "fields": { "target": "player", "offset": [0, 9.5, -7.5] } } ] }""",
+            Camera(width, depth),
             """{ "id": "winView", "components": [ { "type": "WinLevelView", "fields": { "_cameraFollow": "camera" } } ] }""",
             """{ "template": "LevelUI", "id": "ui" }""",
         ];
+    }
+
+    // A camera over the character's start that shows the whole floor, as a designer would place it.
+    private static string Camera(double width, double depth)
+    {
+        var (x, back) = ((float)width / 2, (float)depth - 4);
+        Vector3[] room = [new(-x, 0, -4), new(x, 0, -4), new(-x, 1.2f, back), new(x, 1.2f, back), new(-x, 1.2f, -4), new(x, 1.2f, -4)];
+        var start = new Vector3(0, 0, -2.5f);
+        var offset = ViewProjection.Frame(room, GameMath.Euler(new Vector3(52, 0, 0)), 50f, ViewProjection.DesignAspect, 0.02f, 0.98f, 0.02f, 0.98f) - start;
+        return FormattableString.Invariant($$"""{ "id": "camera", "position": [{{offset.X}}, {{offset.Y}}, {{offset.Z + start.Z}}], "rotation": [52, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraFollow", "fields": { "target": "player", "offset": [{{offset.X}}, {{offset.Y}}, {{offset.Z}}] } } ] }""");
     }
 
     /// <summary>A rope joining the given items; <see cref="Connections"/> lists it for the win.</summary>

@@ -116,7 +116,7 @@ public sealed class LevelCheckerTests
         if (expected == "ok")
         {
             Assert.True(code == 0, $"{what}: exit {code}\n{text}");
-            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+-\s+ok|Fixture\s+6\s+4\s+2\s+0\s+4\s+0\s+wins\s+[0-9.]+\s+[0-9.]+\s+ok", text);
+            Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+-\s+yes\s+ok|Fixture\s+6\s+4\s+2\s+0\s+4\s+0\s+wins\s+[0-9.]+\s+[0-9.]+\s+yes\s+ok", text);
         }
         else
         {
@@ -139,6 +139,75 @@ public sealed class LevelCheckerTests
         }
     }
 
+    [Theory]
+    [InlineData(50, true, "")]
+    [InlineData(36, false, "16:9")]
+    [InlineData(20, false, "16:9 4:3")]
+    public void A_level_whose_camera_leaves_a_table_out_of_view_fails_and_names_the_table_and_the_window(int fieldOfView, bool inView, string windows)
+    {
+        // The fixture's camera just shows the floor at 50 degrees; narrower, the back corners go first.
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -4.6, 4.3, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 0, need: "ropeA"));
+        var scene = Path.Combine(content.Root, "scenes", Level + ".json");
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("{ \"type\": \"Camera\" }", $"{{ \"type\": \"Camera\", \"fields\": {{ \"FieldOfView\": {fieldOfView} }} }}", StringComparison.Ordinal));
+        var json = Path.Combine(content.Root, "report.json");
+        var output = new StringWriter();
+
+        Assert.Equal(inView ? 0 : 1, LevelChecker.Run(content.Root, output, json));
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.Equal(inView, (bool)level["inView"]!);
+        var missed = level["outOfView"]!.AsArray();
+        Assert.Equal(windows, string.Join(" ", missed.Select(static m => (string)m!["window"]!).Distinct()));
+        foreach (var miss in missed)
+        {
+            Assert.Contains("table 'home' at (-4.6, 4.3)", miss!["objects"]!.AsArray().Select(static o => (string)o!));
+            Assert.DoesNotContain("table 'goal' at (0, 0)", miss["objects"]!.AsArray().Select(static o => (string)o!));
+        }
+
+        Assert.Matches(inView ? @"\s+yes\s+ok" : $@"\s+no {windows}\s+FAIL", output.ToString());
+        Assert.Equal(!inView, output.ToString().Contains("would show everything from", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, 0, "FewestMoves is not stored")]
+    [InlineData(2, 0, null)]
+    [InlineData(3, 1, "FewestMoves is 3, but the level is won in 2 moves")]
+    [InlineData(1, 1, "FewestMoves is 1, but the level is won in 2 moves")]
+    public void A_stored_fewest_moves_figure_must_be_the_solvers(int? stored, int code, string? told)
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        var fewest = stored is { } n ? $"\"FewestMoves\": {n}, " : string.Empty;
+        content.Write("assets/levels/FixtureRecord.json", $$"""{ "type": "MapAsset", "fields": { {{fewest}}"SceneName": "{{Level}}", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
+        var output = new StringWriter();
+
+        Assert.Equal(code, LevelChecker.Run(content.Root, output));
+        var text = output.ToString();
+        Assert.Equal(told is not null, text.Contains("FewestMoves", StringComparison.Ordinal));
+        if (told is not null)
+        {
+            Assert.Contains("assets/levels/FixtureRecord.json: " + told, text, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "MapAsset", "fields": { "SceneName": "Fixture" } }""")]
+    [InlineData("""{ "type": "MapAsset", "fields": { "FewestMoves": 7, "SceneName": "Fixture" } }""")]
+    public void Storing_the_fewest_moves_writes_the_solvers_figure_into_the_record_and_then_the_check_passes_quietly(string record)
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        content.Write("assets/levels/FixtureRecord.json", record.Replace("\"Fixture\" }", "\"Fixture\", \"WinConditions\": [ { \"typeCondition\": \"AllItemsConnected\" } ] }", StringComparison.Ordinal));
+
+        Assert.Equal(0, LevelChecker.StoreFewestMoves(content.Root, new StringWriter()));
+        var written = File.ReadAllText(Path.Combine(content.Root, "assets", "levels", "FixtureRecord.json"));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(written, "FewestMoves"));
+        Assert.Contains("\"FewestMoves\": 2", written, StringComparison.Ordinal);
+        var output = new StringWriter();
+        Assert.Equal(0, LevelChecker.Run(content.Root, output));
+        Assert.DoesNotContain("FewestMoves", output.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_record_that_fails_to_read_or_names_a_missing_scene_costs_only_its_own_row_and_is_told_once()
     {
@@ -151,9 +220,9 @@ public sealed class LevelCheckerTests
         Assert.Equal(1, LevelChecker.Run(content.Root, output));
         var text = output.ToString();
 
-        Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+\S+\s+ok", text);
-        Assert.Matches(@"\nBroken\s+(-\s+){9}FAIL", text);
-        Assert.Matches(@"\nNowhere\s+(-\s+){9}FAIL", text);
+        Assert.Matches(@"Fixture\s+3\s+2\s+1\s+0\s+2\s+0\s+wins\s+[0-9.]+\s+\S+\s+yes\s+ok", text);
+        Assert.Matches(@"\nBroken\s+(-\s+){10}FAIL", text);
+        Assert.Matches(@"\nNowhere\s+(-\s+){10}FAIL", text);
         foreach (var message in new[]
         {
             "assets/levels/Broken.json, object '(root)', field 'MapAsset.WinCondition'",
@@ -254,11 +323,11 @@ public sealed class LevelCheckerTests
         Assert.True(code == 0, text);
 
         var rows = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(static cells => cells.Length == 11 && cells[0].StartsWith("Level", StringComparison.Ordinal))
+            .Where(static cells => cells.Length == 12 && cells[0].StartsWith("Level", StringComparison.Ordinal))
             .ToList();
         Assert.Equal("Level01", rows[0][0]);
         Assert.True(rows.Count >= 16, text);
-        Assert.All(rows, static cells => Assert.Equal("ok", cells[10]));
+        Assert.All(rows, static cells => Assert.Equal("ok", cells[11]));
 
         // Harder on the whole, with room for breathers: each third needs more moves than the one before.
         var moves = rows.Select(static cells => int.Parse(cells[5], CultureInfo.InvariantCulture)).ToList();

@@ -10,13 +10,11 @@ namespace Tether.Desktop.Rendering;
 /// <summary>
 /// The desktop's drawing step of the frame loop: the scene from its camera over a soft gradient of the
 /// camera's background, then the joystick and the interface on top, then the frame is shown. The
-/// engine's world is left-handed (+z forward) and raylib's is right-handed, so the projection mirrors x.
+/// engine's world is left-handed (+z forward) and raylib's is right-handed, so the projection mirrors x
+/// (<see cref="ViewProjection"/> holds the same maths for what needs it without a window).
 /// </summary>
 internal sealed class SceneRenderer : IFrameSystem, IDisposable
 {
-    /// <summary>The aspect the levels are framed for; narrower windows widen the view instead of cropping it.</summary>
-    public const float DesignAspect = 16f / 9f;
-
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
 
@@ -115,7 +113,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         // The game's own unscaled clock, not the wall's: a scripted run then draws the same frames every time.
         _overlay.Time = runtime.Clock.UnscaledTime;
         var camera = FindCamera(screen, out var background, out var near, out var far);
-        World.SetView(camera, screen.Y > 0f ? screen.X / screen.Y : DesignAspect, near, far, screen.Y);
+        World.SetView(camera, screen.Y > 0f ? screen.X / screen.Y : ViewProjection.DesignAspect, near, far, screen.Y);
         LastCamera = camera;
         LastBackground = background;
         Raylib.BeginDrawing();
@@ -155,36 +153,24 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         _instancedShader.Dispose();
     }
 
-    /// <summary>The vertical field of view that shows at least the design aspect's width.</summary>
-    public static float FieldOfViewFor(float verticalDegrees, float aspect)
-    {
-        if (!(aspect > 0f) || aspect >= DesignAspect)
-        {
-            return verticalDegrees;
-        }
-
-        var halfTan = MathF.Tan(verticalDegrees * GameMath.Deg2Rad / 2f) * DesignAspect / aspect;
-        return MathF.Min(150f, 2f * MathF.Atan(halfTan) * GameMath.Rad2Deg);
-    }
-
     private static Camera3D FindCamera(Vector2 screen, out Color background, out float near, out float far)
     {
         var camera = SceneObject.FindFirstOfType<Camera>();
-        var aspect = screen.Y > 0f ? screen.X / screen.Y : DesignAspect;
+        var aspect = screen.Y > 0f ? screen.X / screen.Y : ViewProjection.DesignAspect;
         if (camera is null || !camera.IsActiveAndEnabled)
         {
             background = camera?.Background ?? NoCameraBackground;
             (near, far) = (0.1f, 200f);
             Rlgl.SetClipPlanes(near, far);
-            return new Camera3D(new Vector3(0f, 8f, -10f), Vector3.Zero, Vector3.UnitY, FieldOfViewFor(50f, aspect), CameraProjection.Perspective);
+            return new Camera3D(new Vector3(0f, 8f, -10f), Vector3.Zero, Vector3.UnitY, ViewProjection.FieldOfViewFor(50f, aspect), CameraProjection.Perspective);
         }
 
         background = camera.Background;
         var transform = camera.Transform;
         var position = transform.Position;
-        (near, far) = (MathF.Max(0.01f, camera.NearPlane), MathF.Max(camera.NearPlane + 0.1f, camera.FarPlane));
+        (near, far) = ViewProjection.ClipPlanes(camera);
         Rlgl.SetClipPlanes(near, far);
-        return new Camera3D(position, position + transform.Forward, transform.Up, FieldOfViewFor(camera.FieldOfView, aspect), CameraProjection.Perspective);
+        return new Camera3D(position, position + transform.Forward, transform.Up, ViewProjection.FieldOfViewFor(camera.FieldOfView, aspect), CameraProjection.Perspective);
     }
 
     private static Color Lighten(Color c, float amount) => amount >= 0f

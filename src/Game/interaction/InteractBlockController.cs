@@ -36,6 +36,9 @@ public sealed class InteractBlockController : Behaviour
     /// <summary>Raised when the character has put its item down.</summary>
     public event Action? OnBlockGiveItem;
 
+    /// <summary>Takes plus gives made in this level so far; the win screen shows it beside the fewest possible.</summary>
+    public int MovesMade { get; private set; }
+
     public bool IsHaveCarriedItem => _carriedItem.IsAlive();
 
     public CarriedItem? CarriedItem => _carriedItem;
@@ -188,6 +191,7 @@ public sealed class InteractBlockController : Behaviour
     private void TryToPickUpCarriedItem(CarriedItem? newCarriedItem)
     {
         _carriedItem = newCarriedItem;
+        MovesMade++;
         OnBlockGetItem?.Invoke();
         if (!_carriedItem.IsAlive())
         {
@@ -205,6 +209,7 @@ public sealed class InteractBlockController : Behaviour
     private void GiveAwayCarriedItem()
     {
         _carriedItem = null;
+        MovesMade++;
         OnBlockGiveItem?.Invoke();
         if (_player.IsAlive())
         {

@@ -11,4 +11,10 @@ public sealed class MapAsset : Asset
 
     /// <summary>One ready condition loses.</summary>
     public List<ConditionData> LoseConditions = [];
+
+    /// <summary>
+    /// The fewest takes plus gives that win the level, as the level tools worked it out and stored it
+    /// (the game cannot solve a level itself); 0 when it was never stored.
+    /// </summary>
+    public int FewestMoves;
 }

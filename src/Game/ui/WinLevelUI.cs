@@ -1,12 +1,29 @@
+using System.Globalization;
 using Common;
 using Common.Singleton;
 using Tether.Engine;
 
-/// <summary>The win screen: its button shows only while the level is won and loads the next level.</summary>
+/// <summary>
+/// The win screen: a panel shown only while the level is won, with the level's number, the moves the
+/// player used and the fewest possible, and a button that loads the next level.
+/// </summary>
 public class WinLevelUI : Singleton<WinLevelUI>
 {
     [Authored]
     private Button? _button;
+
+    // The panel's texts; each is optional, and one left out is simply not filled.
+    [Authored]
+    private TextLabel? _levelText;
+
+    [Authored]
+    private TextLabel? _movesText;
+
+    [Authored]
+    private TextLabel? _fewestText;
+
+    private InteractBlockController? _hands;
+    private int _shownMoves = -1;
 
     // Set by the first press: the next level is on its way, and a second press must not skip one.
     private bool _isLeaving;
@@ -35,6 +52,46 @@ public class WinLevelUI : Singleton<WinLevelUI>
         }
 
         LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
+    }
+
+    // The winning give is counted after the level state has turned to Win, so the count is read while
+    // the panel shows; its text is made again only when the figure changes.
+    protected override void Update()
+    {
+        if (!_hands.IsAlive())
+        {
+            _hands = SceneObject.FindFirstOfType<InteractBlockController>();
+        }
+
+        var moves = _hands.IsAlive() ? _hands!.MovesMade : 0;
+        if (moves != _shownMoves)
+        {
+            _shownMoves = moves;
+            Fill(moves);
+        }
+    }
+
+    private void Fill(int moves)
+    {
+        var level = LevelProgressManager.CurrentMapAsset;
+        if (_levelText.IsAlive() && level is not null && AssetsManager.MapAssetDB is { } catalogue)
+        {
+            var number = catalogue.MapAssets.IndexOf(level) + 1;
+            _levelText!.Text = number > 0 ? "Level " + number.ToString(CultureInfo.InvariantCulture) : level.Name;
+        }
+
+        if (_movesText.IsAlive())
+        {
+            _movesText!.Text = (moves == 1 ? "1 move" : moves.ToString(CultureInfo.InvariantCulture) + " moves") + " used";
+        }
+
+        if (_fewestText.IsAlive())
+        {
+            var fewest = level?.FewestMoves ?? 0;
+            _fewestText!.Text = fewest <= 0 ? string.Empty
+                : moves == fewest ? "The fewest possible!"
+                : "Fewest possible: " + fewest.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private void OnLevelProgressTypeChanged(LevelProgressType levelProgressType)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Raylib_cs;
 using Tether.Desktop.Rendering;
 using Tether.Engine;
+using Color = Tether.Engine.Color;
 
 namespace Tether.Desktop.Tests.Rendering;
 
@@ -64,16 +66,43 @@ public sealed class RenderingMathTests
     [InlineData(60f, 9f / 16f)]
     public void A_narrow_window_widens_the_view_just_enough_to_show_the_designed_width(float fov, float aspect)
     {
-        var widened = SceneRenderer.FieldOfViewFor(fov, aspect);
+        var widened = ViewProjection.FieldOfViewFor(fov, aspect);
 
-        if (aspect >= SceneRenderer.DesignAspect)
+        if (aspect >= ViewProjection.DesignAspect)
         {
             Assert.Equal(fov, widened);
             return;
         }
 
-        var designHalfWidth = MathF.Tan(fov * GameMath.Deg2Rad / 2f) * SceneRenderer.DesignAspect;
+        var designHalfWidth = MathF.Tan(fov * GameMath.Deg2Rad / 2f) * ViewProjection.DesignAspect;
         var shownHalfWidth = MathF.Tan(widened * GameMath.Deg2Rad / 2f) * aspect;
         Assert.Equal(designHalfWidth, shownHalfWidth, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, -8f, 44f, 0f, 45f, 1280, 720)]
+    [InlineData(-6f, 12f, -10f, 52f, 0f, 45f, 960, 720)]
+    [InlineData(3f, 7f, -6f, 35f, 20f, 60f, 800, 800)]
+    [InlineData(1f, 9f, -9f, 50f, -15f, 40f, 720, 1280)]
+    public void The_shared_projection_puts_points_where_the_window_draws_them(float x, float y, float z, float pitch, float yaw, float fov, int width, int height)
+    {
+        var position = new Vector3(x, y, z);
+        var rotation = GameMath.Euler(new Vector3(pitch, yaw, 0f));
+        var aspect = (float)width / height;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var drawn = new Camera3D(position, position + forward, up, ViewProjection.FieldOfViewFor(fov, aspect), CameraProjection.Perspective);
+        var matrix = ViewProjection.Of(fov, 0.1f, 200f, position, rotation, aspect);
+        var screen = new Vector2(width, height);
+
+        foreach (var point in new Vector3[] { new(0, 0, 0), new(4, 0.8f, 3), new(-5, 0, 7), new(x + 2, 0, z + 12), new(-3, 2, -1) })
+        {
+            Assert.True(ViewProjection.TryProject(matrix, point, screen, out var pixel));
+
+            // Raylib draws without the mirror the renderer adds, so its x runs the other way.
+            var raylib = Raylib.GetWorldToScreenEx(point, drawn, width, height);
+            Assert.Equal(width - raylib.X, pixel.X, 1f);
+            Assert.Equal(raylib.Y, pixel.Y, 1f);
+        }
     }
 }

@@ -105,7 +105,7 @@ public sealed class LevelLoopTests
         Assert.False(SceneObject.FindFirstOfType<ReloadLevelButtonUI>().IsAlive());
 
         // The win button saves the old scene, then loads the next level only once the fade covers the screen.
-        s.Click(WinLevelUI.Instance);
+        s.Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
         Assert.Equal("L1", s.SavedScene);
         s.Run.Frames(10);
         Assert.Equal("L1", s.Scene);
@@ -128,12 +128,12 @@ public sealed class LevelLoopTests
 
         // After the last level play goes on with the level the catalogue names for a new cycle.
         s.PlaceItem();
-        s.Click(WinLevelUI.Instance);
+        s.Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
         s.Run.Frames(30);
         Assert.Equal("L3", s.Scene);
         s.Settle();
         s.PlaceItem();
-        s.Click(WinLevelUI.Instance);
+        s.Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
         s.Run.Frames(30);
         Assert.Equal("L2", s.Scene);
         s.Settle();
@@ -141,9 +141,9 @@ public sealed class LevelLoopTests
         // The win screen acts once: a second press during the fade does nothing.
         s.PlaceItem();
         var savesBefore = s.Store.SaveCount;
-        s.Click(WinLevelUI.Instance);
+        s.Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
         s.Run.Frames(3);
-        s.Click(WinLevelUI.Instance);
+        s.Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
         Assert.Equal(savesBefore + 1, s.Store.SaveCount);
         s.Run.Frames(40);
         Assert.Equal("L3", s.Scene);
