@@ -354,6 +354,7 @@ public static partial class LevelChecker
         report.Connections = scan.Connections.Count;
         report.Bulbs = scan.BulbCount;
         CheckColors(scan, report);
+        CheckBulbGlow(report);
         LevelView.Check(runtime, scan, report);
 
         var tables = scan.ReadTables();
@@ -454,6 +455,74 @@ public static partial class LevelChecker
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"ropes '{names[first]}' and '{names[second]}' look alike under {eyes}: their colours are {distance:0.0} apart (CIEDE2000), below {RopePalette.MinDistance:0}; take their colours from the rope palette"));
         }
+    }
+
+    // Each lit bulb must read against the room behind it: its glow, in its dark ring, far enough from the
+    // floor, the walls and its own table, to every kind of eyes, and its two glows far from each other.
+    private static void CheckBulbGlow(LevelReport report)
+    {
+        var views = new List<BulbView>();
+        SceneObject.FindAllOfType(views);
+        if (views.Count == 0)
+        {
+            return;
+        }
+
+        var renderers = new List<MeshRenderer>();
+        SceneObject.FindAllOfType(renderers);
+        var room = new List<(string Name, Color Color)>();
+        foreach (var renderer in renderers)
+        {
+            // The room is what stands solid in it (floor, walls, furniture); tables and items are judged apart.
+            var solid = renderer.SceneObject.GetComponentInParent<BoxCollider>();
+            if (renderer.IsActiveAndEnabled && solid is not null && !LevelMap.BelongsToFurniture(renderer.Transform)
+                && !room.Exists(r => r.Color == renderer.Material.Color))
+            {
+                room.Add(($"'{renderer.SceneObject.Name}'", renderer.Material.Color));
+            }
+        }
+
+        var worst = double.PositiveInfinity;
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var view in views)
+        {
+            var table = view.SceneObject.GetComponentInParent<TableInteractBlock>();
+            var name = table is null ? $"bulb '{view.SceneObject.Name}'" : "bulb table " + LevelScan.Describe(table);
+            var around = new List<(string Name, Color Color)>(room);
+            if (table is not null)
+            {
+                foreach (var part in renderers)
+                {
+                    if (part.SceneObject.GetComponentInParent<TableInteractBlock>() == table && part.SceneObject.GetComponentInParent<BulbView>() is null
+                        && !around.Exists(r => r.Color == part.Material.Color))
+                    {
+                        around.Add(($"its table's '{part.SceneObject.Name}'", part.Material.Color));
+                    }
+                }
+            }
+
+            worst = Math.Min(worst, BulbGlow.Apart(view.CorrectLight, view.IncorrectLight).Distance);
+            foreach (var glow in (Color[])[view.CorrectLight, view.IncorrectLight])
+            {
+                worst = Math.Min(worst, BulbGlow.Apart(glow, BulbGlow.RingColor).Distance);
+                foreach (var (_, color) in around)
+                {
+                    worst = Math.Min(worst, BulbGlow.AgainstSurface(glow, color).Distance);
+                }
+            }
+
+            foreach (var fault in BulbGlow.Faults(view.CorrectLight, view.IncorrectLight, around))
+            {
+                if (told.Add(fault))
+                {
+                    report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} cannot be read against its room: {fault}, below {BulbGlow.MinDistance:0} (CIEDE2000)"));
+                }
+            }
+        }
+
+        report.MinBulbGlowDistance = worst;
+        report.Notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"bulb glow: {worst:0.0} at the least from its dark ring, the room's colours and the other glow, to every kind of eyes (bound {BulbGlow.MinDistance:0})"));
     }
 
     // The win screen shows the record's figure as the fewest possible: it must be the solver's.

@@ -38,6 +38,9 @@ internal sealed class LevelReport(string name)
     /// <summary>The CIEDE2000 difference of the two ropes that look most alike, to normal or colour-blind eyes; null below two ropes.</summary>
     public double? MinColorDistance { get; set; }
 
+    /// <summary>How far, at the least, the level's lit bulbs stand out of their ring, the room and each other; null without bulbs.</summary>
+    public double? MinBulbGlowDistance { get; set; }
+
     /// <summary>The two ropes of <see cref="MinColorDistance"/> and the eyes they are closest to.</summary>
     public (string First, string Second, string Vision)? ClosestRopes { get; set; }
 
@@ -85,6 +88,7 @@ internal sealed class LevelReport(string name)
                 ["parkings"] = r.Parkings,
                 ["greedyFails"] = r.GreedyFails,
                 ["minColorDistance"] = r.MinColorDistance is { } d ? Math.Round(d, 2) : null,
+                ["minBulbGlowDistance"] = r.MinBulbGlowDistance is { } glow ? Math.Round(glow, 2) : null,
                 ["closestRopes"] = r.ClosestRopes is { } pair ? new JsonObject { ["first"] = pair.First, ["second"] = pair.Second, ["vision"] = pair.Vision } : null,
                 ["walkLength"] = r.WalkLength is { } w ? MathF.Round(w, 2) : null,
                 ["inView"] = r.InView,

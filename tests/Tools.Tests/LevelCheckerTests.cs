@@ -96,6 +96,15 @@ public sealed class LevelCheckerTests
             true
         },
         {
+            // A glow as dark as the ring round it: the bulb cannot be read, though the level can be won.
+            "a bulb with a dark glow",
+            [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+                Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"),
+                """{ "template": "BulbTable", "id": "goal", "name": "goal", "position": [0, 0, 3.4], "overrides": { "block": { "_needConnection": "ropeA" }, "bulbView": { "_incorrectLight": "#1A1A1AFF" } } }"""],
+            "bulb table 'goal' at (0, 3.4) cannot be read against its room: the incorrect glow #1A1A1A is 5.5 from its dark ring under deuteranopia, below 20",
+            true
+        },
+        {
             "a misspelt field",
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"),

@@ -24,6 +24,9 @@ internal sealed unsafe class WorldPainter : IDisposable
     private const int MaxRopeEnds = 16;
     private const int ShadowSegments = 28;
 
+    // The dark ring behind a lit bulb, as a share of its halo: about 1.8 bulb diameters across.
+    private const float RingToHalo = 0.7f;
+
     // Screen pixels per rope piece, and the thickness in pixels below which each thinner cylinder serves.
     private const float PixelsPerRopePiece = 20f;
     private const int MinRopePieces = 4;
@@ -39,6 +42,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private readonly MeshSet _meshes;
     private readonly RMaterial _material;
     private readonly Texture2D _halo;
+    private readonly Texture2D _ring;
     private readonly List<MeshRenderer> _renderers = new(256);
     private readonly List<MeshRenderer> _transparent = new(16);
     private readonly List<Light> _lights = new(32);
@@ -79,6 +83,13 @@ internal sealed unsafe class WorldPainter : IDisposable
         _halo = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_halo, TextureFilter.Bilinear);
+
+        // A dark disc with a soft rim, drawn behind a lit bulb: whatever the room's colours, the glow sits
+        // in a dark frame, so it reads even on a wall of nearly its own colour.
+        var ringImage = Raylib.GenImageGradientRadial(128, 128, 0.72f, ColorMath.ToRaylib(BulbGlow.RingColor), ColorMath.ToRaylib(BulbGlow.RingColor.WithAlpha(0f)));
+        _ring = Raylib.LoadTextureFromImage(ringImage);
+        Raylib.UnloadImage(ringImage);
+        Raylib.SetTextureFilter(_ring, TextureFilter.Bilinear);
     }
 
     public BulbTracker Bulbs { get; } = new();
@@ -179,6 +190,16 @@ internal sealed unsafe class WorldPainter : IDisposable
         }
 
         Raylib.EndBlendMode();
+
+        // After the halos, so the ring stays dark; the bulb itself, drawn before, hides its middle.
+        foreach (var glow in _glows)
+        {
+            if (glow.IsBulb)
+            {
+                Raylib.DrawBillboard(camera, _ring, glow.Position, glow.Size * RingToHalo, RColor.White);
+            }
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -186,6 +207,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(_halo);
+        Raylib.UnloadTexture(_ring);
 
         // The shaders belong to their own owner; only the materials' maps are ours.
         Raylib.MemFree(_material.Maps);
@@ -361,7 +383,10 @@ internal sealed unsafe class WorldPainter : IDisposable
         var emission = Vector4.Zero;
         if (glowing)
         {
-            var glow = Palette.ForDisplay(material.GetColor(BulbTracker.EmissionColorId), ColorBlind);
+            // A bulb keeps its own glow in colour-blind mode: its colours are chosen to stay apart for
+            // those eyes too, and its badge says the rest.
+            var shown = material.GetColor(BulbTracker.EmissionColorId);
+            var glow = Bulbs.IsBulb(renderer) ? shown : Palette.ForDisplay(shown, ColorBlind);
             if (glow.R + glow.G + glow.B > 0.01f)
             {
                 emission = new Vector4(glow.R, glow.G, glow.B, 1f);

@@ -22,6 +22,12 @@ public sealed class BulbView : Behaviour
     [Authored]
     private MeshRenderer? _renderer;
 
+    /// <summary>The light and emission colour shown for a correct connection.</summary>
+    public Color CorrectLight => _correctLight;
+
+    /// <summary>The light and emission colour shown for a wrong one.</summary>
+    public Color IncorrectLight => _incorrectLight;
+
     public void UpdateView(TableBlockState state)
     {
         switch (state)
