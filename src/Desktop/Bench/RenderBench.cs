@@ -47,6 +47,8 @@ internal static class RenderBench
         var engineStarted = firstClock.Elapsed;
         try
         {
+            // As the game's window does: the font is rasterised while the window opens.
+            using var font = FontRaster.Start(contentDirectory);
             using var window = DesktopWindow.Open(settings, unthrottled: true, out var problem);
             var windowOpen = firstClock.Elapsed;
             if (window is null)
@@ -56,7 +58,7 @@ internal static class RenderBench
             }
 
             var input = new DesktopInput();
-            using var renderer = new SceneRenderer(input, contentDirectory);
+            using var renderer = new SceneRenderer(input, contentDirectory, font);
             var rendererReady = firstClock.Elapsed;
             runtime.Renderer = renderer;
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));

@@ -28,7 +28,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly OverlayPainter _overlay = new();
     private readonly UiPainter _ui;
 
-    public SceneRenderer(DesktopInput input, string contentDirectory)
+    /// <param name="font">The text font, when its rasterising was started before the window opened.</param>
+    public SceneRenderer(DesktopInput input, string contentDirectory, FontRaster? font = null)
     {
         _input = input;
         _shader = LitShader.Load();
@@ -44,7 +45,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         }
 
         _meshes = new MeshSet();
-        _text = TextPainter.Load(contentDirectory);
+        _text = font is null ? TextPainter.Load(contentDirectory) : TextPainter.Load(font);
         World = new WorldPainter(_shader, _meshes, _instancedShader);
         _ui = new UiPainter(_text, _overlay);
         Notices = new NoticePainter(_text);

@@ -18,6 +18,25 @@ internal sealed unsafe class TextPainter : IDisposable
 
     private const int BaseSize = 96;
 
+    /// <summary>Printable ASCII and Latin-1, enough for the game's texts and player names with accents.</summary>
+    internal static int[] Codepoints()
+    {
+        var codepoints = new int[95 + 96];
+        for (var i = 0; i < 95; i++)
+        {
+            codepoints[i] = 32 + i;
+        }
+
+        for (var i = 0; i < 96; i++)
+        {
+            codepoints[95 + i] = 160 + i;
+        }
+
+        return codepoints;
+    }
+
+    internal static int Size => BaseSize;
+
     private byte* _buffer;
     private int _capacity;
     private readonly bool _ownsFont;
@@ -35,29 +54,29 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>The font under the content folder, or raylib's small built-in one when it is missing.</summary>
     public static TextPainter Load(string contentDirectory)
     {
-        var path = Path.Combine(contentDirectory, FontFile);
-        if (!File.Exists(path))
+        using var raster = FontRaster.Start(contentDirectory, onWorker: false);
+        return Load(raster);
+    }
+
+    /// <summary>
+    /// The font rasterised by <paramref name="raster"/>, waiting for it if it is not done yet; only the
+    /// upload of its atlas, which needs the window, is left to do here.
+    /// </summary>
+    public static TextPainter Load(FontRaster raster)
+    {
+        ArgumentNullException.ThrowIfNull(raster);
+        if (!raster.TryTake(out var font))
         {
-            Log.Warning($"The font {path} is missing; texts are drawn in the built-in bitmap font.");
             return new TextPainter(Raylib.GetFontDefault(), ownsFont: false);
         }
 
-        // Printable ASCII and Latin-1, enough for the game's texts and player names with accents.
-        var codepoints = new int[95 + 96];
-        for (var i = 0; i < 95; i++)
+        if (font.Texture.Mipmaps <= 1)
         {
-            codepoints[i] = 32 + i;
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            font.Texture = texture;
         }
 
-        for (var i = 0; i < 96; i++)
-        {
-            codepoints[95 + i] = 160 + i;
-        }
-
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new TextPainter(font, ownsFont: true);
     }

@@ -34,6 +34,8 @@ internal static class DesktopHost
                 Notices.Post(recovered, Notices.DefaultSeconds, waitForLevel: true);
             }
 
+            // The font is rasterised while the window opens, so the first frame does not wait for both.
+            using var font = FontRaster.Start(contentDirectory);
             using var window = DesktopWindow.Open(settings, unthrottled: run.Script is not null, out var problem);
             if (window is null)
             {
@@ -42,7 +44,7 @@ internal static class DesktopHost
             }
 
             var input = new DesktopInput();
-            using var renderer = new SceneRenderer(input, contentDirectory) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
+            using var renderer = new SceneRenderer(input, contentDirectory, font) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
             using var bank = SoundBank.Open(settings.EffectiveVolume);
             using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume);
