@@ -49,7 +49,7 @@ grep -q 'CurrentScene\\":\\"Level01' "$save" || fail "the save does not hold the
 
 # The window: a screenshot of its last frame, and the icon it gives the X server while it runs.
 export work home
-xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" bash -c '
+xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp -noreset" bash -c '
   env -i PATH="$work/path" HOME="$home" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" \
     ./tether --screenshot "$work/shot.png" --frames 300 </dev/null > "$work/window.txt" 2>&1 &
   game=$!

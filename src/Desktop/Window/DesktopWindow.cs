@@ -39,7 +39,8 @@ internal sealed class DesktopWindow : IDisposable
             return null;
         }
 
-        if (!X11Probe.CanConnect(out var unreachable))
+        using var probe = X11Probe.Connect(out var unreachable);
+        if (unreachable.Length > 0)
         {
             problem = unreachable;
             return null;

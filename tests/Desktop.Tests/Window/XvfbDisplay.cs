@@ -3,15 +3,18 @@ using System.Diagnostics;
 namespace Tether.Desktop.Tests.Window;
 
 /// <summary>
-/// A virtual X display for the window tests: <c>Xvfb :N -screen 0 1280x720x24</c> on the first free
-/// display number, started once for the window collection and stopped after it. Mesa draws into it in
-/// software, so the tests need no graphics card.
+/// A virtual X display for the window tests: <c>Xvfb -screen 0 1280x720x24</c> on a display number the
+/// server picks itself, started once for the window collection and stopped after it. Mesa draws into it
+/// in software, so the tests need no graphics card.
 /// </summary>
+/// <remarks>
+/// The server writes its display number to standard output once it takes connections (-displayfd), so
+/// no test starts before it is ready and no two runs race for a number. It does not reset when its last
+/// client leaves (-noreset): the tests' programs come and go, and one that connected during a reset
+/// would be refused.
+/// </remarks>
 public sealed class XvfbDisplay : IDisposable
 {
-    private const int FirstDisplay = 71;
-    private const int LastDisplay = 140;
-
     private readonly Process? _server;
 
     public XvfbDisplay()
@@ -21,50 +24,31 @@ public sealed class XvfbDisplay : IDisposable
             return;
         }
 
-        for (var number = FirstDisplay; number <= LastDisplay && _server is null; number++)
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
         {
-            if (IsTaken(number))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            var server = Process.Start(start)!;
-            server.StandardError.ReadToEndAsync();
-            server.StandardOutput.ReadToEndAsync();
-            var socket = $"/tmp/.X11-unix/X{number}";
-            var clock = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists(socket) && clock.Elapsed < TimeSpan.FromSeconds(15))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!server.HasExited && File.Exists(socket))
-            {
-                _server = server;
-                Name = $":{number}";
-            }
-            else
-            {
-                // Another server took the number first; try the next one.
-                if (!server.HasExited)
-                {
-                    server.Kill();
-                }
-
-                server.Dispose();
-            }
+            start.ArgumentList.Add(arg);
         }
 
-        if (_server is null)
+        var server = Process.Start(start)!;
+        var errors = server.StandardError.ReadToEndAsync();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result?.Trim(), out var display))
         {
-            throw new InvalidOperationException($"Xvfb is installed but no display from :{FirstDisplay} to :{LastDisplay} could be started.");
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+
+            server.WaitForExit(5000);
+            var said = errors.IsCompleted ? errors.Result.Trim() : "";
+            server.Dispose();
+            throw new InvalidOperationException($"Xvfb is installed but did not start a display within 20 s. {said}");
         }
+
+        _ = server.StandardOutput.ReadToEndAsync();
+        _server = server;
+        Name = $":{display}";
     }
 
     /// <summary>The Xvfb program on PATH, or null when it is not installed.</summary>
@@ -101,30 +85,6 @@ public sealed class XvfbDisplay : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Terminate(int pid, int signal);
-
-    // A display number is in use while the server named in its lock file runs; a lock left by one that
-    // died is stale, and Xvfb clears it when it starts on that number.
-    private static bool IsTaken(int number)
-    {
-        var lockFile = $"/tmp/.X{number}-lock";
-        if (!File.Exists(lockFile))
-        {
-            return File.Exists($"/tmp/.X11-unix/X{number}");
-        }
-
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }
 
     private static string? FindOnPath(string name)
     {
