@@ -1,5 +1,6 @@
 using System.Globalization;
 using Common;
+using Common.Puzzles;
 using Tether.Engine;
 
 namespace Tether.Tools;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Common;
+using Common.Puzzles;
 using Tether.Engine;
 using Tether.Engine.Storage;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Common.Puzzles;
 using Tether.Engine;
 
 namespace Tether.Tools;

@@ -1,4 +1,4 @@
-namespace Tether.Tools;
+namespace Common.Puzzles;
 
 /// <summary>
 /// A level's take-and-give puzzle, reduced to what decides winning. Items that are correct on exactly
@@ -6,7 +6,7 @@ namespace Tether.Tools;
 /// changes nothing a player could notice, which keeps the search small. A table the character cannot
 /// reach stays as it is for the whole game.
 /// </summary>
-internal sealed class Puzzle
+public sealed class Puzzle
 {
     private readonly bool[] _matters;
     private readonly bool[,] _accepts;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Tether.Tools;
+using Common.Puzzles;
 using Xunit.Abstractions;
 
-namespace Tether.Tools.Tests;
+namespace Tether.Game.Tests.Puzzles;
 
 public sealed class PuzzleSolverTests(ITestOutputHelper output)
 {

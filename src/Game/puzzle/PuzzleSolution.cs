@@ -1,4 +1,4 @@
-namespace Tether.Tools;
+namespace Common.Puzzles;
 
 /// <summary>
 /// What the solver found. <see cref="Moves"/> is a shortest list of tables to use in turn (with empty
@@ -6,7 +6,7 @@ namespace Tether.Tools;
 /// that was proven. Without a plan the level cannot be won, and <see cref="Failure"/> says why; with a
 /// plan but no moves, the search reached its bound before it could prove the plan shortest.
 /// </summary>
-internal sealed record PuzzleSolution(IReadOnlyList<int>? Moves, int StatesSearched, string? Failure)
+public sealed record PuzzleSolution(IReadOnlyList<int>? Moves, int StatesSearched, string? Failure)
 {
     /// <summary>A shortest win was found.</summary>
     public bool IsSolved => Moves is not null;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tether.Tools;
+namespace Common.Puzzles;
 
 /// <summary>
 /// Decides a <see cref="Puzzle"/> and finds its fewest takes and gives. A move uses one table the
@@ -23,7 +23,7 @@ namespace Tether.Tools;
 /// bound is reached the verdict says so, with the win that is known.
 /// </para>
 /// </summary>
-internal static class PuzzleSolver
+public static class PuzzleSolver
 {
     /// <summary>What the search's states may take of memory, roughly.</summary>
     public const long DefaultMemoryBytes = 256L << 20;
