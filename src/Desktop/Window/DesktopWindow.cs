@@ -57,7 +57,9 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        RaylibLog.Opening = true;
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        RaylibLog.Opening = false;
         if (!Raylib.IsWindowReady())
         {
             problem = "The game window could not be opened (no usable OpenGL 3.3 display). Run with --headless to play without a window.";

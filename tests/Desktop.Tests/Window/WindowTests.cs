@@ -88,6 +88,20 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
     }
 
     [WindowFact]
+    public void A_display_without_OpenGL_ends_the_run_with_the_reason_instead_of_a_crash()
+    {
+        using var bare = XvfbDisplay.StartWith("-extension", "GLX");
+        var data = Directory.CreateTempSubdirectory("tether-noglx-").FullName;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = bare.Name, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, output, error) = TetherProcess.Run(env, "--frames", "5", "--data-dir", data);
+
+        Assert.True(code == 3, $"tether exited with {code}\n{output}\n{error}");
+        Assert.Contains("The game window could not be opened: GLX", output + error, StringComparison.Ordinal);
+        Assert.Contains("--headless", output + error, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void Fullscreen_switched_on_with_F11_is_remembered_at_the_next_start()
     {
         var windowed = new[] { "--width", "800", "--height", "600" };

@@ -18,6 +18,11 @@ public sealed class XvfbDisplay : IDisposable
     private readonly Process? _server;
 
     public XvfbDisplay()
+        : this([])
+    {
+    }
+
+    private XvfbDisplay(string[] extraArguments)
     {
         if (Program is null)
         {
@@ -25,7 +30,7 @@ public sealed class XvfbDisplay : IDisposable
         }
 
         var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
         {
             start.ArgumentList.Add(arg);
         }
@@ -50,6 +55,9 @@ public sealed class XvfbDisplay : IDisposable
         _server = server;
         Name = $":{display}";
     }
+
+    /// <summary>A display of its own with more server options, such as <c>-extension GLX</c> for one without OpenGL.</summary>
+    public static XvfbDisplay StartWith(params string[] extraArguments) => new(extraArguments);
 
     /// <summary>The Xvfb program on PATH, or null when it is not installed.</summary>
     public static string? Program { get; } = FindOnPath("Xvfb");
