@@ -33,6 +33,9 @@ public sealed class LevelDocument
         Connections,
     }
 
+    /// <summary>The room themes a level can take, in the order the editor offers them.</summary>
+    public static IReadOnlyList<string> ThemeNames { get; } = [.. RoomLayout.Themes.Keys];
+
     public string SceneName { get; set; } = "MyLevel";
 
     public string RecordName { get; set; } = "MyLevel";

@@ -47,7 +47,8 @@ public sealed class LiveVerdict : IDisposable
     public void Submit(LevelDocument document, int version)
     {
         ArgumentNullException.ThrowIfNull(document);
-        var pending = new Pending(version, document.SceneName, document.WriteScene(), document.FewestMoves ?? 0, Describe(document), Stopwatch.GetTimestamp());
+        // The stored fewest moves are not compared: they belong to the level as it was, and saving stores the new figure.
+        var pending = new Pending(version, document.SceneName, document.WriteScene(), 0, Describe(document), Stopwatch.GetTimestamp());
         lock (_gate)
         {
             _pending = pending;
