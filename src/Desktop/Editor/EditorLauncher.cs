@@ -55,7 +55,7 @@ internal static class EditorLauncher
 
         var read = SettingsReader.Read(SettingsLocation.Resolve(request.DataDir, env), env, []);
         using var live = new LiveVerdict(shipped);
-        var window = new EditorWindow(new EditorSession(document), live, levelsDir, shipped);
+        var window = new EditorWindow(new EditorSession(document), live, levelsDir, shipped) { PlayShot = request.ScreenshotPath };
         return window.Run(read.Desktop, script, request.Frames);
     }
 

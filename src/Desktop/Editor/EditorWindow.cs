@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Tether.Desktop.Input;
 using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
+using Tether.Engine;
 using Tether.Tools.Editor;
 using Color = Raylib_cs.Color;
 
@@ -41,11 +43,15 @@ internal sealed class EditorWindow
     private Vector2 _dragFrom;
     private bool _dragMoved;
     private string _status = string.Empty;
+    private bool _playAsked;
 
     // The top view: world (x, z) to window pixels, fitted to the floors each frame.
     private float _scale = 40f;
     private float _minX;
     private float _maxZ;
+
+    /// <summary>Where a scripted session's play writes its last frame; none when null.</summary>
+    public string? PlayShot { get; set; }
 
     public EditorWindow(EditorSession session, LiveVerdict live, string levelsDir, string shippedDir)
     {
@@ -59,18 +65,39 @@ internal sealed class EditorWindow
     /// <summary>Runs the editor until the window closes or the script ends; returns the exit code.</summary>
     public int Run(DesktopSettings settings, EditorScript? script, long? frames)
     {
+        var input = new EditorInput();
+        long frame = 0;
+        var exit = 0;
+        while (true)
+        {
+            var (code, play) = RunWindow(settings, script, frames, input, ref frame);
+            exit = Math.Max(exit, code);
+            if (!play)
+            {
+                return exit;
+            }
+
+            // The window goes to the game and comes back to the editor where it was.
+            exit = Math.Max(exit, Play(settings, script is not null));
+        }
+    }
+
+    // One opening of the editor's window; true when it closed to play the level.
+    private (int Code, bool Play) RunWindow(DesktopSettings settings, EditorScript? script, long? frames, EditorInput input, ref long frame)
+    {
         using var window = DesktopWindow.Open(settings with { Fullscreen = false, WindowWidth = 1280, WindowHeight = 720 }, unthrottled: script is not null, out var problem);
         if (window is null)
         {
             Console.Error.WriteLine(problem);
-            return 1;
+            return (1, false);
         }
 
         var view = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
-        var input = new EditorInput();
         var shots = new List<string>();
         var exit = 0;
-        for (long frame = 0; ; frame++)
+        _shown = null;
+        _playAsked = false;
+        for (; !_playAsked; frame++)
         {
             if (Raylib.WindowShouldClose() || input.Quit || (frames is { } f && frame >= f) || (script is not null && frames is null && frame > script.LastFrame + 1))
             {
@@ -124,7 +151,60 @@ internal sealed class EditorWindow
         }
 
         Raylib.UnloadRenderTexture(view);
-        return exit;
+        return (exit, _playAsked);
+    }
+
+    // The level as it stands, played in the game from a content folder of its own with a data folder of
+    // its own, so neither the shipped content nor the player's progress is touched; Esc comes back.
+    // The editor flag is set, so analytics stay off.
+    private int Play(DesktopSettings settings, bool scripted)
+    {
+        var scratch = Directory.CreateTempSubdirectory("tether-play-").FullName;
+        _live.Pause(true);
+        try
+        {
+            var content = Path.Combine(scratch, "content");
+            var document = LevelDocument.Read(_session.Document.WriteScene(), _session.Document.WriteRecord(), "the level being edited");
+            document.SceneName = _session.Document.SceneName;
+            document.RecordName = _session.Document.RecordName;
+            LevelFolder.Save(document, content, _shippedDir);
+            var folders = new DataFolders(Path.Combine(scratch, "data"), Path.Combine(scratch, "cache"), Path.Combine(scratch, "logs"));
+            if (folders.Prepare() is { } problem)
+            {
+                _status = "cannot play: " + problem;
+                return 0;
+            }
+
+            var options = GameLauncher.CreateOptions(folders, content, isEditor: true, [TextLogSink.Console()]);
+            var run = new WindowRun
+            {
+                Leave = static input => (input.Actions & InputActions.Cancel) != 0,
+
+                // A scripted editing session has no one to play: it shows the level running for two seconds.
+                Frames = scripted ? 120 : null,
+                ScreenshotPath = scripted && PlayShot is { } shot ? shot : null,
+            };
+            var code = DesktopHost.Run(options, content, settings, Path.Combine(scratch, "settings.json"), run, []);
+            _status = code == 0 ? "back from playing " + document.SceneName : "the game ended with code " + code.ToString(CultureInfo.InvariantCulture);
+            return code;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or FormatException)
+        {
+            _status = "cannot play: " + e.Message;
+            return 0;
+        }
+        finally
+        {
+            _live.Pause(false);
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left in the temporary folder: harmless.
+            }
+        }
     }
 
     private static void ReadDevices(EditorInput input)
@@ -271,6 +351,7 @@ internal sealed class EditorWindow
             case "ctrl+z": _session.Undo(); break;
             case "ctrl+shift+z" or "ctrl+y": _session.Redo(); break;
             case "ctrl+s": Save(); return;
+            case "p": _playAsked = true; return;
             case "s" or "escape": _tool = "select"; _ropePick.Clear(); break;
             case "t": _tool = "table"; break;
             case "b": _tool = "bulb"; break;
@@ -524,6 +605,6 @@ internal sealed class EditorWindow
         Raylib.DrawText("tool: " + _tool + "   theme: " + (_session.Document.Theme ?? "own"), PanelX, bottom - 76, 16, Selected);
         Raylib.DrawText(_status.Length > 70 ? _status[..70] : _status, PanelX, bottom - 54, 12, Color.LightGray);
         Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 36, 12, Color.Gray);
-        Raylib.DrawText("H theme  R turn  arrows nudge  Del  Ctrl+D  Ctrl+Z  Ctrl+Shift+Z  Ctrl+S", PanelX, bottom - 20, 12, Color.Gray);
+        Raylib.DrawText("H theme R turn arrows Del Ctrl+D Ctrl+Z Ctrl+Shift+Z Ctrl+S P play", PanelX, bottom - 20, 12, Color.Gray);
     }
 }

@@ -19,6 +19,7 @@ public sealed class LiveVerdict : IDisposable
     private Pending? _pending;
     private bool _paused;
     private bool _stopped;
+    private bool _busy;
     private volatile EditorVerdict? _latest;
 
     /// <summary>Uses the templates of <paramref name="contentDir"/> to build levels.</summary>
@@ -56,13 +57,17 @@ public sealed class LiveVerdict : IDisposable
         }
     }
 
-    /// <summary>Stops checking (the game is being played in this process) or goes on again.</summary>
+    /// <summary>Stops checking (the game is about to be played in this process: returns once no check runs) or goes on again.</summary>
     public void Pause(bool paused)
     {
         lock (_gate)
         {
             _paused = paused;
             Monitor.PulseAll(_gate);
+            while (paused && _busy)
+            {
+                Monitor.Wait(_gate);
+            }
         }
     }
 
@@ -173,6 +178,7 @@ public sealed class LiveVerdict : IDisposable
 
                 next = _pending!;
                 _pending = null;
+                _busy = true;
             }
 
             EditorVerdict verdict;
@@ -183,6 +189,14 @@ public sealed class LiveVerdict : IDisposable
             catch (Exception e) when (e is ContentException or InvalidOperationException or FormatException)
             {
                 verdict = new EditorVerdict { Version = next.Version, Verdict = "cannot be played", Problems = [new EditorProblem(e.Message, [])], Latency = Stopwatch.GetElapsedTime(next.HandedIn) };
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _busy = false;
+                    Monitor.PulseAll(_gate);
+                }
             }
 
             if (_latest is null || verdict.Version >= _latest.Version)
