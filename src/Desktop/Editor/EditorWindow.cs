@@ -352,6 +352,7 @@ internal sealed class EditorWindow
             case "ctrl+shift+z" or "ctrl+y": _session.Redo(); break;
             case "ctrl+s": Save(); return;
             case "p": _playAsked = true; return;
+            case "g": Suggest(); return;
             case "s" or "escape": _tool = "select"; _ropePick.Clear(); break;
             case "t": _tool = "table"; break;
             case "b": _tool = "bulb"; break;
@@ -374,6 +375,18 @@ internal sealed class EditorWindow
 
         _status = "tool: " + _tool;
         Report();
+    }
+
+    // A start that needs one parking more than the level as it is: the designer's "make it harder".
+    private void Suggest()
+    {
+        var verdict = _live.WaitFor(_session.Version, TimeSpan.FromSeconds(10));
+        var unusable = verdict?.Problems.Where(static p => p.Text.Contains("cannot be reached", StringComparison.Ordinal) || p.Text.Contains("cannot be used", StringComparison.Ordinal))
+            .SelectMany(static p => p.Objects).ToHashSet(StringComparer.Ordinal) ?? [];
+        var target = new Tools.GeneratorTarget { Parkings = (verdict?.Parkings ?? -1) + 1, Seed = _session.Version + 1 };
+        _status = _session.Suggest(target, unusable) is { } figures
+            ? string.Create(CultureInfo.InvariantCulture, $"suggested a start with {target.Parkings} parking(s): {figures}")
+            : "no suggestion: " + _session.Message;
     }
 
     private void Report()
@@ -605,6 +618,6 @@ internal sealed class EditorWindow
         Raylib.DrawText("tool: " + _tool + "   theme: " + (_session.Document.Theme ?? "own"), PanelX, bottom - 76, 16, Selected);
         Raylib.DrawText(_status.Length > 70 ? _status[..70] : _status, PanelX, bottom - 54, 12, Color.LightGray);
         Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 36, 12, Color.Gray);
-        Raylib.DrawText("H theme R turn arrows Del Ctrl+D Ctrl+Z Ctrl+Shift+Z Ctrl+S P play", PanelX, bottom - 20, 12, Color.Gray);
+        Raylib.DrawText("H theme R turn arrows Del Ctrl+D Ctrl+Z Ctrl+Shift+Z Ctrl+S P play G suggest", PanelX, bottom - 20, 12, Color.Gray);
     }
 }

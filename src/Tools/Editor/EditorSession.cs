@@ -395,6 +395,37 @@ public sealed class EditorSession
         return null;
     });
 
+    /// <summary>
+    /// Asks the generator's search for a start arrangement of the parcels that meets <paramref name="target"/>
+    /// on the tables as they stand (those in <paramref name="unusable"/> keep what they hold); returns the
+    /// figures of what it put in place, or null with <see cref="Message"/> saying why not.
+    /// </summary>
+    public string? Suggest(GeneratorTarget target, ISet<string> unusable)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(unusable);
+        string? found = null;
+        Do(d =>
+        {
+            var places = StartSuggestion.Arrange(d, target, unusable, out var figures);
+            if (places is null)
+            {
+                return figures;
+            }
+
+            var tables = d.Tables.ToList();
+            var pools = d.Ropes.Select(static r => new Queue<string>(r.Items)).ToList();
+            for (var t = 0; t < tables.Count; t++)
+            {
+                tables[t].Holds = places[t] >= 0 ? pools[places[t]].Dequeue() : null;
+            }
+
+            found = figures;
+            return null;
+        });
+        return found;
+    }
+
     public bool Undo() => Step(_undo, _redo);
 
     public bool Redo() => Step(_redo, _undo);

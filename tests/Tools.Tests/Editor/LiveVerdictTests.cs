@@ -49,6 +49,37 @@ public sealed class LiveVerdictTests(ITestOutputHelper output)
         Assert.Contains(walled.Problems, static p => p.Objects.Contains("table3") && p.Text.Contains("cannot be reached", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null, 1, true)]
+    [InlineData(null, 0, false)]
+    [InlineData(8, null, null)]
+    public void Suggest_rearranges_the_parcels_to_a_target_that_the_checker_confirms(int? moves, int? parkings, bool? greedyFails)
+    {
+        using var live = new LiveVerdict(Shipped);
+        var session = new EditorSession(LevelDocument.NewRoom("Fixture", 12, 9));
+        var tables = new[] { (-4.0, 0.0), (-1.5, 0.0), (1.5, 0.0), (4.0, 0.0), (-2.5, 3.0), (2.5, 3.0) }.Select(p => session.PlaceTable(p.Item1, p.Item2)!).ToArray();
+        var items = tables.Take(4).Select(t => session.PutItem(t)!).ToArray();
+        var a = session.DrawRope(items[0], items[1])!;
+        var b = session.DrawRope(items[2], items[3])!;
+        foreach (var (table, rope) in new[] { (0, a), (1, a), (2, b), (3, b) })
+        {
+            session.SetWants(tables[table], rope);
+        }
+
+        var before = session.Document.WriteScene();
+        var target = new GeneratorTarget { Moves = moves, Parkings = parkings, GreedyFails = greedyFails, Seed = 3 };
+        var figures = session.Suggest(target, new HashSet<string>());
+        Assert.True(figures is not null, session.Message);
+
+        live.Submit(session.Document, session.Version);
+        var verdict = live.WaitFor(session.Version, TimeSpan.FromSeconds(20))!;
+        Assert.True(verdict.Passed, string.Join("; ", verdict.Problems.Select(static p => p.Text)));
+        Assert.Equal(0, LevelGenerator.Score(target, verdict.FewestMoves!.Value, verdict.Parkings!.Value, verdict.GreedyFails!.Value));
+        Assert.Equal(4, session.Document.Tables.Count(static t => t.Holds is not null));
+        Assert.True(session.Undo());
+        Assert.Equal(before, session.Document.WriteScene());
+    }
+
     [Fact]
     public void A_level_of_forty_tables_is_judged_within_a_tenth_of_a_second()
     {
