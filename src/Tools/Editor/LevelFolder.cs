@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tether.Engine.Storage;
@@ -23,7 +24,17 @@ public static partial class LevelFolder
         if (recordPath is not null)
         {
             recordText = File.ReadAllText(recordPath);
-            var scene = (JsonNode.Parse(recordText)?["fields"]?["SceneName"] as JsonValue)?.GetValue<string>() ?? level;
+            string? named;
+            try
+            {
+                named = (JsonNode.Parse(recordText)?["fields"]?["SceneName"] as JsonValue) is { } value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+            }
+            catch (JsonException e)
+            {
+                throw new FormatException($"{recordPath}: not JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            }
+
+            var scene = named ?? level;
             scenePath = Find(contentDir, "scenes", scene)
                 ?? throw new FormatException($"{recordPath}: SceneName '{scene}' is not a scene of {contentDir}");
         }
