@@ -226,6 +226,10 @@ internal sealed class EditorWindow
                 KeyboardKey.Up => "up",
                 KeyboardKey.Down => "down",
                 KeyboardKey.Enter => "enter",
+                KeyboardKey.PageUp => "pageup",
+                KeyboardKey.PageDown => "pagedown",
+                KeyboardKey.Home => "home",
+                KeyboardKey.End => "end",
                 KeyboardKey.Escape => "escape",
                 >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('a' + (key - KeyboardKey.A))).ToString(),
                 >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
@@ -353,6 +357,12 @@ internal sealed class EditorWindow
             case "ctrl+s": Save(); return;
             case "p": _playAsked = true; return;
             case "g": Suggest(); return;
+            case "pageup" or "pagedown" or "home" or "end" when _session.Document.CameraView is { } view:
+                // Page keys raise and lower the camera (and draw it back as it rises); Home and End tilt it.
+                var rise = key switch { "pageup" => 1.0, "pagedown" => -1.0, _ => 0.0 };
+                var tilt = key switch { "home" => 2.0, "end" => -2.0, _ => 0.0 };
+                _session.SetCamera(view.X, view.Y + rise, view.Z - (rise * 0.8), view.Pitch + tilt);
+                break;
             case "s" or "escape": _tool = "select"; _ropePick.Clear(); break;
             case "t": _tool = "table"; break;
             case "b": _tool = "bulb"; break;
@@ -615,9 +625,10 @@ internal sealed class EditorWindow
         }
 
         var bottom = Raylib.GetScreenHeight();
-        Raylib.DrawText("tool: " + _tool + "   theme: " + (_session.Document.Theme ?? "own"), PanelX, bottom - 76, 16, Selected);
-        Raylib.DrawText(_status.Length > 70 ? _status[..70] : _status, PanelX, bottom - 54, 12, Color.LightGray);
-        Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 36, 12, Color.Gray);
-        Raylib.DrawText("H theme R turn arrows Del Ctrl+D Ctrl+Z Ctrl+Shift+Z Ctrl+S P play G suggest", PanelX, bottom - 20, 12, Color.Gray);
+        Raylib.DrawText("tool: " + _tool + "   theme: " + (_session.Document.Theme ?? "own"), PanelX, bottom - 94, 16, Selected);
+        Raylib.DrawText(_status.Length > 70 ? _status[..70] : _status, PanelX, bottom - 72, 12, Color.LightGray);
+        Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 52, 12, Color.Gray);
+        Raylib.DrawText("Ctrl+Z Ctrl+Shift+Z Ctrl+S  P play  G suggest  S select", PanelX, bottom - 20, 12, Color.Gray);
+        Raylib.DrawText("H theme PgUp/PgDn/Home/End camera R turn arrows Del Ctrl+D", PanelX, bottom - 36, 12, Color.Gray);
     }
 }

@@ -42,7 +42,10 @@ public sealed record EditorVerdict
     /// <summary>The figures on a few short lines, as the panel shows them.</summary>
     public IReadOnlyList<string> Lines()
     {
-        var lines = new List<string> { (Passed ? "PASS " : "FAIL ") + Verdict };
+        var lines = new List<string>
+        {
+            Passed ? "PASS " + Verdict : string.Create(CultureInfo.InvariantCulture, $"FAIL {Verdict}, {Problems.Count} problem(s)"),
+        };
         if (FewestMoves is { } moves)
         {
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"fewest moves {(MovesUnproven ? "<=" : string.Empty)}{moves}, parkings {Parkings}, greedy {(GreedyFails == true ? "fails" : "wins")}"));
