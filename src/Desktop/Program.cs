@@ -63,12 +63,18 @@ public static class Program
         var parkings = Number("--parkings", "N", "With --generate: how many times an item must be parked on the way (default: any).", 0, 1000, "a number of parkings from 0");
         var greedy = Text("--greedy", "fails|wins", "With --generate: whether carrying each item straight to a free table that wants it must get stuck or must win (default: either).", "fails or wins");
         var seed = Number("--seed", "N", "With --generate: the seed; the same seed and target give the same level (default 1).", 0, int.MaxValue, "a number from 0");
+        var edit = new Option<string?>("--edit")
+        {
+            Description = "Open the level editor in the window on LEVEL (a level record or scene of --content or the player's own levels), or on a new empty room; saving goes to the player's own levels folder (levels/ under the data folder, or --content DIR).",
+            HelpName = "LEVEL",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var name = Text("--name", "NAME", "With --generate: the new scene's name (default: the first free LevelNN).", "a scene name");
 
         var root = new RootCommand("Tether: carry the items to the tables that accept them.")
         {
             headless, frames, dataDir, editor, content, screenshot, script, width, height, fullscreen, benchRender, plainDrawing, level, bench, benchJson, stress, checkLevels, checkJson, storeFewest, solution, mapDir, autoplay, levels, resume,
-            generate, layout, tables, ropes, items, bulbs, moves, parkings, greedy, seed, name,
+            generate, layout, tables, ropes, items, bulbs, moves, parkings, greedy, seed, name, edit,
         };
         root.SetAction(result => Run(new RunRequest(
             result.GetValue(headless),
@@ -97,6 +103,8 @@ public static class Program
             Levels = result.GetValue(levels),
             Resume = result.GetValue(resume),
             GenerateDir = result.GetValue(generate),
+            Edit = result.GetResult(edit) is { Implicit: false },
+            EditLevel = result.GetValue(edit),
             Generate = new Tools.GeneratorTarget
             {
                 LayoutPath = result.GetValue(layout),
@@ -143,6 +151,12 @@ public static class Program
     internal static int Run(RunRequest request)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
+
+        // The editor's --content is the player's own levels folder, which need not exist yet.
+        if (request.Edit)
+        {
+            return Editor.EditorLauncher.Run(request, env);
+        }
 
         // Checked before any window opens or any tool starts: a blank window that stays open helps nobody.
         if (GameLauncher.ContentProblem(request.ContentDir ?? GameLauncher.DefaultContentDirectory, readThem: !request.CheckLevels) is { } contentProblem)

@@ -60,6 +60,12 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>Make a new level and add it to this content folder.</summary>
     public string? GenerateDir { get; init; }
 
+    /// <summary>Open the level editor in the window.</summary>
+    public bool Edit { get; init; }
+
+    /// <summary>With <see cref="Edit"/>: the level to open; a new empty room when null.</summary>
+    public string? EditLevel { get; init; }
+
     /// <summary>With <see cref="GenerateDir"/>: the level to make.</summary>
     public Tools.GeneratorTarget? Generate { get; init; }
 }

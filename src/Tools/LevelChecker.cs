@@ -123,6 +123,10 @@ public static partial class LevelChecker
         return 1;
     }
 
+    /// <summary>Checks one level of a library as the game builds it, without its catalogue: the editor's live verdict.</summary>
+    internal static LevelReport Check(ContentLibrary library, string scene, int storedFewest, string scratch) =>
+        Inspect(library, new LevelRecord(scene, "the level record", scene, null, storedFewest), scratch, draw: false, walk: false);
+
     private static LevelReport Missing(LevelRecord record)
     {
         var report = new LevelReport(record.Scene!);
@@ -293,7 +297,8 @@ public static partial class LevelChecker
         }
     }
 
-    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw)
+    // The walk's length is left out (walk false) where a verdict is wanted at once: it costs as much as the rest.
+    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw, bool walk = true)
     {
         var level = record.Scene!;
         var report = new LevelReport(level);
@@ -328,7 +333,7 @@ public static partial class LevelChecker
                 report.Problems.Add("the level logged an error while loading: " + entry.Message);
             }
 
-            Examine(runtime, report, draw);
+            Examine(runtime, report, draw, walk);
             CheckStoredFewest(record, report);
         }
         finally
@@ -339,7 +344,7 @@ public static partial class LevelChecker
         return report;
     }
 
-    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw)
+    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw, bool walk)
     {
         var problems = report.Problems;
         var scan = LevelScan.Read(runtime, problems);
@@ -374,6 +379,7 @@ public static partial class LevelChecker
         {
             // The proof counts only the tables the character can walk to and use.
             var usable = CheckReach(scan, map, problems, out start);
+            report.ReachableTables = usable.Count(static u => u);
             puzzle = puzzle.WithUsable(usable);
             for (var table = 0; table < scan.Tables.Count; table++)
             {
@@ -415,7 +421,7 @@ public static partial class LevelChecker
             (places, held) = PuzzleSolver.Apply(places, held, table);
         }
 
-        if (map is not null && start >= 0)
+        if (walk && map is not null && start >= 0)
         {
             report.WalkLength = map.WalkLength(start, plan);
         }

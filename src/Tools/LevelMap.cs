@@ -438,6 +438,21 @@ internal sealed class LevelMap
         var topY = MathF.Max(centreY + half, bottomY);
         var tableCount = _scan.Tables.Count;
         var near = new List<int>();
+
+        // Each table's volumes seen from above: a cell farther than the sensor's reach from that outline
+        // is farther still from the volumes, so the exact distance need not be worked out for it.
+        var outlines = new (Vector2 Min, Vector2 Max)[tableCount];
+        for (var table = 0; table < tableCount; table++)
+        {
+            outlines[table] = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+            foreach (var volume in _scan.TableVolumes[table])
+            {
+                outlines[table] = (Vector2.Min(outlines[table].Min, volume.MinXZ), Vector2.Max(outlines[table].Max, volume.MaxXZ));
+            }
+        }
+
+        var sensorOffset = _scan.Sensor.Center * _scan.Sensor.Transform.LossyScale;
+        var reach = SensorRadius + TouchMargin;
         for (var cell = 0; cell < _free.Length; cell++)
         {
             var c = Center(cell);
@@ -449,9 +464,16 @@ internal sealed class LevelMap
             }
 
             near.Clear();
+            var sensor = new Vector2(c.X + sensorOffset.X, c.Z + sensorOffset.Z);
             for (var table = 0; table < tableCount; table++)
             {
-                if (SensorDistance(table, c) < SensorRadius + TouchMargin)
+                var (lo, hi) = outlines[table];
+                if (Vector2.Distance(sensor, Vector2.Clamp(sensor, lo, hi)) >= reach)
+                {
+                    continue;
+                }
+
+                if (SensorDistance(table, c) < reach)
                 {
                     near.Add(table);
                 }

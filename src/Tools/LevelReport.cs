@@ -20,6 +20,9 @@ internal sealed class LevelReport(string name)
 
     public int Bulbs { get; set; }
 
+    /// <summary>How many tables the character can walk to and use; null when the room could not be mapped.</summary>
+    public int? ReachableTables { get; set; }
+
     /// <summary>The fewest takes plus gives that win the level; null when it was not found.</summary>
     public int? MinMoves { get; set; }
 

@@ -116,6 +116,28 @@ public sealed class ProgramTests
         }
     }
 
+    [Theory]
+    [InlineData("level", "has no level record or scene named 'NoSuchLevel'")]
+    [InlineData("script", "The input script could not be used")]
+    public void The_editor_names_a_level_or_script_it_cannot_use_before_any_window_opens(string what, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("tether-edit-refused-").FullName;
+        try
+        {
+            string[] args = what == "level"
+                ? ["--edit", "NoSuchLevel", "--content", folder, "--data-dir", Path.Combine(folder, "data")]
+                : ["--edit", "--content", folder, "--data-dir", Path.Combine(folder, "data"), "--script", Path.Combine(folder, "missing.txt")];
+            var (code, _, error) = RunTether(args);
+            Assert.Equal(1, code);
+            Assert.Contains(message, error, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_boot_scene_that_cannot_be_read_is_named_before_any_window_opens()
     {

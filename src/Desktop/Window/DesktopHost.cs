@@ -125,7 +125,7 @@ internal static class DesktopHost
                     window.SetTargetFrameRate(wanted);
                 }
 
-                if (last && !runtime.HasQuit)
+                if ((last || run.Leave?.Invoke(frameInput) == true) && !runtime.HasQuit)
                 {
                     runtime.Quit();
                 }

@@ -18,6 +18,9 @@ internal sealed record WindowRun
     /// <summary>Draw every object on its own, in full detail, leaving nothing out.</summary>
     public bool PlainDrawing { get; init; }
 
+    /// <summary>Ends the run when it says so of a frame's input (the editor's Esc back from playing its level).</summary>
+    public Func<InputFrame, bool>? Leave { get; init; }
+
     /// <summary>
     /// Plays in place of the person: given the runtime and one frame of the window (false once it is
     /// closed), it runs the game to its end and returns the exit code. The game steps 1/60 s per frame,

@@ -1,0 +1,634 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tether.Desktop.Input;
+using Tether.Desktop.Rendering;
+using Tether.Desktop.Settings;
+using Tether.Desktop.Window;
+using Tether.Engine;
+using Tether.Tools.Editor;
+using Color = Raylib_cs.Color;
+
+namespace Tether.Desktop.Editor;
+
+/// <summary>
+/// The level editor in the game's window: the room from above with its grid on the left, the room as
+/// the level's camera sees it and the live verdict on the right. The mouse places, selects and drags;
+/// keys choose the tool and give the designer's usual shortcuts (Delete, Ctrl+D, arrows, R, Ctrl+Z,
+/// Ctrl+Shift+Z, Ctrl+S). The checker runs on a worker, so the window never waits for it.
+/// </summary>
+internal sealed class EditorWindow
+{
+    private const int PanelX = 840;
+    private const int ViewWidth = 432;
+    private const int ViewHeight = 243;
+    private const float TableWidth = 1.3f;
+    private const float TableDepth = 1.0f;
+
+    private static readonly Color Grid = new(255, 255, 255, 40);
+    private static readonly Color FineGrid = new(255, 255, 255, 16);
+    private static readonly Color Problem = new(230, 40, 40, 255);
+    private static readonly Color Selected = new(255, 220, 40, 255);
+
+    private readonly EditorSession _session;
+    private readonly LiveVerdict _live;
+    private readonly string _levelsDir;
+    private readonly string _shippedDir;
+    private readonly List<string> _ropePick = [];
+    private readonly List<string> _lines = [];
+    private EditorVerdict? _shown;
+    private int _submitted = -1;
+    private string _tool = "select";
+    private string? _dragging;
+    private Vector2 _dragFrom;
+    private bool _dragMoved;
+    private string _status = string.Empty;
+    private bool _playAsked;
+
+    // The top view: world (x, z) to window pixels, fitted to the floors each frame.
+    private float _scale = 40f;
+    private float _minX;
+    private float _maxZ;
+
+    /// <summary>Where a scripted session's play writes its last frame; none when null.</summary>
+    public string? PlayShot { get; set; }
+
+    public EditorWindow(EditorSession session, LiveVerdict live, string levelsDir, string shippedDir)
+    {
+        _session = session;
+        _live = live;
+        _levelsDir = levelsDir;
+        _shippedDir = shippedDir;
+        _status = session.Document.ReadOnlyReason is { } reason ? "READ-ONLY: cannot represent " + reason : "new level: T table, B bulb table, W wall, F furniture";
+    }
+
+    /// <summary>Runs the editor until the window closes or the script ends; returns the exit code.</summary>
+    public int Run(DesktopSettings settings, EditorScript? script, long? frames)
+    {
+        var input = new EditorInput();
+        long frame = 0;
+        var exit = 0;
+        while (true)
+        {
+            var (code, play) = RunWindow(settings, script, frames, input, ref frame);
+            exit = Math.Max(exit, code);
+            if (!play)
+            {
+                return exit;
+            }
+
+            // The window goes to the game and comes back to the editor where it was.
+            exit = Math.Max(exit, Play(settings, script is not null));
+        }
+    }
+
+    // One opening of the editor's window; true when it closed to play the level.
+    private (int Code, bool Play) RunWindow(DesktopSettings settings, EditorScript? script, long? frames, EditorInput input, ref long frame)
+    {
+        using var window = DesktopWindow.Open(settings with { Fullscreen = false, WindowWidth = 1280, WindowHeight = 720 }, unthrottled: script is not null, out var problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine(problem);
+            return (1, false);
+        }
+
+        var view = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
+        var shots = new List<string>();
+        var exit = 0;
+        _shown = null;
+        _playAsked = false;
+        for (; !_playAsked; frame++)
+        {
+            if (Raylib.WindowShouldClose() || input.Quit || (frames is { } f && frame >= f) || (script is not null && frames is null && frame > script.LastFrame + 1))
+            {
+                break;
+            }
+
+            shots.Clear();
+            if (script is not null)
+            {
+                script.Read(frame, input, shots);
+            }
+            else
+            {
+                ReadDevices(input);
+            }
+
+            Handle(input);
+            if (_session.Version != _submitted)
+            {
+                _submitted = _session.Version;
+                _live.Submit(_session.Document, _session.Version);
+            }
+
+            if (shots.Count > 0)
+            {
+                // A picture shows the verdict of the level it shows.
+                _live.WaitFor(_session.Version, TimeSpan.FromSeconds(10));
+            }
+
+            UpdatePanel();
+            DrawCameraView(view);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 26, 32, 255));
+            DrawTopView();
+            Raylib.DrawTextureRec(view.Texture, new Rectangle(0, 0, ViewWidth, -ViewHeight), new Vector2(PanelX, 8), Color.White);
+            DrawPanel();
+            foreach (var shot in shots)
+            {
+                if (ScreenCapture.Write(shot) is { } failed)
+                {
+                    Console.Error.WriteLine(failed);
+                    exit = 1;
+                }
+                else
+                {
+                    Console.WriteLine("Wrote " + Path.GetFullPath(shot));
+                }
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        Raylib.UnloadRenderTexture(view);
+        return (exit, _playAsked);
+    }
+
+    // The level as it stands, played in the game from a content folder of its own with a data folder of
+    // its own, so neither the shipped content nor the player's progress is touched; Esc comes back.
+    // The editor flag is set, so analytics stay off.
+    private int Play(DesktopSettings settings, bool scripted)
+    {
+        var scratch = Directory.CreateTempSubdirectory("tether-play-").FullName;
+        _live.Pause(true);
+        try
+        {
+            var content = Path.Combine(scratch, "content");
+            var document = LevelDocument.Read(_session.Document.WriteScene(), _session.Document.WriteRecord(), "the level being edited");
+            document.SceneName = _session.Document.SceneName;
+            document.RecordName = _session.Document.RecordName;
+            LevelFolder.Save(document, content, _shippedDir);
+            var folders = new DataFolders(Path.Combine(scratch, "data"), Path.Combine(scratch, "cache"), Path.Combine(scratch, "logs"));
+            if (folders.Prepare() is { } problem)
+            {
+                _status = "cannot play: " + problem;
+                return 0;
+            }
+
+            var options = GameLauncher.CreateOptions(folders, content, isEditor: true, [TextLogSink.Console()]);
+            var run = new WindowRun
+            {
+                Leave = static input => (input.Actions & InputActions.Cancel) != 0,
+
+                // A scripted editing session has no one to play: it shows the level running for two seconds.
+                Frames = scripted ? 120 : null,
+                ScreenshotPath = scripted && PlayShot is { } shot ? shot : null,
+            };
+            var code = DesktopHost.Run(options, content, settings, Path.Combine(scratch, "settings.json"), run, []);
+            _status = code == 0 ? "back from playing " + document.SceneName : "the game ended with code " + code.ToString(CultureInfo.InvariantCulture);
+            return code;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or FormatException)
+        {
+            _status = "cannot play: " + e.Message;
+            return 0;
+        }
+        finally
+        {
+            _live.Pause(false);
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left in the temporary folder: harmless.
+            }
+        }
+    }
+
+    private static void ReadDevices(EditorInput input)
+    {
+        input.Pointer = Raylib.GetMousePosition();
+        input.Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Keys.Clear();
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var name = key switch
+            {
+                KeyboardKey.Delete or KeyboardKey.Backspace => "delete",
+                KeyboardKey.Left => "left",
+                KeyboardKey.Right => "right",
+                KeyboardKey.Up => "up",
+                KeyboardKey.Down => "down",
+                KeyboardKey.Enter => "enter",
+                KeyboardKey.PageUp => "pageup",
+                KeyboardKey.PageDown => "pagedown",
+                KeyboardKey.Home => "home",
+                KeyboardKey.End => "end",
+                KeyboardKey.Escape => "escape",
+                >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('a' + (key - KeyboardKey.A))).ToString(),
+                >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+                _ => null,
+            };
+            if (name is not null)
+            {
+                input.Keys.Add((ctrl ? "ctrl+" : string.Empty) + (shift && ctrl ? "shift+" : string.Empty) + name);
+            }
+        }
+    }
+
+    private static Color Hex(string? hex)
+    {
+        return hex is { Length: 7 } && hex[0] == '#' && int.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb)
+            ? new Color((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255)
+            : Color.Gray;
+    }
+
+    private static (float W, float D) Footprint(EditorPiece p) =>
+        p.IsTable ? (Math.Abs(p.Rotation % 180) > 45 ? (TableDepth, TableWidth) : (TableWidth, TableDepth)) : ((float)p.SizeX, (float)p.SizeZ);
+
+    private void Handle(EditorInput input)
+    {
+        foreach (var key in input.Keys)
+        {
+            Key(key);
+        }
+
+        if (input.Pointer.X >= PanelX)
+        {
+            return;
+        }
+
+        var (x, z) = World(input.Pointer);
+        if (input.Pressed)
+        {
+            var hit = Pick(x, z);
+            switch (_tool)
+            {
+                case "table" or "bulb" when hit is null || _session.Document.Piece(hit)?.Kind is PieceKind.Floor:
+                    _session.PlaceTable(x, z, _tool == "bulb");
+                    break;
+                case "wall" when hit is null || _session.Document.Piece(hit)?.Kind is PieceKind.Floor:
+                    _session.PlaceSolid(PieceKind.Wall, "Inner wall", x, z, 0.3, 3, 0.8);
+                    break;
+                case "furniture" when hit is null || _session.Document.Piece(hit)?.Kind is PieceKind.Floor:
+                    _session.PlaceSolid(PieceKind.Furniture, "Crate", x, z, 1, 1, 0.8);
+                    break;
+                case "item" when _session.Document.Piece(hit ?? string.Empty) is { IsTable: true } table:
+                    _session.PutItem(table.Id);
+                    break;
+                case "rope" when _session.Document.Piece(hit ?? string.Empty) is { IsTable: true, Holds: { } item }:
+                    if (!_ropePick.Remove(item))
+                    {
+                        _ropePick.Add(item);
+                    }
+
+                    _status = "rope: " + string.Join(", ", _ropePick) + " (Enter joins them)";
+                    break;
+                case "wants" when _session.Document.Piece(hit ?? string.Empty) is { IsTable: true } table:
+                    var ropes = _session.Document.Ropes.Select(static r => (string?)r.Id).Prepend(null).ToList();
+                    _session.SetWants(table.Id, ropes[(ropes.IndexOf(table.Wants) + 1) % ropes.Count]);
+                    break;
+                default:
+                    if (hit is "player" || (hit is not null && _session.Document.Piece(hit)?.Kind is not PieceKind.Floor))
+                    {
+                        if (hit != "player" && !_session.Selection.Contains(hit))
+                        {
+                            _session.Select(hit);
+                        }
+
+                        _dragging = hit;
+                        _dragFrom = new Vector2(x, z);
+                        _dragMoved = false;
+                    }
+                    else
+                    {
+                        _session.Select();
+                    }
+
+                    break;
+            }
+
+            Report();
+        }
+        else if (input.Down && _dragging is not null && Vector2.Distance(_dragFrom, new Vector2(x, z)) >= EditorSession.Grid / 2)
+        {
+            _dragMoved = true;
+        }
+
+        if (input.Released && _dragging is not null)
+        {
+            if (_dragMoved)
+            {
+                if (_dragging == "player")
+                {
+                    _session.Move("player", x, z);
+                }
+                else if (_session.Document.Piece(_dragging) is { } piece)
+                {
+                    _session.Move(_dragging, piece.X + (x - _dragFrom.X), piece.Z + (z - _dragFrom.Y));
+                }
+
+                Report();
+            }
+
+            _dragging = null;
+        }
+    }
+
+    private void Key(string key)
+    {
+        switch (key)
+        {
+            case "delete": _session.Delete(); break;
+            case "ctrl+d": _session.Duplicate(); break;
+            case "left": _session.Nudge(-1, 0); break;
+            case "right": _session.Nudge(1, 0); break;
+            case "up": _session.Nudge(0, 1); break;
+            case "down": _session.Nudge(0, -1); break;
+            case "r": _session.Turn(); break;
+            case "ctrl+z": _session.Undo(); break;
+            case "ctrl+shift+z" or "ctrl+y": _session.Redo(); break;
+            case "ctrl+s": Save(); return;
+            case "p": _playAsked = true; return;
+            case "g": Suggest(); return;
+            case "pageup" or "pagedown" or "home" or "end" when _session.Document.CameraView is { } view:
+                // Page keys raise and lower the camera (and draw it back as it rises); Home and End tilt it.
+                var rise = key switch { "pageup" => 1.0, "pagedown" => -1.0, _ => 0.0 };
+                var tilt = key switch { "home" => 2.0, "end" => -2.0, _ => 0.0 };
+                _session.SetCamera(view.X, view.Y + rise, view.Z - (rise * 0.8), view.Pitch + tilt);
+                break;
+            case "s" or "escape": _tool = "select"; _ropePick.Clear(); break;
+            case "t": _tool = "table"; break;
+            case "b": _tool = "bulb"; break;
+            case "w": _tool = "wall"; break;
+            case "f": _tool = "furniture"; break;
+            case "i": _tool = "item"; break;
+            case "l": _tool = "rope"; _ropePick.Clear(); break;
+            case "n": _tool = "wants"; break;
+            case "h":
+                var themes = LevelDocument.ThemeNames.ToList();
+                _session.SetTheme(themes[(themes.IndexOf(_session.Document.Theme ?? themes[^1]) + 1) % themes.Count]);
+                break;
+            case "enter" when _tool == "rope" && _ropePick.Count > 0:
+                _session.DrawRope([.. _ropePick]);
+                _ropePick.Clear();
+                break;
+            default:
+                return;
+        }
+
+        _status = "tool: " + _tool;
+        Report();
+    }
+
+    // A start that needs one parking more than the level as it is: the designer's "make it harder".
+    private void Suggest()
+    {
+        var verdict = _live.WaitFor(_session.Version, TimeSpan.FromSeconds(10));
+        var unusable = verdict?.Problems.Where(static p => p.Text.Contains("cannot be reached", StringComparison.Ordinal) || p.Text.Contains("cannot be used", StringComparison.Ordinal))
+            .SelectMany(static p => p.Objects).ToHashSet(StringComparer.Ordinal) ?? [];
+        var target = new Tools.GeneratorTarget { Parkings = (verdict?.Parkings ?? -1) + 1, Seed = _session.Version + 1 };
+        _status = _session.Suggest(target, unusable) is { } figures
+            ? string.Create(CultureInfo.InvariantCulture, $"suggested a start with {target.Parkings} parking(s): {figures}")
+            : "no suggestion: " + _session.Message;
+    }
+
+    private void Report()
+    {
+        if (_session.Message is { } message)
+        {
+            _status = message;
+        }
+    }
+
+    private void Save()
+    {
+        // The record keeps the fewest moves only when the solver has proven them for the level as it is now.
+        var verdict = _live.WaitFor(_session.Version, TimeSpan.FromSeconds(10));
+        _session.Document.FewestMoves = verdict is { Passed: true, MovesUnproven: false, FewestMoves: { } fewest } && verdict.Version == _session.Version ? fewest : null;
+        try
+        {
+            _status = "saved " + LevelFolder.Save(_session.Document, _levelsDir, _shippedDir);
+            Console.WriteLine(_status);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            _status = "not saved: " + e.Message;
+            Console.Error.WriteLine(_status);
+        }
+    }
+
+    // Topmost first: tables, then furniture and walls, the character's start, and the floor last.
+    private string? Pick(float x, float z)
+    {
+        var (sx, sz) = _session.Document.Start;
+        if (Vector2.Distance(new Vector2(x, z), new Vector2((float)sx, (float)sz)) < 0.4f)
+        {
+            return "player";
+        }
+
+        foreach (var kind in new[] { PieceKind.Table, PieceKind.BulbTable, PieceKind.Furniture, PieceKind.Wall, PieceKind.Floor })
+        {
+            foreach (var piece in _session.Document.Pieces)
+            {
+                var (w, d) = Footprint(piece);
+                if (piece.Kind == kind && Math.Abs(x - piece.X) <= w / 2 && Math.Abs(z - piece.Z) <= d / 2)
+                {
+                    return piece.Id;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private (float X, float Z) World(Vector2 screen) => ((screen.X - 20) / _scale + _minX, _maxZ - ((screen.Y - 20) / _scale));
+
+    private Vector2 Screen(double x, double z) => new(20 + ((float)(x - _minX) * _scale), 20 + ((float)(_maxZ - z) * _scale));
+
+    private void UpdatePanel()
+    {
+        var verdict = _live.Latest;
+        if (ReferenceEquals(verdict, _shown))
+        {
+            return;
+        }
+
+        _shown = verdict;
+        _lines.Clear();
+        if (verdict is null)
+        {
+            _lines.Add("checking...");
+            return;
+        }
+
+        _lines.AddRange(verdict.Lines());
+        _lines.Add(string.Create(CultureInfo.InvariantCulture, $"checked in {verdict.Latency.TotalMilliseconds:0} ms (version {verdict.Version})"));
+        foreach (var p in verdict.Problems.Take(6))
+        {
+            var text = p.Text;
+            while (text.Length > 62)
+            {
+                var cut = text.LastIndexOf(' ', 62);
+                cut = cut <= 0 ? 62 : cut;
+                _lines.Add("  " + text[..cut]);
+                text = text[cut..].TrimStart();
+            }
+
+            _lines.Add("  " + text);
+        }
+    }
+
+    private void DrawTopView()
+    {
+        var document = _session.Document;
+        var floors = document.Pieces.Where(static p => p.Kind == PieceKind.Floor).ToList();
+        if (floors.Count > 0)
+        {
+            var minX = floors.Min(static p => p.X - (p.SizeX / 2)) - 1;
+            var maxX = floors.Max(static p => p.X + (p.SizeX / 2)) + 1;
+            var minZ = floors.Min(static p => p.Z - (p.SizeZ / 2)) - 1;
+            var maxZ = floors.Max(static p => p.Z + (p.SizeZ / 2)) + 1;
+            _scale = (float)Math.Min((PanelX - 40) / (maxX - minX), (Raylib.GetScreenHeight() - 40) / (maxZ - minZ));
+            (_minX, _maxZ) = ((float)minX, (float)maxZ);
+        }
+
+        var marked = _shown?.Problems.SelectMany(static p => p.Objects).ToHashSet(StringComparer.Ordinal) ?? [];
+        foreach (var kind in new[] { PieceKind.Floor, PieceKind.Wall, PieceKind.Furniture })
+        {
+            foreach (var piece in document.Pieces.Where(p => p.Kind == kind))
+            {
+                DrawBox(piece, Hex(piece.Color), marked.Contains(piece.Id));
+            }
+        }
+
+        // The grid the pieces snap to, over the floor.
+        var (x0, z0) = World(new Vector2(20, Raylib.GetScreenHeight() - 20));
+        var (x1, z1) = World(new Vector2(PanelX - 20, 20));
+        for (var gx = Math.Ceiling(x0 / EditorSession.Grid) * EditorSession.Grid; gx <= x1; gx += EditorSession.Grid)
+        {
+            Raylib.DrawLineV(Screen(gx, z0), Screen(gx, z1), gx % 1 == 0 ? Grid : FineGrid);
+        }
+
+        for (var gz = Math.Ceiling(z0 / EditorSession.Grid) * EditorSession.Grid; gz <= z1; gz += EditorSession.Grid)
+        {
+            Raylib.DrawLineV(Screen(x0, gz), Screen(x1, gz), gz % 1 == 0 ? Grid : FineGrid);
+        }
+
+        foreach (var table in document.Tables)
+        {
+            var want = table.Wants is { } w && document.Rope(w) is { } rope ? Hex(rope.Color) : new Color(150, 150, 150, 255);
+            DrawBox(table, new Color(200, 146, 90, 255), marked.Contains(table.Id));
+            var (fw, fd) = Footprint(table);
+            var c = Screen(table.X, table.Z);
+            Raylib.DrawRectangleLinesEx(new Rectangle(c.X - (fw * _scale / 2) + 3, c.Y - (fd * _scale / 2) + 3, (fw * _scale) - 6, (fd * _scale) - 6), 3, want);
+            if (table.Kind == PieceKind.BulbTable)
+            {
+                Raylib.DrawCircleV(c + new Vector2(fw * _scale / 2 - 8, -(fd * _scale / 2) + 8), 4, Color.Yellow);
+            }
+
+            if (table.Holds is { } held && document.Item(held) is { } item)
+            {
+                Raylib.DrawCircleV(c, _scale * 0.25f, Hex(item.Color));
+                Raylib.DrawCircleLinesV(c, _scale * 0.25f, _ropePick.Contains(held) ? Selected : Color.Black);
+            }
+
+            if (_session.Selection.Contains(table.Id))
+            {
+                Raylib.DrawRectangleLinesEx(new Rectangle(c.X - (fw * _scale / 2) - 2, c.Y - (fd * _scale / 2) - 2, (fw * _scale) + 4, (fd * _scale) + 4), 2, Selected);
+            }
+        }
+
+        // Ropes joining their items, as the player sees them.
+        foreach (var rope in document.Ropes)
+        {
+            for (var i = 1; i < rope.Items.Count; i++)
+            {
+                if (document.TableHolding(rope.Items[i - 1]) is { } a && document.TableHolding(rope.Items[i]) is { } b)
+                {
+                    Raylib.DrawLineEx(Screen(a.X, a.Z), Screen(b.X, b.Z), 3, Hex(rope.Color));
+                }
+            }
+        }
+
+        var (px, pz) = document.Start;
+        Raylib.DrawCircleV(Screen(px, pz), _scale * 0.3f, new Color(60, 200, 255, 255));
+    }
+
+    private void DrawBox(EditorPiece piece, Color color, bool problem)
+    {
+        var (w, d) = Footprint(piece);
+        var c = Screen(piece.X, piece.Z);
+        var rect = new Rectangle(c.X - (w * _scale / 2), c.Y - (d * _scale / 2), w * _scale, d * _scale);
+        Raylib.DrawRectangleRec(rect, color);
+        if (problem)
+        {
+            Raylib.DrawRectangleLinesEx(rect, 3, Problem);
+        }
+
+        if (_session.Selection.Contains(piece.Id) && !piece.IsTable)
+        {
+            Raylib.DrawRectangleLinesEx(rect, 2, Selected);
+        }
+    }
+
+    private void DrawCameraView(RenderTexture2D target)
+    {
+        var document = _session.Document;
+        var view = document.CameraView ?? (0, 9.5, -7.5, 44);
+        var (sx, sz) = document.Start;
+        var position = new Vector3((float)(sx + view.X), (float)view.Y, (float)(sz + view.Z));
+        var pitch = (float)(view.Pitch * Math.PI / 180);
+        var camera = new Camera3D(position, position + new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch)), Vector3.UnitY, 45, CameraProjection.Perspective);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(30, 34, 48, 255));
+        SceneRenderer.BeginWorld(camera);
+        foreach (var piece in document.Pieces.Where(static p => !p.IsTable))
+        {
+            Raylib.DrawCube(new Vector3((float)piece.X, (float)piece.Y, (float)piece.Z), (float)piece.SizeX, (float)piece.SizeY, (float)piece.SizeZ, Hex(piece.Color));
+        }
+
+        foreach (var table in document.Tables)
+        {
+            var (w, d) = Footprint(table);
+            var top = new Vector3((float)table.X, 0.8f, (float)table.Z);
+            Raylib.DrawCube(top, w, 0.1f, d, table.Kind == PieceKind.BulbTable ? new Color(220, 200, 120, 255) : new Color(200, 146, 90, 255));
+            Raylib.DrawCube(top with { Y = 0.4f }, w * 0.8f, 0.75f, d * 0.8f, new Color(138, 90, 53, 255));
+            if (table.Holds is { } held && document.Item(held) is { } item)
+            {
+                Raylib.DrawCube(top with { Y = 1.05f }, 0.4f, 0.4f, 0.4f, Hex(item.Color));
+            }
+        }
+
+        Raylib.DrawCylinder(new Vector3((float)sx, 0, (float)sz), 0.3f, 0.3f, 1.8f, 12, new Color(60, 200, 255, 255));
+        SceneRenderer.EndWorld();
+        Raylib.DrawText("level camera", 6, 6, 16, Color.White);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawPanel()
+    {
+        var y = ViewHeight + 20;
+        Raylib.DrawText(_session.Document.SceneName + (_session.Document.IsReadOnly ? " (read-only)" : string.Empty), PanelX, y, 20, Color.White);
+        y += 28;
+        foreach (var line in _lines)
+        {
+            var color = line.StartsWith("PASS", StringComparison.Ordinal) ? Color.Green : line.StartsWith("FAIL", StringComparison.Ordinal) ? Problem : Color.RayWhite;
+            Raylib.DrawText(line, PanelX, y, line.StartsWith(' ') ? 12 : 16, color);
+            y += line.StartsWith(' ') ? 15 : 20;
+        }
+
+        var bottom = Raylib.GetScreenHeight();
+        Raylib.DrawText("tool: " + _tool + "   theme: " + (_session.Document.Theme ?? "own"), PanelX, bottom - 94, 16, Selected);
+        Raylib.DrawText(_status.Length > 70 ? _status[..70] : _status, PanelX, bottom - 72, 12, Color.LightGray);
+        Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 52, 12, Color.Gray);
+        Raylib.DrawText("Ctrl+Z Ctrl+Shift+Z Ctrl+S  P play  G suggest  S select", PanelX, bottom - 20, 12, Color.Gray);
+        Raylib.DrawText("H theme PgUp/PgDn/Home/End camera R turn arrows Del Ctrl+D", PanelX, bottom - 36, 12, Color.Gray);
+    }
+}
