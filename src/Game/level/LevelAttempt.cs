@@ -3,8 +3,8 @@ using Tether.Engine;
 
 /// <summary>
 /// The attempt at the level being played: its moves (the character's takes and gives) and the hints
-/// asked for. When the winning give is done it writes the attempt into the level records, where a best
-/// only improves. Each level scene brings a fresh one, so a restart starts a fresh attempt.
+/// asked for. Once the level is won it writes the attempt into the level records, where a best only
+/// improves. Each level scene brings a fresh one, so a restart starts a fresh attempt.
 /// </summary>
 public sealed class LevelAttempt : Behaviour
 {
@@ -33,25 +33,11 @@ public sealed class LevelAttempt : Behaviour
 
     public void CountHint() => HintsUsed++;
 
-    protected override void Start()
-    {
-        if (Hands is { } hands)
-        {
-            hands.OnBlockGiveItem += OnGive;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_hands.IsAlive())
-        {
-            _hands!.OnBlockGiveItem -= OnGive;
-        }
-    }
-
-    // The level turns to Win inside the winning give, before its move is counted; the controller raises
-    // the give's event after counting it, so this is where the whole attempt is known.
-    private void OnGive()
+    // The level turns to Win inside the winning give, before its move is counted; by the end of any frame
+    // in which the state reads Win, that give is done and counted. Reading the state, rather than adding a
+    // listener to the hands, keeps the hands' events as the tutorial alone uses them: a second listener
+    // would make every subscription of the tutorial's allocate.
+    protected override void LateUpdate()
     {
         if (_isRecorded || LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
         {
