@@ -196,6 +196,7 @@ public sealed class LevelSelectUI : Behaviour
         // One group today; a second list of levels would be one more call, laid out below this one.
         _gridTop = 0f;
         AddGroup("Campaign", catalogue.MapAssets);
+        CentreGroups();
         _focusable.Clear();
         foreach (var tile in _tiles)
         {
@@ -239,6 +240,21 @@ public sealed class LevelSelectUI : Behaviour
         }
 
         _gridTop = top + (rows * (size + Gap));
+    }
+
+    // The groups stand in the middle of their area, so a short list does not leave a gap under it.
+    private void CentreGroups()
+    {
+        var area = _grid!.OffsetMax.Y - _grid.OffsetMin.Y;
+        var shift = new Vector2(0f, MathF.Max(0f, (area - _gridTop + Gap) / 2f));
+        for (var i = 0; i < _grid.Transform.ChildCount; i++)
+        {
+            if (_grid.Transform.GetChild(i).SceneObject.GetComponent<UiRect>() is { } rect)
+            {
+                rect.OffsetMin += shift;
+                rect.OffsetMax += shift;
+            }
+        }
     }
 
     private Tile MakeTile(MapAsset level, int number, Vector2 at, float size)
