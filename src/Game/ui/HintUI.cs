@@ -167,6 +167,7 @@ public sealed class HintUI : Behaviour
         _arrow.Show();
         HintedTable = table;
         _movesAtHint = moves;
+        Log.Info("Hint: " + (Attempt?.Hands?.IsHaveCarriedItem == true ? "give to " : "take from ") + LevelPuzzle.Describe(table));
         Attempt?.CountHint();
     }
 

@@ -104,6 +104,7 @@ public sealed class LevelSelectUI : Behaviour
         _savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
         _screen!.SetActive(true);
+        Log.Info("Level screen opened over level '" + MapSwitchManager.MapSwitchName + "'.");
     }
 
     public void Close()

@@ -49,6 +49,8 @@ public sealed class LevelSelectTests
         Click(Named("LevelsButton"));
         Assert.True(screen.IsOpen);
         Assert.Equal(0f, Time.TimeScale);
+        run.Frames(30);
+        Assert.Equal(0, AllocatedBy(() => run.Frames(60)));
         Assert.Equal(
             [(false, 1, "0 moves"), (false, 0, "playing"), (true, 0, "locked")],
             Enumerable.Range(0, screen.TileCount).Select(i => (screen.IsTileLocked(i), screen.TileMarks(i), screen.TileCaption(i))));
@@ -130,6 +132,8 @@ public sealed class LevelSelectTests
             Assert.Equal(next, hint.HintedTable?.Name);
             var arrow = SceneObject.FindFirstOfType<WaypointArrow>()!;
             Assert.Equal(SceneObject.Find(next)!.Transform.Position + new Vector3(0, HintUI.ArrowHeight, 0), arrow.Transform.Position);
+            Assert.Equal(0, AllocatedBy(() => run.Frames(60)));
+            Assert.Equal(next, hint.HintedTable?.Name);
 
             hero.Transform.Rotation = GameMath.Euler(0f, yaw, 0f);
             run.Frames(30);
@@ -141,6 +145,13 @@ public sealed class LevelSelectTests
         Assert.Equal((2, 2), (attempt.Moves, attempt.HintsUsed));
         Assert.Equal((true, 2, 2), (LevelRecords.Get("Level").IsWon, LevelRecords.Get("Level").BestMoves, LevelRecords.Get("Level").FewestHints));
         Assert.Equal("2 moves, 2 hints", MovesText());
+    }
+
+    private static long AllocatedBy(Action frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        frames();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     // The win panel's line of moves and hints.
