@@ -9,7 +9,9 @@ namespace Tether.Desktop.Input;
 /// released over the same element; a press anywhere else on the left two thirds of the window places the
 /// on-screen joystick there and dragging deflects it; keys and the pad's stick deflect it too, so the
 /// game sees one joystick. Every active <see cref="Joystick"/> of the scene reads it as its source. Esc
-/// closes the reload dialog and Enter answers it with yes.
+/// closes the reload dialog and Enter answers it with yes; L opens and closes the level screen, whose
+/// focus the arrows move and Enter presses, and H asks for a hint. While the level screen is open the
+/// keys and the pad do not steer the character.
 /// </summary>
 internal sealed class DesktopInput : IJoystickSource
 {
