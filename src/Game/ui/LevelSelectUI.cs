@@ -19,6 +19,11 @@ public sealed class LevelSelectUI : Behaviour
     private const float HeaderHeight = 34f;
     private const float RingWidth = 4f;
 
+    // The panel's width in reference pixels with a margin each side; a window narrower than the design's
+    // shape shrinks the screen to fit it, where other screens keep their height's scale.
+    private const float FitWidth = 1100f;
+    private const float DesignHeight = 720f;
+
     private static readonly Color TileOpen = new(0.16f, 0.23f, 0.38f, 0.96f);
     private static readonly Color TileCurrent = new(0.23f, 0.43f, 0.65f, 0.98f);
     private static readonly Color TileLocked = new(0.16f, 0.17f, 0.2f, 0.9f);
@@ -49,6 +54,7 @@ public sealed class LevelSelectUI : Behaviour
     private readonly List<Tile> _tiles = [];
     private readonly List<Button> _focusable = [];
     private SceneObject? _ring;
+    private Canvas? _canvas;
     private float _gridTop;
     private float _savedTimeScale = 1f;
     private int _focus;
@@ -104,6 +110,7 @@ public sealed class LevelSelectUI : Behaviour
         _savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
         _screen!.SetActive(true);
+        Update();
         Log.Info("Level screen opened over level '" + MapSwitchManager.MapSwitchName + "'.");
     }
 
@@ -157,6 +164,7 @@ public sealed class LevelSelectUI : Behaviour
 
     protected override void Awake()
     {
+        _canvas = SceneObject.GetComponent<Canvas>();
         _openButton?.OnClick.AddListener(Open);
         _closeButton?.OnClick.AddListener(Close);
         _continueButton?.OnClick.AddListener(OnContinue);
@@ -183,6 +191,14 @@ public sealed class LevelSelectUI : Behaviour
         if (IsOpen)
         {
             Time.TimeScale = _savedTimeScale;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsOpen && _canvas is not null && Screen.Width > 0)
+        {
+            _canvas.ReferenceHeight = MathF.Max(DesignHeight, FitWidth * Screen.Height / Screen.Width);
         }
     }
 
