@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Common;
 using Common.Puzzles;
@@ -34,7 +35,7 @@ public sealed class HintUI : Behaviour
     /// <summary>The table the arrow marks now; null when no hint is shown.</summary>
     public TableInteractBlock? HintedTable { get; private set; }
 
-    /// <summary>How long the last plan took to work out, in milliseconds.</summary>
+    /// <summary>How long the last plan took to work out on its worker, in milliseconds; the log reports it with the hint.</summary>
     public double LastPlanMilliseconds { get; private set; }
 
     /// <summary>
@@ -167,7 +168,8 @@ public sealed class HintUI : Behaviour
         _arrow.Show();
         HintedTable = table;
         _movesAtHint = moves;
-        Log.Info("Hint: " + (Attempt?.Hands?.IsHaveCarriedItem == true ? "give to " : "take from ") + LevelPuzzle.Describe(table));
+        Log.Info("Hint: " + (Attempt?.Hands?.IsHaveCarriedItem == true ? "give to " : "take from ") + LevelPuzzle.Describe(table)
+            + string.Create(CultureInfo.InvariantCulture, $" (planned in {LastPlanMilliseconds:0.###} ms)"));
         Attempt?.CountHint();
     }
 
