@@ -64,7 +64,7 @@ public sealed class HintUI : Behaviour
             return false;
         }
 
-        // The level's objects are all there by the first press; its tables and ropes never change after.
+        // Read when the level began; its tables and ropes never change after.
         _level ??= LevelPuzzle.FromScene();
         var tables = _level.ReadTables();
         var hand = _level.ReadHand(hands);
@@ -103,6 +103,17 @@ public sealed class HintUI : Behaviour
 
         LevelProgressManager.OnLevelProgressTypeChanged += OnLevelProgressTypeChanged;
         ShowButton(LevelProgressManager.CurrentLevelProgressType);
+    }
+
+    // The level's objects are all in place now. Working out a plan from the start, on a worker, compiles
+    // the solver's code before the first press; otherwise the first hint of a run pays for that (some
+    // 15 ms on a fast machine, more than every later plan of the shipped levels together).
+    protected override void Start()
+    {
+        _level ??= LevelPuzzle.FromScene();
+        var puzzle = _level.Puzzle;
+        var tables = _level.ReadTables();
+        _ = Task.Run(() => NextStep(puzzle, tables, -1));
     }
 
     protected override void OnDestroy()
