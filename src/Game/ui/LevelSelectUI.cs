@@ -212,7 +212,7 @@ public sealed class LevelSelectUI : Behaviour
 
         // One group today; a second list of levels would be one more call, laid out below this one.
         _gridTop = 0f;
-        AddGroup("Campaign", catalogue.MapAssets);
+        AddGroup("Campaign", catalogue.MapAssets, lockedPastFurthest: true);
         CentreGroups();
         _focusable.Clear();
         foreach (var tile in _tiles)
@@ -233,7 +233,9 @@ public sealed class LevelSelectUI : Behaviour
         _ring = MakeRing();
     }
 
-    private void AddGroup(string title, IReadOnlyList<MapAsset> levels)
+    // A group's levels open one after another when lockedPastFurthest (the catalogue's order is the
+    // play order); a group without an order of its own has every level open.
+    private void AddGroup(string title, IReadOnlyList<MapAsset> levels, bool lockedPastFurthest)
     {
         var area = _grid!.OffsetMax - _grid.OffsetMin;
         var rows = Math.Max(1, (levels.Count + Columns - 1) / Columns);
@@ -253,7 +255,10 @@ public sealed class LevelSelectUI : Behaviour
         for (var i = 0; i < levels.Count; i++)
         {
             var at = new Vector2(left + (i % Columns * (size + Gap)), top + (i / Columns * (size + Gap)));
-            _tiles.Add(MakeTile(levels[i], i + 1, at, size));
+            var tile = MakeTile(levels[i], i + 1, at, size);
+            tile.Index = i;
+            tile.IsLockable = lockedPastFurthest;
+            _tiles.Add(tile);
         }
 
         _gridTop = top + (rows * (size + Gap));
@@ -368,7 +373,7 @@ public sealed class LevelSelectUI : Behaviour
             var scene = tile.Level.SceneName;
             var record = LevelRecords.Get(scene);
             var isCurrent = scene == current;
-            var locked = i > furthest && !record.IsWon && !isCurrent;
+            var locked = tile.IsLockable && tile.Index > furthest && !record.IsWon && !isCurrent;
             tile.Button.Interactable = !locked;
             tile.Image.Color = locked ? TileLocked : isCurrent ? TileCurrent : TileOpen;
             tile.Number.Color = locked ? TextDim : Color.White;
@@ -481,6 +486,11 @@ public sealed class LevelSelectUI : Behaviour
         public TextLabel Caption { get; } = caption;
 
         public int Marks { get; set; }
+
+        /// <summary>Position in its group's list of levels.</summary>
+        public int Index { get; set; }
+
+        public bool IsLockable { get; set; }
 
         public Action OnClick { get; set; } = static () => { };
     }
