@@ -92,7 +92,7 @@ public class WinLevelUI : Singleton<WinLevelUI>
         if (_movesText.IsAlive())
         {
             _movesText!.Text = (moves == 1 ? "1 move" : moves.ToString(CultureInfo.InvariantCulture) + " moves")
-                + (hints == 0 ? " used, no hints" : hints == 1 ? ", 1 hint" : ", " + hints.ToString(CultureInfo.InvariantCulture) + " hints");
+                + (hints == 0 ? ", no hints" : hints == 1 ? ", 1 hint" : ", " + hints.ToString(CultureInfo.InvariantCulture) + " hints");
         }
 
         if (_fewestText.IsAlive())
