@@ -1,4 +1,3 @@
-using System.Globalization;
 using Common.Puzzles;
 using Tether.Engine;
 
@@ -12,15 +11,14 @@ namespace Tether.Tools;
 /// </summary>
 internal sealed class LevelScan
 {
-    private readonly Dictionary<CarriedItem, int> _kindOfItem;
+    private readonly LevelPuzzle _level;
 
     private LevelScan(
         List<TableInteractBlock> tables,
         List<ColliderVolume[]> tableVolumes,
         List<CarriedItem> items,
-        Dictionary<CarriedItem, int> kindOfItem,
+        LevelPuzzle level,
         List<ItemConnection> connections,
-        Puzzle puzzle,
         InteractBlockController hands,
         CharacterMover body,
         SphereCollider sensor,
@@ -30,9 +28,8 @@ internal sealed class LevelScan
         Tables = tables;
         TableVolumes = tableVolumes;
         Items = items;
-        _kindOfItem = kindOfItem;
+        _level = level;
         Connections = connections;
-        Puzzle = puzzle;
         Hands = hands;
         Body = body;
         Sensor = sensor;
@@ -49,7 +46,7 @@ internal sealed class LevelScan
 
     public IReadOnlyList<ItemConnection> Connections { get; }
 
-    public Puzzle Puzzle { get; }
+    public Puzzle Puzzle => _level.Puzzle;
 
     public InteractBlockController Hands { get; }
 
@@ -127,7 +124,7 @@ internal sealed class LevelScan
         }
 
         CheckConnections(connections, items, tables, problems);
-        var (puzzle, kinds) = BuildPuzzle(tables, items, connections);
+        var level = LevelPuzzle.Build(tables, items, connections);
         CheckPlaces(tables, items, connections, problems);
 
         if (problems.Count > before)
@@ -135,47 +132,18 @@ internal sealed class LevelScan
             return null;
         }
 
-        return new LevelScan(tables, volumes, items, kinds, connections, puzzle, hands!, body!, sensor!, joystick!, tables.Count(static t => t is BulbTableInteractBlock));
+        return new LevelScan(tables, volumes, items, level, connections, hands!, body!, sensor!, joystick!, tables.Count(static t => t is BulbTableInteractBlock));
     }
 
     /// <summary>The kind of the item on each table now, -1 for an empty one.</summary>
-    public int[] ReadTables()
-    {
-        var kinds = new int[Tables.Count];
-        Array.Fill(kinds, -1);
-        foreach (var item in Items)
-        {
-            if (item.IsAlive() && item.Block is { } block)
-            {
-                var table = IndexOf(block);
-                if (table >= 0)
-                {
-                    kinds[table] = _kindOfItem[item];
-                }
-            }
-        }
-
-        return kinds;
-    }
+    public int[] ReadTables() => _level.ReadTables();
 
     /// <summary>The kind of the carried item, -1 for empty hands.</summary>
-    public int ReadHand() => Hands.CarriedItem is { } item && _kindOfItem.TryGetValue(item, out var kind) ? kind : -1;
+    public int ReadHand() => _level.ReadHand(Hands);
 
-    public int IndexOf(TableInteractBlock table)
-    {
-        for (var i = 0; i < Tables.Count; i++)
-        {
-            if (ReferenceEquals(Tables[i], table))
-            {
-                return i;
-            }
-        }
+    public int IndexOf(TableInteractBlock table) => _level.IndexOf(table);
 
-        return -1;
-    }
-
-    public static string Describe(TableInteractBlock table) =>
-        string.Create(CultureInfo.InvariantCulture, $"'{table.Name}' at ({table.Position.X:0.##}, {table.Position.Z:0.##})");
+    public static string Describe(TableInteractBlock table) => LevelPuzzle.Describe(table);
 
     private static void CheckConnections(List<ItemConnection> connections, List<CarriedItem> items, List<TableInteractBlock> tables, List<string> problems)
     {
@@ -244,43 +212,6 @@ internal sealed class LevelScan
                 problems.Add(message);
             }
         }
-    }
-
-    private static (Puzzle Puzzle, Dictionary<CarriedItem, int> Kinds) BuildPuzzle(List<TableInteractBlock> tables, List<CarriedItem> items, List<ItemConnection> connections)
-    {
-        // Items with the same signature (counted or not, and the tables that accept them) are one kind.
-        var signatures = new List<string>();
-        var kinds = new Dictionary<CarriedItem, int>();
-        foreach (var item in items)
-        {
-            var counted = connections.Any(c => c.Contains(item));
-            var signature = (counted ? "+" : "-") + string.Concat(tables.Select(t => t.GetState(item) == TableBlockState.Correct ? '1' : '0'));
-            var kind = signatures.IndexOf(signature);
-            if (kind < 0)
-            {
-                kind = signatures.Count;
-                signatures.Add(signature);
-            }
-
-            kinds[item] = kind;
-        }
-
-        var matters = new bool[signatures.Count];
-        var accepts = new bool[tables.Count, signatures.Count];
-        var names = new string[signatures.Count];
-        for (var kind = 0; kind < signatures.Count; kind++)
-        {
-            matters[kind] = signatures[kind][0] == '+';
-            var sample = items.First(i => kinds[i] == kind);
-            var ropes = connections.Where(c => c.Contains(sample)).Select(static c => $"'{c.Name}'").ToList();
-            names[kind] = ropes.Count == 0 ? "the items of no rope" : "rope " + string.Join(" and ", ropes);
-            for (var table = 0; table < tables.Count; table++)
-            {
-                accepts[table, kind] = signatures[kind][table + 1] == '1';
-            }
-        }
-
-        return (new Puzzle(matters, accepts, null, tables.Select(Describe).ToArray(), names), kinds);
     }
 
     private static List<T> All<T>(EngineRuntime runtime) where T : Component

@@ -208,7 +208,7 @@ public sealed class AutoplayTests : IDisposable
                 var fewest = LevelProgressManager.CurrentMapAsset!.FewestMoves;
                 var moves = play.Takes + play.Gives;
                 Assert.True(fewest > 0, "the shipped record stores its fewest moves");
-                Assert.Equal(["Level complete!", number, $"{moves} moves used", moves == fewest ? "The fewest possible!" : $"Fewest possible: {fewest}", "Next level"], Texts(panel.Transform));
+                Assert.Equal(["Level complete!", number, $"{moves} moves, no hints", moves == fewest ? "The fewest possible!" : $"Fewest possible: {fewest}", "Next level"], Texts(panel.Transform));
 
                 var camera = SceneObject.FindFirstOfType<Camera>()!;
                 var matrix = ViewProjection.Of(camera, camera.Transform.Position, camera.Transform.Rotation, (float)Screen.Width / Screen.Height);

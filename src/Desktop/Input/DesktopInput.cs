@@ -9,7 +9,9 @@ namespace Tether.Desktop.Input;
 /// released over the same element; a press anywhere else on the left two thirds of the window places the
 /// on-screen joystick there and dragging deflects it; keys and the pad's stick deflect it too, so the
 /// game sees one joystick. Every active <see cref="Joystick"/> of the scene reads it as its source. Esc
-/// closes the reload dialog and Enter answers it with yes.
+/// closes the reload dialog and Enter answers it with yes; L opens and closes the level screen, whose
+/// focus the arrows move and Enter presses, and H asks for a hint. While the level screen is open the
+/// keys and the pad do not steer the character.
 /// </summary>
 internal sealed class DesktopInput : IJoystickSource
 {
@@ -29,6 +31,7 @@ internal sealed class DesktopInput : IJoystickSource
     private bool _wasDown;
     private SceneObject? _pressTarget;
     private Vector2 _deflection;
+    private LevelSelectUI? _levels;
 
     /// <summary>An interactable button was pressed (by pointer or key).</summary>
     public event Action? ButtonPressed;
@@ -113,6 +116,13 @@ internal sealed class DesktopInput : IJoystickSource
             _deflection = StickMath.ClampLength(input.Keys + StickMath.RadialDeadZone(input.Pad, StickMath.PadDeadZone));
         }
 
+        // The arrows move the level screen's focus while it is open; the character waits under it.
+        _levels = SceneObject.FindFirstOfType<LevelSelectUI>();
+        if (_levels is { IsOpen: true })
+        {
+            _deflection = Vector2.Zero;
+        }
+
         foreach (var joystick in _joysticks)
         {
             if (!ReferenceEquals(joystick.Source, this))
@@ -175,6 +185,7 @@ internal sealed class DesktopInput : IJoystickSource
     {
         if ((actions & (InputActions.Cancel | InputActions.Confirm)) == 0)
         {
+            HandleLevelKeys(actions, screenSize);
             return;
         }
 
@@ -187,6 +198,21 @@ internal sealed class DesktopInput : IJoystickSource
 
         // Only an open dialog is found: the engine looks among active objects.
         var dialog = SceneObject.FindFirstOfType<ReloadAreSureWindowUI>();
+        if (dialog is null && _levels is { IsOpen: true } levels)
+        {
+            if ((actions & InputActions.Cancel) != 0)
+            {
+                levels.Close();
+                ButtonPressed?.Invoke();
+            }
+            else
+            {
+                PressByKey(levels.FocusedButton, screenSize);
+            }
+
+            return;
+        }
+
         if (dialog is not null)
         {
             if ((actions & InputActions.Cancel) != 0)
@@ -205,6 +231,51 @@ internal sealed class DesktopInput : IJoystickSource
         if ((actions & InputActions.Confirm) != 0 && SceneObject.FindFirstOfType<WinLevelUI>() is { } win)
         {
             PressByKey(NextButtonField?.GetValue(win) as Button, screenSize);
+        }
+    }
+
+    // L opens and closes the level screen, H asks for a hint, the arrows move the screen's focus; none of
+    // them does anything while the reload dialog is open.
+    private void HandleLevelKeys(InputActions actions, Vector2 screenSize)
+    {
+        const InputActions LevelKeys = InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft
+            | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown;
+        if ((actions & LevelKeys) == 0 || SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is not null)
+        {
+            return;
+        }
+
+        if (_levels is null)
+        {
+            return;
+        }
+
+        if ((actions & InputActions.ToggleLevels) != 0)
+        {
+            if (_levels.IsOpen)
+            {
+                _levels.Close();
+            }
+            else
+            {
+                _levels.Open();
+            }
+
+            ButtonPressed?.Invoke();
+            return;
+        }
+
+        if (_levels.IsOpen)
+        {
+            var dx = ((actions & InputActions.FocusRight) != 0 ? 1 : 0) - ((actions & InputActions.FocusLeft) != 0 ? 1 : 0);
+            var dy = ((actions & InputActions.FocusDown) != 0 ? 1 : 0) - ((actions & InputActions.FocusUp) != 0 ? 1 : 0);
+            _levels.MoveFocus(dx, dx != 0 ? 0 : dy);
+            return;
+        }
+
+        if ((actions & InputActions.Hint) != 0 && SceneObject.FindFirstOfType<HintUI>() is { } hint)
+        {
+            PressByKey(hint.Button, screenSize);
         }
     }
 

@@ -14,4 +14,16 @@ internal enum InputActions
 
     /// <summary>Enter: answers the open dialog with yes.</summary>
     Confirm = 16,
+
+    /// <summary>L: opens the level screen, or closes it.</summary>
+    ToggleLevels = 32,
+
+    /// <summary>H: asks for a hint.</summary>
+    Hint = 64,
+
+    /// <summary>Arrow presses (and the pad's d-pad): move the focus on the level screen.</summary>
+    FocusLeft = 128,
+    FocusRight = 256,
+    FocusUp = 512,
+    FocusDown = 1024,
 }

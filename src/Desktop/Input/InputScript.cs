@@ -185,7 +185,13 @@ internal sealed class InputScript : IInputDevice
         "f3" => InputActions.ToggleFrameRate,
         "f11" => InputActions.ToggleFullscreen,
         "m" => InputActions.ToggleMute,
-        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11 or m"),
+        "l" => InputActions.ToggleLevels,
+        "h" => InputActions.Hint,
+        "left" => InputActions.FocusLeft,
+        "right" => InputActions.FocusRight,
+        "up" => InputActions.FocusUp,
+        "down" => InputActions.FocusDown,
+        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11, m, l, h, left, right, up or down"),
     };
 
     private sealed record Step(long Frame, Command Command, Vector2 Value, InputActions Key = InputActions.None);

@@ -10,4 +10,10 @@ internal enum KeyPresses
     F3 = 4,
     F11 = 8,
     M = 16,
+    L = 32,
+    H = 64,
+    Left = 128,
+    Right = 256,
+    Up = 512,
+    Down = 1024,
 }

@@ -76,6 +76,12 @@ internal sealed class RaylibInputDevice : IInputDevice
                 KeyboardKey.F3 => KeyPresses.F3,
                 KeyboardKey.F11 => KeyPresses.F11,
                 KeyboardKey.M => KeyPresses.M,
+                KeyboardKey.L => KeyPresses.L,
+                KeyboardKey.H => KeyPresses.H,
+                KeyboardKey.Left => KeyPresses.Left,
+                KeyboardKey.Right => KeyPresses.Right,
+                KeyboardKey.Up => KeyPresses.Up,
+                KeyboardKey.Down => KeyPresses.Down,
                 _ => KeyPresses.None,
             };
         }
@@ -83,6 +89,17 @@ internal sealed class RaylibInputDevice : IInputDevice
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var confirmPad = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
         var cancelPad = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+        if (pad >= 0)
+        {
+            // Start opens the level screen, the top face button asks for a hint, the d-pad moves the focus.
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight) ? KeyPresses.L : KeyPresses.None;
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceUp) ? KeyPresses.H : KeyPresses.None;
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft) ? KeyPresses.Left : KeyPresses.None;
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight) ? KeyPresses.Right : KeyPresses.None;
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp) ? KeyPresses.Up : KeyPresses.None;
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown) ? KeyPresses.Down : KeyPresses.None;
+        }
+
         return ActionsFor(pressed, alt, confirmPad, cancelPad);
     }
 
@@ -114,6 +131,13 @@ internal sealed class RaylibInputDevice : IInputDevice
         {
             actions |= InputActions.ToggleMute;
         }
+
+        actions |= (pressed & KeyPresses.L) != 0 ? InputActions.ToggleLevels : InputActions.None;
+        actions |= (pressed & KeyPresses.H) != 0 ? InputActions.Hint : InputActions.None;
+        actions |= (pressed & KeyPresses.Left) != 0 ? InputActions.FocusLeft : InputActions.None;
+        actions |= (pressed & KeyPresses.Right) != 0 ? InputActions.FocusRight : InputActions.None;
+        actions |= (pressed & KeyPresses.Up) != 0 ? InputActions.FocusUp : InputActions.None;
+        actions |= (pressed & KeyPresses.Down) != 0 ? InputActions.FocusDown : InputActions.None;
 
         return actions;
     }

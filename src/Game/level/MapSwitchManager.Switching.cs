@@ -86,6 +86,7 @@ public static partial class MapSwitchManager
         }
 
         mapSwitchState!.CurrentScene = sceneName;
+        LevelRecords.Reach(sceneName, AssetsManager.MapAssetDB);
         LevelProgressManager.Preload(sceneName);
         SceneManager.LoadScene(sceneName);
         LevelProgressManager.PostLoad();

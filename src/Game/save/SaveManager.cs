@@ -7,6 +7,8 @@ public static class SaveManager
 
     public static void SaveAll()
     {
+        // The level records go into the store first, so the one write of the store below takes both.
+        LevelRecords.Store();
         SaveGameState();
     }
 

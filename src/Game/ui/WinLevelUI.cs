@@ -5,7 +5,7 @@ using Tether.Engine;
 
 /// <summary>
 /// The win screen: a panel shown only while the level is won, with the level's number, the moves the
-/// player used and the fewest possible, and a button that loads the next level.
+/// player used with the hints asked for and the fewest moves possible, and a button that loads the next level.
 /// </summary>
 public class WinLevelUI : Singleton<WinLevelUI>
 {
@@ -23,7 +23,9 @@ public class WinLevelUI : Singleton<WinLevelUI>
     private TextLabel? _fewestText;
 
     private InteractBlockController? _hands;
+    private LevelAttempt? _attempt;
     private int _shownMoves = -1;
+    private int _shownHints = -1;
 
     // Set by the first press: the next level is on its way, and a second press must not skip one.
     private bool _isLeaving;
@@ -63,15 +65,22 @@ public class WinLevelUI : Singleton<WinLevelUI>
             _hands = SceneObject.FindFirstOfType<InteractBlockController>();
         }
 
+        if (!_attempt.IsAlive())
+        {
+            _attempt = SceneObject.FindFirstOfType<LevelAttempt>();
+        }
+
         var moves = _hands.IsAlive() ? _hands!.MovesMade : 0;
-        if (moves != _shownMoves)
+        var hints = _attempt.IsAlive() ? _attempt!.HintsUsed : 0;
+        if (moves != _shownMoves || hints != _shownHints)
         {
             _shownMoves = moves;
-            Fill(moves);
+            _shownHints = hints;
+            Fill(moves, hints);
         }
     }
 
-    private void Fill(int moves)
+    private void Fill(int moves, int hints)
     {
         var level = LevelProgressManager.CurrentMapAsset;
         if (_levelText.IsAlive() && level is not null && AssetsManager.MapAssetDB is { } catalogue)
@@ -82,7 +91,8 @@ public class WinLevelUI : Singleton<WinLevelUI>
 
         if (_movesText.IsAlive())
         {
-            _movesText!.Text = (moves == 1 ? "1 move" : moves.ToString(CultureInfo.InvariantCulture) + " moves") + " used";
+            _movesText!.Text = (moves == 1 ? "1 move" : moves.ToString(CultureInfo.InvariantCulture) + " moves")
+                + (hints == 0 ? ", no hints" : hints == 1 ? ", 1 hint" : ", " + hints.ToString(CultureInfo.InvariantCulture) + " hints");
         }
 
         if (_fewestText.IsAlive())

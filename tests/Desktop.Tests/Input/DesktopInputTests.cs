@@ -51,6 +51,56 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Fact]
+    public void L_opens_the_level_screen_over_a_still_character_the_arrows_move_its_focus_and_Esc_closes_it()
+    {
+        var screen = SceneObject.FindFirstOfType<LevelSelectUI>()!;
+        _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
+        Assert.True(screen.IsOpen);
+
+        // Held arrows would walk; under the screen they only move its focus.
+        var before = _run.Character;
+        _run.Frames(30, new InputFrame { Keys = new Vector2(1, 0) });
+        Assert.Equal(before, _run.Character);
+        var first = screen.FocusedButton;
+        _run.Frames(1, new InputFrame { Actions = InputActions.FocusDown });
+        Assert.NotSame(first, screen.FocusedButton);
+        Assert.Equal("ContinueButton", screen.FocusedButton!.SceneObject.Name);
+
+        _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
+        Assert.False(screen.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Enter on Continue at the furthest level goes back to the game; L toggles the screen as well.
+        _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
+        _run.Frames(1, new InputFrame { Actions = InputActions.FocusDown });
+        _run.Frames(1, new InputFrame { Actions = InputActions.Confirm });
+        Assert.False(screen.IsOpen);
+        _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
+        _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
+        Assert.False(screen.IsOpen);
+        Assert.Equal(FixtureContent.LevelScene, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void H_asks_for_a_hint_except_while_the_reload_dialog_is_open()
+    {
+        var hint = SceneObject.FindFirstOfType<HintUI>()!;
+        _run.Tap(RestartButton);
+        _run.Frames(1, new InputFrame { Actions = InputActions.Hint });
+        Assert.False(hint.IsPlanning || hint.HintedTable is not null);
+
+        _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
+        _run.Frames(1, new InputFrame { Actions = InputActions.Hint });
+        for (var frame = 0; frame < 300 && hint.IsPlanning; frame++)
+        {
+            _run.Frames(1, default);
+            Thread.Sleep(1);
+        }
+
+        Assert.NotNull(hint.HintedTable);
+    }
+
+    [Fact]
     public void A_tap_on_restart_opens_the_dialog_and_Esc_closes_it_without_quitting()
     {
         _run.Hold(RestartButton);
@@ -144,6 +194,8 @@ public sealed class DesktopInputTests : IDisposable
     [InlineData((int)(KeyPresses.Enter | KeyPresses.Escape), false, (int)(InputActions.Confirm | InputActions.Cancel))]
     [InlineData((int)KeyPresses.Enter, true, (int)InputActions.ToggleFullscreen)]
     [InlineData((int)(KeyPresses.F11 | KeyPresses.Enter), false, (int)InputActions.ToggleFullscreen)]
+    [InlineData((int)(KeyPresses.L | KeyPresses.H | KeyPresses.Left | KeyPresses.Down), false, (int)(InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft | InputActions.FocusDown))]
+    [InlineData((int)(KeyPresses.Right | KeyPresses.Up), false, (int)(InputActions.FocusRight | InputActions.FocusUp))]
     public void Every_key_pressed_during_a_frame_gives_its_command(int pressed, bool alt, int expected)
     {
         Assert.Equal((InputActions)expected, RaylibInputDevice.ActionsFor((KeyPresses)pressed, alt));

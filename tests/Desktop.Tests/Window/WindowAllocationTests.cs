@@ -43,6 +43,29 @@ public sealed class WindowAllocationTests(XvfbDisplay display, WindowRunner runn
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [WindowFact]
+    public void The_window_allocates_nothing_in_steady_frames_with_a_hint_shown_or_the_level_screen_open()
+    {
+        // A hint asked for and shown, then the level screen opened, its focus moved, and closed again:
+        // each of these may allocate when it happens, none in the frames that follow.
+        const string Script = "300 key h\n470 key l\n660 key right\n665 key left\n800 key escape\n";
+        var output = runner.Play(display, "allocation-level-screen", 1000, Script, Path.Combine(AppContext.BaseDirectory, "content"));
+        var allocating = Allocating(output);
+        var steady = new (string What, int From, int To)[]
+        {
+            ("with the hint arrow shown", 340, 470),
+            ("with the level screen open", 520, 660),
+            ("after the focus moved", 700, 800),
+            ("after the screen closed", 840, 999),
+        };
+        var faults = steady
+            .SelectMany(s => allocating.Where(a => a.Frame >= s.From && a.Frame < s.To).Select(a => $"{s.What}: frame {a.Frame} allocated {a.Bytes} bytes"))
+            .ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Contains("Hint: ", output, StringComparison.Ordinal);
+        Assert.Contains("Level screen opened", output, StringComparison.Ordinal);
+    }
+
     // The stick, then the dragged joystick, turn a full circle a second: the character walks a tight
     // circle and never faces a table long enough to take or give, so both rounds do the same things.
     private static void WalkRound(StringBuilder script, int start)

@@ -20,7 +20,17 @@ public sealed class WindowRunner : IDisposable
 
     /// <param name="dataFolder">Name of a data folder (saves, settings) shared by the runs that give it; each run has its own otherwise.</param>
     /// <param name="size">Window size options; the test size when left out.</param>
-    internal Screenshot Shoot(XvfbDisplay display, string name, int frames, string script, string? dataFolder = null, params string[] size)
+    internal Screenshot Shoot(XvfbDisplay display, string name, int frames, string script, string? dataFolder = null, params string[] size) =>
+        ShootIn(_content.Root, display, name, frames, script, dataFolder, size);
+
+    /// <summary>As <see cref="Shoot"/>, on the shipped content: its level list and levels.</summary>
+    internal Screenshot ShootShipped(XvfbDisplay display, string name, int frames, string script, string? dataFolder = null) =>
+        ShootIn(Path.Combine(AppContext.BaseDirectory, "content"), display, name, frames, script, dataFolder, []);
+
+    /// <summary>A file of the data folder of the runs that name <paramref name="dataFolder"/>, as the last of them left it.</summary>
+    internal string ReadData(string dataFolder, string fileName) => File.ReadAllText(Path.Combine(_root, dataFolder, "data", fileName));
+
+    private Screenshot ShootIn(string content, XvfbDisplay display, string name, int frames, string script, string? dataFolder, string[] size)
     {
         lock (_shots)
         {
@@ -43,7 +53,7 @@ public sealed class WindowRunner : IDisposable
             List<string> args =
             [
                 "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", scriptPath,
-                "--content", _content.Root, "--data-dir", Path.Combine(_root, dataFolder ?? name, "data"),
+                "--content", content, "--data-dir", Path.Combine(_root, dataFolder ?? name, "data"),
             ];
             args.AddRange(size.Length > 0 ? size : ["--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture)]);
             var (code, output, error) = TetherProcess.Run(env, [.. args]);

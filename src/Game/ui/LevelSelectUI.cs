@@ -1,0 +1,497 @@
+using System.Globalization;
+using System.Numerics;
+using Common;
+using Tether.Engine;
+
+/// <summary>
+/// The level screen: the "Levels" button beside Restart opens it over the paused game. Every level of
+/// the catalogue is a tile with its number, its marks (three when won in the fewest moves possible, two
+/// within a quarter more, one for any win) and its best moves against the fewest; levels past the
+/// furthest one reached are locked. Choosing a reached tile plays that level, Continue goes back to the
+/// furthest level, and the close button or Esc returns to the game. Tiles are built in groups, each from
+/// a list of levels with a title, so another list of levels can be shown as a group of its own.
+/// </summary>
+public sealed class LevelSelectUI : Behaviour
+{
+    private const int Columns = 8;
+    private const float Gap = 12f;
+    private const float MaxTile = 112f;
+    private const float HeaderHeight = 34f;
+    private const float RingWidth = 4f;
+
+    // The panel's width in reference pixels with a margin each side; a window narrower than the design's
+    // shape shrinks the screen to fit it, where other screens keep their height's scale.
+    private const float FitWidth = 1100f;
+    private const float DesignHeight = 720f;
+
+    private static readonly Color TileOpen = new(0.16f, 0.23f, 0.38f, 0.96f);
+    private static readonly Color TileCurrent = new(0.23f, 0.43f, 0.65f, 0.98f);
+    private static readonly Color TileLocked = new(0.16f, 0.17f, 0.2f, 0.9f);
+    private static readonly Color MarkLit = new(0.94f, 0.89f, 0.26f);
+    private static readonly Color MarkDim = new(1f, 1f, 1f, 0.16f);
+    private static readonly Color TextDim = new(1f, 1f, 1f, 0.4f);
+    private static readonly Color TextSoft = new(0.79f, 0.84f, 0.95f);
+
+    [Authored]
+    private Button? _openButton;
+
+    [Authored]
+    private SceneObject? _screen;
+
+    // Where the groups of tiles are laid out, top to bottom.
+    [Authored]
+    private UiRect? _grid;
+
+    [Authored]
+    private Button? _continueButton;
+
+    [Authored]
+    private Button? _closeButton;
+
+    [Authored]
+    private TextLabel? _attemptText;
+
+    private readonly List<Tile> _tiles = [];
+    private readonly List<Button> _focusable = [];
+    private SceneObject? _ring;
+    private Canvas? _canvas;
+    private float _gridTop;
+    private float _savedTimeScale = 1f;
+    private int _focus;
+    private bool _isLeaving;
+
+    public bool IsOpen => _screen.IsAlive() && _screen!.ActiveSelf;
+
+    /// <summary>The button Enter presses: a tile, Continue or close.</summary>
+    public Button? FocusedButton => IsOpen && _focus >= 0 && _focus < _focusable.Count ? _focusable[_focus] : null;
+
+    /// <summary>The tiles in the order shown, for the interface's tests and the keyboard.</summary>
+    public int TileCount => _tiles.Count;
+
+    public Button TileButton(int index) => _tiles[index].Button;
+
+    public bool IsTileLocked(int index) => !_tiles[index].Button.Interactable;
+
+    /// <summary>The lit marks of a tile: 0 for a level not won.</summary>
+    public int TileMarks(int index) => _tiles[index].Marks;
+
+    public string TileCaption(int index) => _tiles[index].Caption.Text;
+
+    /// <summary>Marks for a win in <paramref name="best"/> moves where <paramref name="fewest"/> is possible (0 when not known).</summary>
+    public static int MarksFor(bool isWon, int best, int fewest)
+    {
+        if (!isWon)
+        {
+            return 0;
+        }
+
+        if (fewest <= 0)
+        {
+            return 1;
+        }
+
+        // Within a quarter more: best <= 1.25 × fewest, in whole numbers.
+        return best <= fewest ? 3 : best * 4 <= fewest * 5 ? 2 : 1;
+    }
+
+    public void Open()
+    {
+        if (IsOpen || !_screen.IsAlive() || LevelProgressManager.CurrentLevelProgressType is not (LevelProgressType.Play or LevelProgressType.Win))
+        {
+            return;
+        }
+
+        if (_tiles.Count == 0)
+        {
+            Build();
+        }
+
+        Refresh();
+        _savedTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        _screen!.SetActive(true);
+        Update();
+        Log.Info("Level screen opened over level '" + MapSwitchManager.MapSwitchName + "'.");
+    }
+
+    public void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        _screen!.SetActive(false);
+        Time.TimeScale = _savedTimeScale;
+    }
+
+    /// <summary>Moves the keyboard's focus: across and down the tiles, then to Continue and close below them.</summary>
+    public void MoveFocus(int dx, int dy)
+    {
+        if (!IsOpen || _focusable.Count == 0)
+        {
+            return;
+        }
+
+        var tiles = _tiles.Count;
+        var focus = _focus;
+        if (focus < tiles)
+        {
+            if (dx != 0)
+            {
+                focus = Math.Clamp(focus + dx, 0, tiles - 1);
+            }
+            else if (dy > 0)
+            {
+                focus = focus + Columns < tiles ? focus + Columns : tiles;
+            }
+            else if (dy < 0 && focus - Columns >= 0)
+            {
+                focus -= Columns;
+            }
+        }
+        else if (dx != 0)
+        {
+            focus = Math.Clamp(focus + dx, tiles, _focusable.Count - 1);
+        }
+        else if (dy < 0 && tiles > 0)
+        {
+            focus = tiles - 1 - ((tiles - 1) % Columns);
+        }
+
+        Focus(focus);
+    }
+
+    protected override void Awake()
+    {
+        _canvas = SceneObject.GetComponent<Canvas>();
+        _openButton?.OnClick.AddListener(Open);
+        _closeButton?.OnClick.AddListener(Close);
+        _continueButton?.OnClick.AddListener(OnContinue);
+        LevelProgressManager.OnLevelProgressTypeChanged += OnLevelProgressTypeChanged;
+        ShowOpenButton(LevelProgressManager.CurrentLevelProgressType);
+        if (_screen.IsAlive())
+        {
+            _screen!.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _openButton?.OnClick.RemoveListener(Open);
+        _closeButton?.OnClick.RemoveListener(Close);
+        _continueButton?.OnClick.RemoveListener(OnContinue);
+        LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
+        foreach (var tile in _tiles)
+        {
+            tile.Button.OnClick.RemoveListener(tile.OnClick);
+        }
+
+        // A screen that goes with its scene while open must not leave the next one paused.
+        if (IsOpen)
+        {
+            Time.TimeScale = _savedTimeScale;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsOpen && _canvas is not null && Screen.Width > 0)
+        {
+            _canvas.ReferenceHeight = MathF.Max(DesignHeight, FitWidth * Screen.Height / Screen.Width);
+        }
+    }
+
+    private void Build()
+    {
+        var catalogue = AssetsManager.MapAssetDB;
+        if (catalogue is null || !_grid.IsAlive())
+        {
+            return;
+        }
+
+        // One group today; a second list of levels would be one more call, laid out below this one.
+        _gridTop = 0f;
+        AddGroup("Campaign", catalogue.MapAssets, lockedPastFurthest: true);
+        CentreGroups();
+        _focusable.Clear();
+        foreach (var tile in _tiles)
+        {
+            _focusable.Add(tile.Button);
+        }
+
+        if (_continueButton.IsAlive())
+        {
+            _focusable.Add(_continueButton!);
+        }
+
+        if (_closeButton.IsAlive())
+        {
+            _focusable.Add(_closeButton!);
+        }
+
+        _ring = MakeRing();
+    }
+
+    // A group's levels open one after another when lockedPastFurthest (the catalogue's order is the
+    // play order); a group without an order of its own has every level open.
+    private void AddGroup(string title, IReadOnlyList<MapAsset> levels, bool lockedPastFurthest)
+    {
+        var area = _grid!.OffsetMax - _grid.OffsetMin;
+        var rows = Math.Max(1, (levels.Count + Columns - 1) / Columns);
+        var size = MathF.Min(MaxTile, (area.X - ((Columns - 1) * Gap)) / Columns);
+        size = MathF.Min(size, (area.Y - _gridTop - HeaderHeight - ((rows - 1) * Gap)) / rows);
+        var rowWidth = (Columns * size) + ((Columns - 1) * Gap);
+        var left = (area.X - rowWidth) / 2f;
+
+        var header = Element(_grid.Transform, "Group " + title, new Vector2(left, _gridTop), new Vector2(rowWidth, HeaderHeight));
+        var headerText = header.AddComponent<TextLabel>();
+        headerText.Text = title;
+        headerText.FontSize = 24f;
+        headerText.Alignment = TextAlignment.Left;
+        headerText.Color = TextSoft;
+        var top = _gridTop + HeaderHeight;
+
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var at = new Vector2(left + (i % Columns * (size + Gap)), top + (i / Columns * (size + Gap)));
+            var tile = MakeTile(levels[i], i + 1, at, size);
+            tile.Index = i;
+            tile.IsLockable = lockedPastFurthest;
+            _tiles.Add(tile);
+        }
+
+        _gridTop = top + (rows * (size + Gap));
+    }
+
+    // The groups stand in the middle of their area, so a short list does not leave a gap under it.
+    private void CentreGroups()
+    {
+        var area = _grid!.OffsetMax.Y - _grid.OffsetMin.Y;
+        var shift = new Vector2(0f, MathF.Max(0f, (area - _gridTop + Gap) / 2f));
+        for (var i = 0; i < _grid.Transform.ChildCount; i++)
+        {
+            if (_grid.Transform.GetChild(i).SceneObject.GetComponent<UiRect>() is { } rect)
+            {
+                rect.OffsetMin += shift;
+                rect.OffsetMax += shift;
+            }
+        }
+    }
+
+    private Tile MakeTile(MapAsset level, int number, Vector2 at, float size)
+    {
+        var obj = Element(_grid!.Transform, "Tile " + number.ToString(CultureInfo.InvariantCulture), at, new Vector2(size, size));
+        var image = obj.AddComponent<Image>();
+        image.Shape = ImageShape.Rounded;
+        var button = obj.AddComponent<Button>();
+
+        var numberObj = Child(obj.Transform, "Number", new Vector2(0f, 0.06f), new Vector2(1f, 0.5f));
+        var numberText = numberObj.AddComponent<TextLabel>();
+        numberText.Text = number.ToString(CultureInfo.InvariantCulture);
+        numberText.FontSize = size * 0.36f;
+
+        var marks = new Image[3];
+        for (var m = 0; m < marks.Length; m++)
+        {
+            var x = 0.5f + ((m - 1) * 0.2f);
+            var dot = Child(obj.Transform, "Mark", new Vector2(x - 0.065f, 0.54f), new Vector2(x + 0.065f, 0.67f));
+            marks[m] = dot.AddComponent<Image>();
+            marks[m].Shape = ImageShape.Circle;
+            marks[m].RaycastTarget = false;
+        }
+
+        var captionObj = Child(obj.Transform, "Caption", new Vector2(0f, 0.72f), new Vector2(1f, 0.94f));
+        var caption = captionObj.AddComponent<TextLabel>();
+        caption.FontSize = size * 0.16f;
+        caption.Color = TextSoft;
+
+        var tile = new Tile(level, button, image, numberText, marks, caption);
+        tile.OnClick = () => Play(tile);
+        button.OnClick.AddListener(tile.OnClick);
+        return tile;
+    }
+
+    // Four thin bars just outside the focused element; a child of it, so it follows wherever it is.
+    private SceneObject MakeRing()
+    {
+        var ring = new SceneObject("Focus");
+        ring.AddComponent<UiRect>().OffsetMin = new Vector2(-RingWidth * 2f);
+        ring.GetComponent<UiRect>()!.OffsetMax = new Vector2(RingWidth * 2f);
+        Bar(ring.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(0f, RingWidth));
+        Bar(ring.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -RingWidth), new Vector2(0f, 0f));
+        Bar(ring.Transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0f), new Vector2(RingWidth, 0f));
+        Bar(ring.Transform, new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-RingWidth, 0f), new Vector2(0f, 0f));
+        return ring;
+    }
+
+    private static void Bar(Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var bar = new SceneObject("Bar");
+        bar.Transform.SetParent(parent, false);
+        var rect = bar.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.OffsetMin = offsetMin;
+        rect.OffsetMax = offsetMax;
+        var image = bar.AddComponent<Image>();
+        image.Color = Color.White;
+        image.RaycastTarget = false;
+    }
+
+    private static SceneObject Element(Transform parent, string name, Vector2 topLeft, Vector2 size)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent, false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.OffsetMin = topLeft;
+        rect.OffsetMax = topLeft + size;
+        return obj;
+    }
+
+    private static SceneObject Child(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent, false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        return obj;
+    }
+
+    private void Refresh()
+    {
+        var catalogue = AssetsManager.MapAssetDB;
+        var furthest = catalogue is null ? 0 : LevelRecords.FurthestIndex(catalogue);
+        var current = MapSwitchManager.MapSwitchName;
+        var focus = -1;
+        for (var i = 0; i < _tiles.Count; i++)
+        {
+            var tile = _tiles[i];
+            var scene = tile.Level.SceneName;
+            var record = LevelRecords.Get(scene);
+            var isCurrent = scene == current;
+            var locked = tile.IsLockable && tile.Index > furthest && !record.IsWon && !isCurrent;
+            tile.Button.Interactable = !locked;
+            tile.Image.Color = locked ? TileLocked : isCurrent ? TileCurrent : TileOpen;
+            tile.Number.Color = locked ? TextDim : Color.White;
+            tile.Marks = MarksFor(record.IsWon, record.BestMoves, tile.Level.FewestMoves);
+            for (var m = 0; m < tile.MarkImages.Length; m++)
+            {
+                tile.MarkImages[m].SceneObject.SetActive(!locked);
+                tile.MarkImages[m].Color = m < tile.Marks ? MarkLit : MarkDim;
+            }
+
+            tile.Caption.Color = locked ? TextDim : TextSoft;
+            tile.Caption.Text = locked ? "locked"
+                : record.IsWon ? Moves(record.BestMoves, tile.Level.FewestMoves)
+                : isCurrent ? "playing" : "not won";
+            if (isCurrent)
+            {
+                focus = i;
+            }
+        }
+
+        if (_attemptText.IsAlive())
+        {
+            var attempt = SceneObject.FindFirstOfType<LevelAttempt>();
+            var number = catalogue?.GetMapAssetIndex(current) + 1 ?? 0;
+            var moves = attempt?.Moves ?? 0;
+            var hints = attempt?.HintsUsed ?? 0;
+            var c = CultureInfo.InvariantCulture;
+            _attemptText!.Text = (number > 0 ? "Level " + number.ToString(c) + ": " : string.Empty)
+                + (moves == 1 ? "1 move" : moves.ToString(c) + " moves") + " so far"
+                + (hints == 0 ? string.Empty : hints == 1 ? ", 1 hint" : ", " + hints.ToString(c) + " hints");
+        }
+
+        _isLeaving = false;
+        Focus(focus >= 0 ? focus : Math.Min(furthest, _tiles.Count - 1));
+    }
+
+    private static string Moves(int best, int fewest) => fewest > 0
+        ? best.ToString(CultureInfo.InvariantCulture) + " / " + fewest.ToString(CultureInfo.InvariantCulture)
+        : best.ToString(CultureInfo.InvariantCulture) + " moves";
+
+    private void Focus(int index)
+    {
+        if (index < 0 || index >= _focusable.Count || !_ring.IsAlive())
+        {
+            return;
+        }
+
+        _focus = index;
+        _ring!.Transform.SetParent(_focusable[index].Transform, false);
+    }
+
+    private void Play(Tile tile)
+    {
+        if (_isLeaving || !tile.Button.Interactable || string.IsNullOrEmpty(tile.Level.SceneName))
+        {
+            return;
+        }
+
+        Leave(tile.Level.SceneName!);
+    }
+
+    private void OnContinue()
+    {
+        var catalogue = AssetsManager.MapAssetDB;
+        if (_isLeaving || catalogue is null || catalogue.MapAssets.Count == 0)
+        {
+            return;
+        }
+
+        var furthest = catalogue.MapAssets[LevelRecords.FurthestIndex(catalogue)].SceneName;
+        if (string.IsNullOrEmpty(furthest) || furthest == MapSwitchManager.MapSwitchName)
+        {
+            // Already at the furthest level: going on is going back to it as it stands.
+            Close();
+            return;
+        }
+
+        Leave(furthest);
+    }
+
+    private void Leave(string sceneName)
+    {
+        _isLeaving = true;
+        Close();
+        MapSwitchManager.StartLoadScene(sceneName, true);
+    }
+
+    private void OnLevelProgressTypeChanged(LevelProgressType type) => ShowOpenButton(type);
+
+    private void ShowOpenButton(LevelProgressType type)
+    {
+        if (_openButton.IsAlive())
+        {
+            _openButton!.SceneObject.SetActive(type is LevelProgressType.Play or LevelProgressType.Win);
+        }
+    }
+
+    private sealed class Tile(MapAsset level, Button button, Image image, TextLabel number, Image[] marks, TextLabel caption)
+    {
+        public MapAsset Level { get; } = level;
+
+        public Button Button { get; } = button;
+
+        public Image Image { get; } = image;
+
+        public TextLabel Number { get; } = number;
+
+        public Image[] MarkImages { get; } = marks;
+
+        public TextLabel Caption { get; } = caption;
+
+        public int Marks { get; set; }
+
+        /// <summary>Position in its group's list of levels.</summary>
+        public int Index { get; set; }
+
+        public bool IsLockable { get; set; }
+
+        public Action OnClick { get; set; } = static () => { };
+    }
+}
