@@ -7,7 +7,8 @@ using Tether.Engine;
 /// itself keeps showing until the first walk of each level. The flag has a preference key of its own,
 /// since the saved game state's format is fixed.
 /// While shown, the words keep clear of the character: a level whose start is off the middle, or a
-/// narrow window, would otherwise put them over the very figure the player is asked to move.
+/// narrow window, would otherwise put them over the very figure the player is asked to move. Of the
+/// places left they take the one that hides least of the tables.
 /// </summary>
 public sealed class WalkHintLabel : Behaviour
 {
@@ -16,6 +17,13 @@ public sealed class WalkHintLabel : Behaviour
     // The character's box around its feet, metres: a little wider and taller than the body and its arms.
     private const float BodyHalfWidth = 0.55f;
     private const float BodyHeight = 2f;
+
+    // A table's box around its feet, metres: its top (1.3 by 1.0) turned any way, and a parcel on it.
+    private const float TableHalfWidth = 0.85f;
+    private const float TableHeight = 1.5f;
+
+    // Covering the character outweighs covering any number of tables.
+    private const float CharacterWeight = 1e6f;
 
     // Screen pixels kept free between the words and the character.
     private const float Margin = 8f;
@@ -29,6 +37,7 @@ public sealed class WalkHintLabel : Behaviour
     private Vector2 _homeMax;
     private Transform? _body;
     private Camera? _camera;
+    private readonly List<TableInteractBlock> _tables = new(32);
 
     /// <summary>The character has walked on this install.</summary>
     public static bool HasWalked => Prefs.HasKey(WalkedKey);
@@ -50,13 +59,18 @@ public sealed class WalkHintLabel : Behaviour
     {
         ArgumentNullException.ThrowIfNull(camera);
         var view = ViewProjection.Of(camera, camera.Transform.Position, camera.Transform.Rotation, screen.X / screen.Y);
+        return TryBoxOnScreen(view, feet, BodyHalfWidth, BodyHeight, screen, out rect);
+    }
+
+    private static bool TryBoxOnScreen(Matrix4x4 view, Vector3 feet, float halfWidth, float height, Vector2 screen, out ScreenRect rect)
+    {
         var (min, max) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
         for (var corner = 0; corner < 8; corner++)
         {
             var point = feet + new Vector3(
-                (corner & 1) == 0 ? -BodyHalfWidth : BodyHalfWidth,
-                (corner & 2) == 0 ? 0f : BodyHeight,
-                (corner & 4) == 0 ? -BodyHalfWidth : BodyHalfWidth);
+                (corner & 1) == 0 ? -halfWidth : halfWidth,
+                (corner & 2) == 0 ? 0f : height,
+                (corner & 4) == 0 ? -halfWidth : halfWidth);
             if (!ViewProjection.TryProject(view, point, screen, out var pixel))
             {
                 rect = default;
@@ -88,6 +102,7 @@ public sealed class WalkHintLabel : Behaviour
 
         _body = SceneObject.FindFirstOfType<Player>()?.Transform;
         _camera = SceneObject.FindFirstOfType<Camera>();
+        SceneObject.FindAllOfType(_tables);
     }
 
     // After the camera has followed the character in its own late update, or one frame behind it: the
@@ -100,13 +115,14 @@ public sealed class WalkHintLabel : Behaviour
         }
 
         var screen = Screen.Size;
-        if (!TryBodyOnScreen(_camera!, _body!.Position, screen, out var body))
+        var view = ViewProjection.Of(_camera!, _camera!.Transform.Position, _camera.Transform.Rotation, screen.X / screen.Y);
+        if (!TryBoxOnScreen(view, _body!.Position, BodyHalfWidth, BodyHeight, screen, out var body))
         {
             return;
         }
 
         body = new ScreenRect(body.X - Margin, body.Y - Margin, body.Width + (2f * Margin), body.Height + (2f * Margin));
-        var (best, bestOverlap) = (Places[0], float.PositiveInfinity);
+        var (best, bestCost) = (Places[0], float.PositiveInfinity);
         foreach (var place in Places)
         {
             Move(place);
@@ -116,11 +132,20 @@ public sealed class WalkHintLabel : Behaviour
                 continue;
             }
 
-            var overlap = Overlap(words, body);
-            if (overlap < bestOverlap)
+            var cost = CharacterWeight * Overlap(words, body);
+            for (var i = 0; i < _tables.Count && cost < bestCost; i++)
             {
-                (best, bestOverlap) = (place, overlap);
-                if (overlap <= 0f)
+                var table = _tables[i];
+                if (table.IsAlive() && TryBoxOnScreen(view, table.Transform.Position, TableHalfWidth, TableHeight, screen, out var seen))
+                {
+                    cost += Overlap(words, seen);
+                }
+            }
+
+            if (cost < bestCost)
+            {
+                (best, bestCost) = (place, cost);
+                if (cost <= 0f)
                 {
                     break;
                 }
