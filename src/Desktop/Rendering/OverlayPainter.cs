@@ -71,6 +71,7 @@ internal sealed class OverlayPainter
     public static void DrawBadges(IReadOnlyList<GlowSpot> glows, Camera3D camera, Vector2 screen, float scale)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
+        var physics = EngineRuntime.Current.Physics as PhysicsWorld;
         for (var i = 0; i < glows.Count; i++)
         {
             var glow = glows[i];
@@ -80,7 +81,7 @@ internal sealed class OverlayPainter
             }
 
             var anchor = glow.Position + new Vector3(0f, (glow.Size * 0.25f) + 0.35f, 0f);
-            if (Vector3.Dot(anchor - camera.Position, forward) <= 0f)
+            if (Vector3.Dot(anchor - camera.Position, forward) <= 0f || !SymbolPainter.InSight(physics, camera.Position, anchor))
             {
                 continue;
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tether.Engine;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;
@@ -7,7 +8,9 @@ namespace Tether.Desktop.Rendering;
 /// <summary>
 /// Draws the rope symbols of the colour-blind mode over the scene: dark shapes on a white disc over items
 /// and ropes, white shapes on a dark disc at the edge of the tables that want the rope, so that a table
-/// and the item it wants carry the same shape and are never mistaken for each other.
+/// and the item it wants carry the same shape and are never mistaken for each other. The discs are drawn
+/// over the finished scene, so what stands in front of a spot (a wall, furniture, the character) would not
+/// hide them: a spot is drawn only when the line from the eye reaches it past every solid thing.
 /// </summary>
 internal static class SymbolPainter
 {
@@ -15,13 +18,18 @@ internal static class SymbolPainter
     private static readonly RColor Paper = new(250, 250, 246, 255);
     private static readonly RColor Shade = new(10, 14, 28, 90);
 
+    // A spot sits on or just above the thing it marks (a table's top, an item); the last few centimetres
+    // of the line are not asked, so that thing does not hide its own mark.
+    private const float OwnThing = 0.12f;
+
     public static void Draw(IReadOnlyList<SymbolSpot> spots, Camera3D camera, Vector2 screen, float scale)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
+        var physics = EngineRuntime.Current.Physics as PhysicsWorld;
         for (var i = 0; i < spots.Count; i++)
         {
             var spot = spots[i];
-            if (Vector3.Dot(spot.Position - camera.Position, forward) <= 0f)
+            if (Vector3.Dot(spot.Position - camera.Position, forward) <= 0f || !InSight(physics, camera.Position, spot.Position))
             {
                 continue;
             }
@@ -36,6 +44,14 @@ internal static class SymbolPainter
             Raylib.DrawCircleV(point, radius * 0.88f, back);
             DrawShape(spot.Symbol, point, radius * 0.62f, fore, back);
         }
+    }
+
+    /// <summary>Whether nothing solid stands between the eye and a mark at <paramref name="spot"/>.</summary>
+    public static bool InSight(PhysicsWorld? physics, Vector3 eye, Vector3 spot)
+    {
+        var toSpot = spot - eye;
+        var distance = toSpot.Length();
+        return physics is null || distance <= OwnThing || !physics.Raycast(eye, toSpot, distance - OwnThing, out _);
     }
 
     /// <summary>One symbol of about <paramref name="r"/> in radius, in <paramref name="ink"/> over <paramref name="ground"/>.</summary>

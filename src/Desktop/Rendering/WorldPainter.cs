@@ -35,6 +35,12 @@ internal sealed unsafe class WorldPainter : IDisposable
     private static readonly int AmbientPowerId = Material.PropertyToId("_AmbientPower");
     private static readonly Color ArrowColor = new(0.98f, 0.80f, 0.25f);
     // The mat in the top's own unit box: inset from its edges, lying on its upper face.
+    // The parcel's rim: about 2.5 cm round a parcel of 42 cm, a few pixels at the level cameras' distance.
+    private static readonly Matrix4x4 RimGrowth = Matrix4x4.CreateScale(1.12f);
+    private static readonly RColor ItemRim = new(26, 28, 36, 255);
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+
     private static readonly Matrix4x4 MatOnTop = Matrix4x4.CreateScale(0.8f, 0.36f, 0.74f) * Matrix4x4.CreateTranslation(0f, 0.68f, 0f);
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f));
 
@@ -172,6 +178,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         }
 
         FlushBatches();
+        DrawItemRims();
 
         // Shadows, halos and see-through objects test depth but write none, so they never hide each other.
         Rlgl.DrawRenderBatchActive();
@@ -402,6 +409,41 @@ internal sealed unsafe class WorldPainter : IDisposable
 
         var mesh = _meshes.For(renderer.Mesh, scale, out var adjust);
         Submit(mesh, adjust * transform.LocalToWorld, ColorMath.ToRaylib(albedo), emission, material.GetFloat(AmbientPowerId), renderer.Unlit);
+    }
+
+    // Every parcel wears a thin dark rim, so that it stands out from a cloth of its own colour (a parcel
+    // at home would otherwise melt into the table it belongs on) and from any floor. The rim is the back
+    // of a slightly larger copy of the parcel: drawn with the usual culling turned round, only its faces
+    // that look away from the eye are kept, and the parcel itself hides all of them but a band round its
+    // outline. Parcels are few, so they are drawn one by one after the batches.
+    private void DrawItemRims()
+    {
+        _items.Clear();
+        SceneObject.FindAllOfType(_items);
+        if (_items.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+
+        // The world is drawn mirrored with front faces culled; culling back faces keeps what faces away.
+        Rlgl.SetCullFace(CullFaceBack);
+        foreach (var item in _items)
+        {
+            var parcel = item.IsActiveAndEnabled ? item.SceneObject.GetComponentInChildren<MeshRenderer>() : null;
+            if (parcel is null || !parcel.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var transform = parcel.Transform;
+            var mesh = _meshes.For(parcel.Mesh, transform.LossyScale, out var adjust);
+            DrawLit(mesh, RimGrowth * adjust * transform.LocalToWorld, ItemRim, Vector4.Zero, 0f, unlit: true);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceFront);
     }
 
     // A cloth on the top of each table that wants a rope, in the rope's colour, with a rim of the top left

@@ -10,7 +10,7 @@ public sealed class RopeMarksTests
 {
     // Plain tables that want a rope, bulb tables, tables that want nothing, and a second level after the first.
     [Theory]
-    [InlineData("Level05", "Level07")]
+    [InlineData("Level09", "Level04")]
     [InlineData("Level16", "Level03")]
     public void Each_plain_table_that_wants_a_rope_is_marked_with_that_ropes_look_and_a_new_level_is_read_anew(string first, string second)
     {

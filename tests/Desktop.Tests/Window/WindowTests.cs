@@ -135,6 +135,40 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
     }
 
     [WindowFact]
+    public void Parcels_wear_a_dark_rim_that_sets_them_off_from_a_cloth_of_their_own_colour()
+    {
+        // The first level's parcels are yellow, and one starts at home on a yellow cloth. Without the
+        // rim nothing near-black touches yellow (measured: 6 pixels at 1280 × 720); with it, 275.
+        var shot = Still;
+        static bool IsYellow(Color c) => c.R > 180 && c.G > 150 && c.B < 80;
+        var rim = 0;
+        for (var y = 2; y < shot.Height - 2; y++)
+        {
+            for (var x = 2; x < shot.Width - 2; x++)
+            {
+                var c = shot[x, y];
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) >= 60)
+                {
+                    continue;
+                }
+
+                var touches = false;
+                for (var dy = -2; dy <= 2 && !touches; dy += 2)
+                {
+                    for (var dx = -2; dx <= 2 && !touches; dx += 2)
+                    {
+                        touches = IsYellow(shot[x + dx, y + dy]);
+                    }
+                }
+
+                rim += touches ? 1 : 0;
+            }
+        }
+
+        Assert.True(rim > 60, $"only {rim} dark pixels border the yellow parcels");
+    }
+
+    [WindowFact]
     public void Mute_is_told_on_screen()
     {
         var muted = runner.Shoot(display, "muted", Frames, "95 key m\n");

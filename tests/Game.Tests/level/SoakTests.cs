@@ -13,10 +13,11 @@ public sealed class SoakTests(ITestOutputHelper output)
     private const int Loads = 1000;
 
     // Every fourth load is a reload (no fade), the others go to the next level behind the fade: 250
-    // reloads and 750 level changes, about fifty times round the catalogue. Load 100 and load 1000 are
-    // then the same level reached the same way, so the two memory figures compare like with like.
+    // reloads and 750 level changes, some thirty times round the catalogue. The warm-up figures are taken
+    // at the first load from MinWarmUpLoads on that is the same level reached the same way as load 1000
+    // (WarmUpLoad), so the two memory figures compare like with like.
     private const int ReloadEvery = 4;
-    private const int WarmUpLoads = 100;
+    private const int MinWarmUpLoads = 100;
 
     // A load behind the fade takes 22 frames, a reload one.
     private const int FrameLimitPerLoad = 120;
@@ -57,6 +58,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             WaitForLoad("boot", static () => { });
             WaitForLoad("the first level", static () => { });
             Assert.Equal(AssetsManager.MapAssetDB!.DefaultSceneName, runtime.ActiveScene.Name);
+            var warmUpLoad = WarmUpLoad(AssetsManager.MapAssetDB);
             Play(0);
             var warmUpListeners = 0;
 
@@ -79,7 +81,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 }
 
                 Play(load);
-                if (load == WarmUpLoads)
+                if (load == warmUpLoad)
                 {
                     warmUpBytes = QuietManagedBytes();
                     warmUpObjects = LiveObjects();
@@ -91,7 +93,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             var endBytes = ManagedBytes();
             var endObjects = LiveObjects();
             var growth = endBytes - warmUpBytes;
-            output.WriteLine($"load {WarmUpLoads} ({warmUpScene}): {warmUpBytes:N0} bytes managed, {warmUpObjects} live objects");
+            output.WriteLine($"load {warmUpLoad} ({warmUpScene}): {warmUpBytes:N0} bytes managed, {warmUpObjects} live objects");
             output.WriteLine($"load {Loads} ({runtime.ActiveScene.Name}): {endBytes:N0} bytes managed, {endObjects} live objects");
             output.WriteLine($"growth: {growth:N0} bytes (limit {GrowthLimit:N0})");
             output.WriteLine($"slowest load behind the fade: {slowestFadeLoad} frames, slowest reload: {slowestReload} frames; {clock.Elapsed.TotalSeconds:F1} s");
@@ -101,7 +103,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             // Every level start listens to the run-long item event; a level left during play must not stay listening.
             Assert.Equal(warmUpListeners, ItemChangeListeners());
             Assert.Equal(AssetsManager.MapAssetDB!.MapAssets.Select(l => l.SceneName!).Order(), objectsByScene.Keys.Order());
-            Assert.True(growth < GrowthLimit, $"managed memory grew by {growth:N0} bytes between load {WarmUpLoads} and load {Loads}");
+            Assert.True(growth < GrowthLimit, $"managed memory grew by {growth:N0} bytes between load {warmUpLoad} and load {Loads}");
         }
         finally
         {
@@ -143,6 +145,18 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
 
         int LiveObjects() => runtime.Objects.Count(o => o.IsAlive());
+    }
+
+    // Past the first level, play goes round the levels from the new cycle's start to the last; a lap of
+    // ReloadEvery × (levels in the round) loads changes level ReloadEvery - 1 times per level, so it ends
+    // on the level it began with, and on a load of the same kind.
+    private static int WarmUpLoad(MapAssetDB catalogue)
+    {
+        var round = catalogue.MapAssets.Count - catalogue.GetMapAssetIndex(catalogue.StartAssetForNewCycle!.SceneName!);
+        var lap = ReloadEvery * round;
+        var load = MinWarmUpLoads + ((Loads - MinWarmUpLoads) % lap);
+        Assert.True(load < Loads - lap, $"{Loads} loads are too few to go round the {round} levels once more after the warm-up at load {load}");
+        return load;
     }
 
     private static int ItemChangeListeners()

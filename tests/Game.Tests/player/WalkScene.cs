@@ -17,7 +17,9 @@ internal sealed class WalkScene
     public const float FloorY = -1f;
     public const float Dt = 1f / 60f;
 
-    public WalkScene(Vector3 spawn = default, bool tutorial = true)
+    /// <param name="caption">With a value, the level screen's caption box is built too, and the level
+    /// carries a caption of that text unless it is null.</param>
+    public WalkScene(Vector3 spawn = default, bool tutorial = true, (string? Text, bool Box) caption = default)
     {
         var objects = new List<string>
         {
@@ -41,6 +43,16 @@ internal sealed class WalkScene
         if (tutorial)
         {
             objects.Add("""{ "id": "tutorial", "components": [ { "type": "ShowTutorialUI", "fields": { "tutorialFinger": "finger" } } ], "children": [ { "id": "finger", "children": [ { "id": "fingerLabel", "components": [ { "type": "WalkHintLabel" } ] } ] } ] }""");
+        }
+
+        if (caption.Text is not null)
+        {
+            objects.Add($$"""{ "id": "levelCaption", "components": [ { "type": "LevelCaption", "fields": { "Text": "{{caption.Text}}" } } ] }""");
+        }
+
+        if (caption.Box)
+        {
+            objects.Add("""{ "id": "hud", "children": [ { "id": "caption", "components": [ { "type": "UiRect" }, { "type": "LevelCaptionLabel", "fields": { "_label": "captionText" } } ], "children": [ { "id": "captionText", "components": [ { "type": "UiRect" }, { "type": "TextLabel" } ] } ] } ] }""");
         }
 
         Files = new Dictionary<string, string> { ["scenes/Walk.json"] = "{ \"objects\": [\n" + string.Join(",\n", objects) + "\n] }" };

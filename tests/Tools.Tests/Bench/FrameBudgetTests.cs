@@ -35,7 +35,8 @@ public sealed class FrameBudgetTests : IDisposable
 
         Assert.Empty(problems);
         var (first, second) = (passes[0], passes[1]);
-        Assert.Equal(16, first.Count);
+        var catalogue = GameOptions.ForFolder(_data, Shipped, []).Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName);
+        Assert.Equal(catalogue.MapAssets.Select(static l => l.SceneName), first.Select(static l => l.Name));
         Assert.All(first, level => Assert.True(level.Count > 0, $"{level.Name} has no steady frames to measure"));
         Assert.Equal(first.Select(static l => (l.Name, l.Count)), second.Select(static l => (l.Name, l.Count)));
 

@@ -1,0 +1,41 @@
+using Tether.Engine;
+using Tether.Game.Tests.PlayerCharacter;
+
+namespace Tether.Game.Tests.Ui;
+
+[Collection("GameRun")]
+public sealed class LevelCaptionTests
+{
+    [Fact]
+    public void The_caption_shows_at_the_start_and_goes_at_the_first_walk_for_good()
+    {
+        using var room = new WalkScene(caption: ("Park one on the way", true)).Start();
+        var box = SceneObject.Find("caption")!;
+        Assert.True(box.ActiveInHierarchy);
+        Assert.Equal("Park one on the way", box.GetComponent<LevelCaptionLabel>()!.Text);
+        Assert.Equal("Park one on the way", SceneObject.Find("captionText")!.GetComponent<TextLabel>()!.Text);
+
+        // Standing still, or a nudge inside the stick's dead zone, is not walking.
+        room.Settle();
+        room.Push(0.05f, 0.05f, 20);
+        Assert.True(box.ActiveInHierarchy);
+
+        room.Push(1, 0, 2);
+        Assert.False(box.ActiveSelf);
+        room.Push(0, 0, 10);
+        Assert.False(box.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void A_level_without_a_caption_shows_no_box(string? text)
+    {
+        using var room = new WalkScene(caption: (text, true)).Start();
+        var box = SceneObject.Find("hud")!.Transform.GetChild(0).SceneObject;
+        Assert.Equal("caption", box.Name);
+        Assert.False(box.ActiveSelf);
+        Assert.Equal("", box.GetComponent<LevelCaptionLabel>()!.Text);
+    }
+}
