@@ -32,8 +32,12 @@ public static partial class MapSwitchManager
 
         var fade = UIFade.Instance;
         fade.OnFadeIn += OnFadeIn;
+        IsSwitching = true;
         fade.StartFadeIn();
     }
+
+    /// <summary>True from a switch's start behind the fade until its level loads: screens that would start another switch wait.</summary>
+    public static bool IsSwitching { get; private set; }
 
     public static void Reload()
     {
@@ -95,6 +99,7 @@ public static partial class MapSwitchManager
     private static void OnFadeIn()
     {
         UIFade.Instance.OnFadeIn -= OnFadeIn;
+        IsSwitching = false;
         LoadScene(_mapSwitchName);
     }
 }

@@ -25,5 +25,6 @@ public static partial class MapSwitchManager
     {
         _mapSwitchName = null;
         mapSwitchState = null;
+        IsSwitching = false;
     }
 }

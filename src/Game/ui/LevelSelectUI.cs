@@ -96,7 +96,8 @@ public sealed class LevelSelectUI : Behaviour
 
     public void Open()
     {
-        if (IsOpen || !_screen.IsAlive() || LevelProgressManager.CurrentLevelProgressType is not (LevelProgressType.Play or LevelProgressType.Win))
+        // While the next level fades in, choosing another would load twice.
+        if (IsOpen || !_screen.IsAlive() || MapSwitchManager.IsSwitching || LevelProgressManager.CurrentLevelProgressType is not (LevelProgressType.Play or LevelProgressType.Win))
         {
             return;
         }
@@ -456,6 +457,12 @@ public sealed class LevelSelectUI : Behaviour
 
     private void Leave(string sceneName)
     {
+        if (MapSwitchManager.IsSwitching)
+        {
+            Close();
+            return;
+        }
+
         _isLeaving = true;
         Close();
         MapSwitchManager.StartLoadScene(sceneName, true);

@@ -99,6 +99,30 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
+    public void While_the_next_level_fades_in_the_level_screen_stays_shut_so_nothing_loads_twice()
+    {
+        var store = new MemoryPreferenceStore();
+        using var run = new GameRun(store, LevelFixture.Files(["L1", "L2", "L3"]), "Boot");
+        run.Frames();
+        MapSwitchManager.LoadStartScene();
+        run.Frames(30);
+        PlaceItem();
+        run.Frames();
+        Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
+        run.Frames(2);
+        Assert.True(MapSwitchManager.IsSwitching);
+
+        var screen = SceneObject.FindFirstOfType<LevelSelectUI>()!;
+        screen.Open();
+        Assert.False(screen.IsOpen);
+        run.Frames(60);
+
+        Assert.False(MapSwitchManager.IsSwitching);
+        Assert.Equal("L2", SceneManager.ActiveScene.Name);
+        Assert.Equal("L2", AssetsManager.GameState.MapSwitchState.CurrentScene);
+    }
+
+    [Fact]
     public void A_hint_marks_the_next_table_of_a_shortest_plan_until_the_next_move_and_the_win_records_moves_and_hints()
     {
         // One item on the table north of the hero, wanted on the table west of it; the hero first faces
