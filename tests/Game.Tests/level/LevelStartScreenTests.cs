@@ -71,7 +71,16 @@ public sealed class LevelStartScreenTests
                 Assert.Equal(caption, label.Text);
                 var box = label.GetComponent<UiRect>()!.GetScreenRect(screen);
                 AssertApart(level, "the caption", box, character);
-                AssertApart(level, "the caption", box, SceneObject.FindFirstOfType<ReloadLevelButtonUI>()!.GetComponent<UiRect>()!.GetScreenRect(screen));
+                var buttons = new List<Button>();
+                SceneObject.FindAllOfType(buttons);
+                foreach (var button in buttons)
+                {
+                    if (button.SceneObject.ActiveInHierarchy)
+                    {
+                        AssertApart(level, "the caption", box, button.GetComponent<UiRect>()!.GetScreenRect(screen));
+                    }
+                }
+
                 Assert.True(box.X >= 0 && box.X + box.Width <= screen.X, $"{level}: the caption runs off a {width}-wide window");
             }
         }
