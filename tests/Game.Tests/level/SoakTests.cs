@@ -145,11 +145,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         int LiveObjects() => runtime.Objects.Count(o => o.IsAlive());
     }
 
-    private static int ItemChangeListeners()
-    {
-        var field = typeof(ItemConnectionController).GetField(nameof(ItemConnectionController.OnItemChanged), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
-        return (field?.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
-    }
+    private static int ItemChangeListeners() => global::ItemChangeListeners.Count;
 
     private static long ManagedBytes()
     {
