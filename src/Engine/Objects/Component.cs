@@ -35,6 +35,10 @@ public abstract class Component : EngineObject
     internal bool StartCalled;
     internal bool DestroyRequested;
     internal bool InStartQueue;
+    internal bool LateUpdateAsleep;
+    internal bool InLateSleepers;
+    internal bool OutOfLateList;
+    internal bool LateRemovalQueued;
 
     /// <summary>The object that carries this component.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
@@ -67,6 +71,29 @@ public abstract class Component : EngineObject
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => EngineRuntime.Current.StopRoutinesOf(this);
+
+    /// <summary>
+    /// Leaves this component out of the late updates until <see cref="WakeLateUpdate"/>, or until any
+    /// object is destroyed (which wakes every sleeper, since what it read may be gone). Only for a
+    /// component whose late update would do nothing until it is woken: one woken before its turn in the
+    /// frame's late updates still has it, in its place, so the frame comes out as if it had never slept.
+    /// </summary>
+    protected void SleepLateUpdate()
+    {
+        if (Info.HasLateUpdate && !IsDestroyed)
+        {
+            SceneObject.Runtime.SleepLateUpdate(this);
+        }
+    }
+
+    /// <summary>Takes part in the late updates again (see <see cref="SleepLateUpdate"/>); nothing when awake.</summary>
+    protected void WakeLateUpdate()
+    {
+        if (LateUpdateAsleep)
+        {
+            SceneObject.Runtime.WakeLateUpdate(this);
+        }
+    }
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 

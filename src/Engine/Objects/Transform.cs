@@ -24,6 +24,10 @@ public sealed class Transform : Component
     internal PhysicsWorld? PhysicsWatcher;
     internal int PhysicsWatches;
 
+    // Told at every change of the world placement: most transforms have none, a few one, hardly any more.
+    private Action? _moveListener;
+    private List<Action>? _moreMoveListeners;
+
     public Transform? Parent { get; private set; }
 
     /// <summary>The latest change number of any transform (see <see cref="WorldChangedAt"/>).</summary>
@@ -218,6 +222,38 @@ public sealed class Transform : Component
         Changed();
     }
 
+    /// <summary>
+    /// Calls <paramref name="listener"/> at every change of this transform's world placement: its own
+    /// values, its parent, or any ancestor's. It runs inside the change, so it should only take note.
+    /// </summary>
+    public void AddMoveListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        if (_moveListener is null)
+        {
+            _moveListener = listener;
+            return;
+        }
+
+        (_moreMoveListeners ??= new List<Action>(1)).Add(listener);
+    }
+
+    public void RemoveMoveListener(Action listener)
+    {
+        if (_moreMoveListeners is { Count: > 0 } more && more.LastIndexOf(listener) is >= 0 and var at)
+        {
+            more.RemoveAt(at);
+        }
+        else if (listener.Equals(_moveListener))
+        {
+            _moveListener = _moreMoveListeners is { Count: > 0 } rest ? rest[0] : null;
+            if (_moveListener is not null)
+            {
+                _moreMoveListeners!.RemoveAt(0);
+            }
+        }
+    }
+
     private void Changed() => Stamp(Interlocked.Increment(ref _lastChange));
 
     private void Stamp(long change)
@@ -226,6 +262,15 @@ public sealed class Transform : Component
         if (PhysicsWatches > 0)
         {
             PhysicsWatcher?.TransformMoved(this);
+        }
+
+        _moveListener?.Invoke();
+        if (_moreMoveListeners is { } more)
+        {
+            for (var i = 0; i < more.Count; i++)
+            {
+                more[i]();
+            }
         }
 
         foreach (var child in _children)
