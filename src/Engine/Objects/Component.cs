@@ -35,10 +35,26 @@ public abstract class Component : EngineObject
     internal bool StartCalled;
     internal bool DestroyRequested;
     internal bool InStartQueue;
-    internal bool LateUpdateAsleep;
-    internal bool InLateSleepers;
-    internal bool OutOfLateList;
-    internal bool LateRemovalQueued;
+
+    // The late-update sleep's bookkeeping, in one byte: a level has hundreds of thousands of components.
+    private LateSleep _lateSleep;
+
+    [Flags]
+    private enum LateSleep : byte
+    {
+        Asleep = 1,
+        InSleepers = 2,
+        OutOfList = 4,
+        RemovalQueued = 8,
+    }
+
+    internal bool LateUpdateAsleep { get => Has(LateSleep.Asleep); set => Set(LateSleep.Asleep, value); }
+
+    internal bool InLateSleepers { get => Has(LateSleep.InSleepers); set => Set(LateSleep.InSleepers, value); }
+
+    internal bool OutOfLateList { get => Has(LateSleep.OutOfList); set => Set(LateSleep.OutOfList, value); }
+
+    internal bool LateRemovalQueued { get => Has(LateSleep.RemovalQueued); set => Set(LateSleep.RemovalQueued, value); }
 
     /// <summary>The object that carries this component.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
@@ -94,6 +110,10 @@ public abstract class Component : EngineObject
             SceneObject.Runtime.WakeLateUpdate(this);
         }
     }
+
+    private bool Has(LateSleep flag) => (_lateSleep & flag) != 0;
+
+    private void Set(LateSleep flag, bool on) => _lateSleep = on ? _lateSleep | flag : _lateSleep & ~flag;
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 

@@ -24,9 +24,9 @@ public sealed class Transform : Component
     internal PhysicsWorld? PhysicsWatcher;
     internal int PhysicsWatches;
 
-    // Told at every change of the world placement: most transforms have none, a few one, hardly any more.
-    private Action? _moveListener;
-    private List<Action>? _moreMoveListeners;
+    // Told at every change of the world placement: most transforms have none, a few one (held as it
+    // is), hardly any more (then a list).
+    private object? _moveListeners;
 
     public Transform? Parent { get; private set; }
 
@@ -229,28 +229,30 @@ public sealed class Transform : Component
     public void AddMoveListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (_moveListener is null)
+        switch (_moveListeners)
         {
-            _moveListener = listener;
-            return;
+            case null:
+                _moveListeners = listener;
+                break;
+            case Action one:
+                _moveListeners = new List<Action>(2) { one, listener };
+                break;
+            case List<Action> many:
+                many.Add(listener);
+                break;
         }
-
-        (_moreMoveListeners ??= new List<Action>(1)).Add(listener);
     }
 
+    /// <summary>Removes the last subscription of <paramref name="listener"/>; nothing when there is none.</summary>
     public void RemoveMoveListener(Action listener)
     {
-        if (_moreMoveListeners is { Count: > 0 } more && more.LastIndexOf(listener) is >= 0 and var at)
+        if (_moveListeners is Action one && one.Equals(listener))
         {
-            more.RemoveAt(at);
+            _moveListeners = null;
         }
-        else if (listener.Equals(_moveListener))
+        else if (_moveListeners is List<Action> many && many.LastIndexOf(listener) is >= 0 and var at)
         {
-            _moveListener = _moreMoveListeners is { Count: > 0 } rest ? rest[0] : null;
-            if (_moveListener is not null)
-            {
-                _moreMoveListeners!.RemoveAt(0);
-            }
+            many.RemoveAt(at);
         }
     }
 
@@ -264,12 +266,15 @@ public sealed class Transform : Component
             PhysicsWatcher?.TransformMoved(this);
         }
 
-        _moveListener?.Invoke();
-        if (_moreMoveListeners is { } more)
+        if (_moveListeners is Action one)
         {
-            for (var i = 0; i < more.Count; i++)
+            one();
+        }
+        else if (_moveListeners is List<Action> many)
+        {
+            for (var i = 0; i < many.Count; i++)
             {
-                more[i]();
+                many[i]();
             }
         }
 
