@@ -49,6 +49,7 @@ internal static class RenderBench
         {
             // As the game's window does: the font is rasterised while the window opens.
             using var font = FontRaster.Start(contentDirectory);
+            DrawingWarmUp.Start();
             using var window = DesktopWindow.Open(settings, unthrottled: true, out var problem);
             var windowOpen = firstClock.Elapsed;
             if (window is null)

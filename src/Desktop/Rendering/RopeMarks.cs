@@ -27,6 +27,13 @@ internal sealed class RopeMarks
             return;
         }
 
+        // A scene without connections or ropes (the boot's) would read empty again: nothing to make.
+        if (_read && controller is null && _controller is null && _items.Count == 0 && _ropes.Count == 0
+            && SceneObject.FindFirstOfType<ItemConnection>() is null && SceneObject.FindFirstOfType<RopeRenderer>() is null)
+        {
+            return;
+        }
+
         _read = true;
         _controller = controller;
         Read();

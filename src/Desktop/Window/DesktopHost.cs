@@ -36,6 +36,7 @@ internal static class DesktopHost
 
             // The font is rasterised while the window opens, so the first frame does not wait for both.
             using var font = FontRaster.Start(contentDirectory);
+            DrawingWarmUp.Start();
             using var window = DesktopWindow.Open(settings, unthrottled: run.Script is not null, out var problem);
             if (window is null)
             {

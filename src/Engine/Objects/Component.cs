@@ -36,6 +36,26 @@ public abstract class Component : EngineObject
     internal bool DestroyRequested;
     internal bool InStartQueue;
 
+    // The late-update sleep's bookkeeping, in one byte: a level has hundreds of thousands of components.
+    private LateSleep _lateSleep;
+
+    [Flags]
+    private enum LateSleep : byte
+    {
+        Asleep = 1,
+        InSleepers = 2,
+        OutOfList = 4,
+        RemovalQueued = 8,
+    }
+
+    internal bool LateUpdateAsleep { get => Has(LateSleep.Asleep); set => Set(LateSleep.Asleep, value); }
+
+    internal bool InLateSleepers { get => Has(LateSleep.InSleepers); set => Set(LateSleep.InSleepers, value); }
+
+    internal bool OutOfLateList { get => Has(LateSleep.OutOfList); set => Set(LateSleep.OutOfList, value); }
+
+    internal bool LateRemovalQueued { get => Has(LateSleep.RemovalQueued); set => Set(LateSleep.RemovalQueued, value); }
+
     /// <summary>The object that carries this component.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
         $"{GetType().Name} is not attached to a scene object; add it with AddComponent.");
@@ -67,6 +87,33 @@ public abstract class Component : EngineObject
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => EngineRuntime.Current.StopRoutinesOf(this);
+
+    /// <summary>
+    /// Leaves this component out of the late updates until <see cref="WakeLateUpdate"/>, or until any
+    /// object is destroyed (which wakes every sleeper, since what it read may be gone). Only for a
+    /// component whose late update would do nothing until it is woken: one woken before its turn in the
+    /// frame's late updates still has it, in its place, so the frame comes out as if it had never slept.
+    /// </summary>
+    protected void SleepLateUpdate()
+    {
+        if (Info.HasLateUpdate && !IsDestroyed)
+        {
+            SceneObject.Runtime.SleepLateUpdate(this);
+        }
+    }
+
+    /// <summary>Takes part in the late updates again (see <see cref="SleepLateUpdate"/>); nothing when awake.</summary>
+    protected void WakeLateUpdate()
+    {
+        if (LateUpdateAsleep)
+        {
+            SceneObject.Runtime.WakeLateUpdate(this);
+        }
+    }
+
+    private bool Has(LateSleep flag) => (_lateSleep & flag) != 0;
+
+    private void Set(LateSleep flag, bool on) => _lateSleep = on ? _lateSleep | flag : _lateSleep & ~flag;
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 

@@ -24,6 +24,10 @@ public sealed class Transform : Component
     internal PhysicsWorld? PhysicsWatcher;
     internal int PhysicsWatches;
 
+    // Told at every change of the world placement: most transforms have none, a few one (held as it
+    // is), hardly any more (then a list).
+    private object? _moveListeners;
+
     public Transform? Parent { get; private set; }
 
     /// <summary>The latest change number of any transform (see <see cref="WorldChangedAt"/>).</summary>
@@ -218,6 +222,40 @@ public sealed class Transform : Component
         Changed();
     }
 
+    /// <summary>
+    /// Calls <paramref name="listener"/> at every change of this transform's world placement: its own
+    /// values, its parent, or any ancestor's. It runs inside the change, so it should only take note.
+    /// </summary>
+    public void AddMoveListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        switch (_moveListeners)
+        {
+            case null:
+                _moveListeners = listener;
+                break;
+            case Action one:
+                _moveListeners = new List<Action>(2) { one, listener };
+                break;
+            case List<Action> many:
+                many.Add(listener);
+                break;
+        }
+    }
+
+    /// <summary>Removes the last subscription of <paramref name="listener"/>; nothing when there is none.</summary>
+    public void RemoveMoveListener(Action listener)
+    {
+        if (_moveListeners is Action one && one.Equals(listener))
+        {
+            _moveListeners = null;
+        }
+        else if (_moveListeners is List<Action> many && many.LastIndexOf(listener) is >= 0 and var at)
+        {
+            many.RemoveAt(at);
+        }
+    }
+
     private void Changed() => Stamp(Interlocked.Increment(ref _lastChange));
 
     private void Stamp(long change)
@@ -226,6 +264,18 @@ public sealed class Transform : Component
         if (PhysicsWatches > 0)
         {
             PhysicsWatcher?.TransformMoved(this);
+        }
+
+        if (_moveListeners is Action one)
+        {
+            one();
+        }
+        else if (_moveListeners is List<Action> many)
+        {
+            for (var i = 0; i < many.Count; i++)
+            {
+                many[i]();
+            }
         }
 
         foreach (var child in _children)

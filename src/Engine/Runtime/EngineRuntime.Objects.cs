@@ -6,6 +6,14 @@ public sealed partial class EngineRuntime
     private readonly List<Component> _components = new(1024);
     private readonly List<Component> _updaters = new(256);
     private readonly List<Component> _lateUpdaters = new(64);
+
+    // Late updaters asleep (and some woken since, still listed once), and those woken during the late
+    // phase after the one running, which still get this frame's late update in their place.
+    private readonly List<Component> _lateSleepers = new(64);
+    private readonly List<Component> _lateWoken = new(8);
+    private readonly List<Component> _lateToRemove = new(8);
+    private bool _inLatePhase;
+    private Component? _lateRunning;
     private readonly List<Component> _startQueue = new(64);
     private readonly List<Component> _constructionBatch = new(256);
     private readonly Stack<List<SceneObject>> _activationLists = new([new List<SceneObject>(32)]);
@@ -117,6 +125,146 @@ public sealed partial class EngineRuntime
         }
 
         return component;
+    }
+
+    // A sleeper is skipped at once and taken out of the list at the end of the late phase, all together
+    // when many fall asleep at once (a level's first frame), one by one otherwise.
+    internal void SleepLateUpdate(Component component)
+    {
+        if (component.LateUpdateAsleep)
+        {
+            return;
+        }
+
+        component.LateUpdateAsleep = true;
+        if (!component.OutOfLateList && !component.LateRemovalQueued)
+        {
+            component.LateRemovalQueued = true;
+            _lateToRemove.Add(component);
+        }
+
+        if (!component.InLateSleepers)
+        {
+            component.InLateSleepers = true;
+            _lateSleepers.Add(component);
+        }
+    }
+
+    internal void WakeLateUpdate(Component component)
+    {
+        if (!component.LateUpdateAsleep)
+        {
+            return;
+        }
+
+        component.LateUpdateAsleep = false;
+        if (!component.OutOfLateList)
+        {
+            // Still listed, so in this phase's snapshot if the phase is under way.
+            return;
+        }
+
+        component.OutOfLateList = false;
+        InsertSorted(_lateUpdaters, component);
+        if (_inLatePhase && (_lateRunning is null || CompareOrder(component, _lateRunning) > 0))
+        {
+            InsertSorted(_lateWoken, component);
+        }
+    }
+
+    private void RemoveSleepers()
+    {
+        if (_lateToRemove.Count > 16)
+        {
+            _lateUpdaters.RemoveAll(static c => c.LateUpdateAsleep && !c.OutOfLateList);
+            foreach (var component in _lateToRemove)
+            {
+                component.OutOfLateList |= component.LateUpdateAsleep;
+            }
+        }
+        else
+        {
+            foreach (var component in _lateToRemove)
+            {
+                if (component.LateUpdateAsleep && !component.OutOfLateList)
+                {
+                    var at = _lateUpdaters.BinarySearch(component, LateOrder);
+                    if (at >= 0)
+                    {
+                        _lateUpdaters.RemoveAt(at);
+                    }
+
+                    component.OutOfLateList = true;
+                }
+            }
+        }
+
+        foreach (var component in _lateToRemove)
+        {
+            component.LateRemovalQueued = false;
+        }
+
+        _lateToRemove.Clear();
+    }
+
+    // At every destruction: what a sleeper read may be gone.
+    private void WakeAllLateUpdates()
+    {
+        if (_lateSleepers.Count == 0)
+        {
+            return;
+        }
+
+        if (_inLatePhase)
+        {
+            // Rare: each in its place, so those still to come this frame get their turn.
+            for (var i = 0; i < _lateSleepers.Count; i++)
+            {
+                _lateSleepers[i].InLateSleepers = false;
+                WakeLateUpdate(_lateSleepers[i]);
+            }
+
+            _lateSleepers.Clear();
+            return;
+        }
+
+        var added = false;
+        foreach (var component in _lateSleepers)
+        {
+            component.InLateSleepers = false;
+            if (!component.LateUpdateAsleep)
+            {
+                continue;
+            }
+
+            component.LateUpdateAsleep = false;
+            if (component.OutOfLateList)
+            {
+                component.OutOfLateList = false;
+                if (!component.IsDestroyed)
+                {
+                    _lateUpdaters.Add(component);
+                    added = true;
+                }
+            }
+        }
+
+        _lateSleepers.Clear();
+        if (added)
+        {
+            _lateUpdaters.Sort(LateOrder);
+        }
+    }
+
+    private static readonly Comparer<Component> LateOrder = Comparer<Component>.Create(CompareOrder);
+
+    private static void InsertSorted(List<Component> list, Component component)
+    {
+        var at = list.BinarySearch(component, LateOrder);
+        if (at < 0)
+        {
+            list.Insert(~at, component);
+        }
     }
 
     private static int CompareOrder(Component a, Component b)
@@ -455,6 +603,7 @@ public sealed partial class EngineRuntime
         component.DestroyRequested = true;
         component.IsDestroyed = true;
         _anyDestroyed = true;
+        WakeAllLateUpdates();
     }
 
     internal SceneObject? FindActiveObject(string name)
@@ -553,29 +702,72 @@ public sealed partial class EngineRuntime
     private void RunUpdatePhase(List<Component> list, bool late)
     {
         var count = TakeSnapshot(list);
-        for (var i = 0; i < count; i++)
+        _inLatePhase = late;
+        _lateRunning = null;
+        try
         {
-            var c = _snapshot[i];
-            if (!c.StartCalled || c.DestroyRequested || !c.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
-
-            try
-            {
+                var c = _snapshot[i];
                 if (late)
                 {
-                    c.CallLateUpdate();
+                    RunWokenBefore(c);
+                    _lateRunning = c;
                 }
-                else
-                {
-                    c.CallUpdate();
-                }
+
+                RunUpdate(c, late);
             }
-            catch (Exception e)
+
+            if (late)
             {
-                Log.Exception(e);
+                RunWokenBefore(null);
             }
+        }
+        finally
+        {
+            _inLatePhase = false;
+            _lateRunning = null;
+            _lateWoken.Clear();
+            if (late)
+            {
+                RemoveSleepers();
+            }
+        }
+    }
+
+    // Late updaters woken during this phase that come before next (all of them when it is absent).
+    private void RunWokenBefore(Component? next)
+    {
+        while (_lateWoken.Count > 0 && (next is null || CompareOrder(_lateWoken[0], next) < 0))
+        {
+            var woken = _lateWoken[0];
+            _lateWoken.RemoveAt(0);
+            _lateRunning = woken;
+            RunUpdate(woken, late: true);
+        }
+    }
+
+    private static void RunUpdate(Component c, bool late)
+    {
+        if (!c.StartCalled || c.DestroyRequested || !c.IsActiveAndEnabled || (late && c.LateUpdateAsleep))
+        {
+            return;
+        }
+
+        try
+        {
+            if (late)
+            {
+                c.CallLateUpdate();
+            }
+            else
+            {
+                c.CallUpdate();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 

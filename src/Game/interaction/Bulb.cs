@@ -16,6 +16,10 @@ public sealed class Bulb : Behaviour
     // other items of a long rope, so even the first evaluation in play allocates nothing.
     private readonly List<CarriedItem> _otherItems = new(8);
 
+    // The bulb tables showing through this bulb: each remembers the state it last left here, so a
+    // change from anywhere makes them look again.
+    private readonly List<BulbTableInteractBlock> _tables = new(1);
+
     /// <summary>The state shown now.</summary>
     internal TableBlockState ShownState => _state;
 
@@ -28,8 +32,17 @@ public sealed class Bulb : Behaviour
         }
 
         _state = state;
+        foreach (var table in _tables)
+        {
+            table.MarkDue();
+        }
+
         ShowState();
     }
+
+    internal void AddTable(BulbTableInteractBlock table) => _tables.Add(table);
+
+    internal void RemoveTable(BulbTableInteractBlock table) => _tables.Remove(table);
 
     /// <param name="connection">The connection of <paramref name="currentItem"/>.</param>
     /// <param name="currentItem">The item on the bulb's table.</param>

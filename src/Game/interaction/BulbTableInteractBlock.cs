@@ -1,12 +1,24 @@
 using Tether.Engine;
 
 /// <summary>A table with a bulb: a table in every respect, whose bulb re-evaluates on every item change of the level.</summary>
+/// <remarks>
+/// The table is called at a change only when something it last read may have changed (see
+/// <see cref="ItemChangeListeners"/>): an item of the connection it read moved, or a table holding one of
+/// them took an item off or had one put on (both tell that item's connections), its own table did,
+/// its bulb was set from elsewhere, an object was destroyed, or a new controller came. Called or not,
+/// it ends up showing what it would have shown had it looked at every change.
+/// </remarks>
 public sealed class BulbTableInteractBlock : TableInteractBlock
 {
     [Authored]
     private Bulb? _bulb;
 
-    private Action? _onItemChanged;
+    private ItemChangeListeners.Listener? _listening;
+
+    // The connection this table read last, and its place in the chain of tables that read the same one.
+    private ItemConnection? _watched;
+    private BulbTableInteractBlock? _nextWatching;
+    private BulbTableInteractBlock? _previousWatching;
 
     // What the last evaluation read. Every item change of the level reaches every bulb; one whose inputs
     // are all as they were would come to the same state again, so it stops at comparing them. The item
@@ -30,16 +42,40 @@ public sealed class BulbTableInteractBlock : TableInteractBlock
         base.OnInit();
 
         // Only after placing the authored item, so the bulb does not hear that placement.
-        _onItemChanged = OnItemChanged;
-        ItemConnectionController.OnItemChanged += _onItemChanged;
+        _listening = ItemChangeListeners.Add(this);
+        if (_bulb.IsAlive())
+        {
+            _bulb!.AddTable(this);
+        }
     }
 
     protected override void OnDestroy()
     {
-        ItemConnectionController.OnItemChanged -= _onItemChanged;
+        ItemChangeListeners.Remove(_listening);
+        _listening = null;
+        Watch(null);
+        _bulb?.RemoveTable(this);
     }
 
-    private void OnItemChanged()
+    /// <summary>Whether the last look was remembered, so a change that leaves its inputs alone needs no look.</summary>
+    internal bool HasSettled => _seen;
+
+    /// <summary>To be called at the next change that reaches this table.</summary>
+    internal void MarkDue() => ItemChangeListeners.MarkDue(_listening);
+
+    /// <summary>An item of <paramref name="connection"/> moved, or what a table under one of them holds changed.</summary>
+    internal static void HearMoved(ItemConnection connection)
+    {
+        for (var table = connection.FirstWatchingTable; table is not null; table = table._nextWatching)
+        {
+            table.MarkDue();
+        }
+    }
+
+    private protected override void OnHoldingChanged() => MarkDue();
+
+    /// <summary>What every item change does: the bulb shows again what the table's item is joined to.</summary>
+    internal void HearItemChanged()
     {
         if (!_bulb.IsAlive())
         {
@@ -55,6 +91,7 @@ public sealed class BulbTableInteractBlock : TableInteractBlock
 
             _bulb!.UpdateState(TableBlockState.None);
             Remember(null, null, null);
+            Watch(null);
             return;
         }
 
@@ -77,6 +114,45 @@ public sealed class BulbTableInteractBlock : TableInteractBlock
         var isNeedConnection = needConnection is not null && ReferenceEquals(connection, needConnection);
         _bulb!.UpdateState(connection, CurrentItem!, isNeedConnection);
         Remember(CurrentItem, controller, connection);
+        Watch(connection);
+    }
+
+    private void Watch(ItemConnection? connection)
+    {
+        if (ReferenceEquals(_watched, connection))
+        {
+            return;
+        }
+
+        if (_watched is not null)
+        {
+            if (_previousWatching is null)
+            {
+                _watched.FirstWatchingTable = _nextWatching;
+            }
+            else
+            {
+                _previousWatching._nextWatching = _nextWatching;
+            }
+
+            if (_nextWatching is not null)
+            {
+                _nextWatching._previousWatching = _previousWatching;
+            }
+        }
+
+        _watched = connection;
+        _previousWatching = null;
+        _nextWatching = connection?.FirstWatchingTable;
+        if (connection is not null)
+        {
+            if (_nextWatching is not null)
+            {
+                _nextWatching._previousWatching = this;
+            }
+
+            connection.FirstWatchingTable = this;
+        }
     }
 
     private bool IsAsSeen(CarriedItem? item, ItemConnectionController? controller)

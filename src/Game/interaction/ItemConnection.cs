@@ -13,6 +13,9 @@ public sealed class ItemConnection : Behaviour
 
     private Action? _notify;
 
+    /// <summary>The first of the bulb tables that last read this connection, chained through themselves.</summary>
+    internal BulbTableInteractBlock? FirstWatchingTable { get; set; }
+
     /// <summary>Raised whenever one of the items changes place, once per listing of the item.</summary>
     public event Action? OnItemChanged;
 

@@ -24,10 +24,14 @@ public sealed class ItemConnectionController : Singleton<ItemConnectionControlle
     private long _destructionsSeen;
 
     /// <summary>
-    /// Raised once for every change event of every listed connection. It belongs to no level: it
-    /// outlives level loads, so each subscriber removes itself.
+    /// Raised once for every change event of every listed connection, to its listeners in the order they
+    /// subscribed. It belongs to no level: it outlives level loads, so each subscriber removes itself.
     /// </summary>
-    public static event Action? OnItemChanged;
+    public static event Action? OnItemChanged
+    {
+        add => ItemChangeListeners.Add(value);
+        remove => ItemChangeListeners.Remove(value);
+    }
 
     /// <summary>True when every connection is completed, and when the level has none.</summary>
     public bool IsAllItemsConnected()
@@ -68,6 +72,11 @@ public sealed class ItemConnectionController : Singleton<ItemConnectionControlle
     /// <summary>The connection at <paramref name="index"/> of the list may have changed its completion.</summary>
     internal void MarkChanged(int index)
     {
+        if (_connections[index] is { } connection)
+        {
+            BulbTableInteractBlock.HearMoved(connection);
+        }
+
         if (!_marked[index])
         {
             _marked[index] = true;
@@ -90,6 +99,8 @@ public sealed class ItemConnectionController : Singleton<ItemConnectionControlle
 
     protected override void Awake()
     {
+        // Bulbs remember the controller they asked; a new one may answer differently.
+        ItemChangeListeners.MarkAllDue();
         _connections ??= [];
         _notify = NotifyOnItemChanged;
         foreach (var connection in _connections)
@@ -154,12 +165,12 @@ public sealed class ItemConnectionController : Singleton<ItemConnectionControlle
         }
     }
 
-    private static void NotifyOnItemChanged() => OnItemChanged?.Invoke();
+    private static void NotifyOnItemChanged() => ItemChangeListeners.Raise();
 
     [RunReset]
     private static void ResetRun()
     {
         // Subscribers of an ended run never got to remove themselves.
-        OnItemChanged = null;
+        ItemChangeListeners.Clear();
     }
 }

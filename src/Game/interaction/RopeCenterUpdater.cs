@@ -14,11 +14,49 @@ public sealed class RopeCenterUpdater : Behaviour
     private long _ownChangedAt;
     private long _destructions;
 
+    // Between changes the centre sleeps out of the late updates; a move of an item (or of itself), or
+    // a destruction anywhere, wakes it in time for the same frame's late update.
+    private Action? _wake;
+
+    protected override void Start()
+    {
+        _wake = WakeLateUpdate;
+        Transform.AddMoveListener(_wake);
+        if (!_connection.IsAlive())
+        {
+            return;
+        }
+
+        foreach (var item in _connection!.Items)
+        {
+            if (item.IsAlive())
+            {
+                item.Transform.AddMoveListener(_wake);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_wake is null)
+        {
+            return;
+        }
+
+        // The item list never changes; removing from a transform that was never listened to does nothing.
+        Transform.RemoveMoveListener(_wake);
+        foreach (var item in _connection?.Items ?? [])
+        {
+            item?.Transform.RemoveMoveListener(_wake);
+        }
+    }
+
     // After the updates, so the centre follows the items (and the character carrying one) in the same frame.
     protected override void LateUpdate()
     {
         if (!_connection.IsAlive())
         {
+            SleepLateUpdate();
             return;
         }
 
@@ -35,6 +73,7 @@ public sealed class RopeCenterUpdater : Behaviour
 
         if (_placed && itemsChangedAt == _itemsChangedAt && Transform.WorldChangedAt == _ownChangedAt && _destructions == EngineObject.DestructionCount)
         {
+            SleepLateUpdate();
             return;
         }
 
@@ -61,5 +100,6 @@ public sealed class RopeCenterUpdater : Behaviour
         }
 
         _ownChangedAt = Transform.WorldChangedAt;
+        SleepLateUpdate();
     }
 }

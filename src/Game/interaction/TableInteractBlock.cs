@@ -47,6 +47,7 @@ public class TableInteractBlock : AbstractInteractBlock
         item = CurrentItem!;
         CurrentItem = null;
         TellResting();
+        OnHoldingChanged();
         return true;
     }
 
@@ -61,6 +62,7 @@ public class TableInteractBlock : AbstractInteractBlock
 
         CurrentItem = carriedItem;
         TellResting();
+        OnHoldingChanged();
         carriedItem!.ChangeBlock(this, _spawnItemPoint);
         return true;
     }
@@ -81,6 +83,11 @@ public class TableInteractBlock : AbstractInteractBlock
     }
 
     public TableBlockState GetCurrentState() => GetState(CurrentItem);
+
+    /// <summary>The table's item has just been taken off or put on, before anyone hears of it.</summary>
+    private protected virtual void OnHoldingChanged()
+    {
+    }
 
     // What the table holds decides whether the items naming it are completed.
     private void TellResting()

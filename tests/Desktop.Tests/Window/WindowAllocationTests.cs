@@ -32,6 +32,8 @@ public sealed class WindowAllocationTests(XvfbDisplay display, WindowRunner runn
         var allocating = Allocating(output);
         var steady = new (string What, int From, int To)[]
         {
+            // Scripted runs step a fixed sixtieth, so the boot's half-second wait ends near frame 31.
+            ("waiting in the boot scene", 3, 28),
             ("standing", 300, FirstRound),
             ("resting after the first round", FirstRound + Round, SecondRound),
             ("walking the second round", SecondRound, SecondRound + Round),

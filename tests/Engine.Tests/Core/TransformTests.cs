@@ -107,4 +107,32 @@ public sealed class TransformTests
         var shared = change is "parent's local position" or "grandparent's local rotation";
         Assert.Equal(shared, sibling.WorldChangedAt != siblingBefore);
     }
+
+    [Fact]
+    public void Move_listeners_hear_every_change_of_the_world_placement_until_removed()
+    {
+        using var run = new TestRun();
+        var parent = new SceneObject("P").Transform;
+        var child = new SceneObject("C").Transform;
+        var other = new SceneObject("O").Transform;
+        var heard = new List<string>();
+        Action first = () => heard.Add("first");
+        Action second = () => heard.Add("second");
+        child.AddMoveListener(first);
+        child.SetParent(parent, keepWorldPlacement: false);
+        parent.Position = new Vector3(1, 2, 3);
+        Assert.Equal(["first", "first"], heard);
+
+        // A second listener joins the first, in order; removing the first leaves the second alone.
+        heard.Clear();
+        child.AddMoveListener(second);
+        child.LocalPosition = Vector3.UnitX;
+        child.RemoveMoveListener(first);
+        parent.Rotation = GameMath.Euler(0, 90, 0);
+        other.Position = Vector3.One;
+        child.RemoveMoveListener(second);
+        child.RemoveMoveListener(second);
+        parent.Position = Vector3.Zero;
+        Assert.Equal(["first", "second", "second"], heard);
+    }
 }

@@ -17,7 +17,6 @@ namespace Tether.Game.Tests.Interaction;
 [Collection("GameRun")]
 public sealed class BulbOrderTests
 {
-    private static readonly FieldInfo ListenersField = typeof(ItemConnectionController).GetField("OnItemChanged", BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly FieldInfo ConnectionsField = typeof(ItemConnectionController).GetField("_connections", BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly FieldInfo NeedField = typeof(TableInteractBlock).GetField("_needConnection", BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly FieldInfo BulbField = typeof(BulbTableInteractBlock).GetField("_bulb", BindingFlags.NonPublic | BindingFlags.Instance)!;
@@ -114,6 +113,151 @@ public sealed class BulbOrderTests
         Assert.True(pb.TryGiveItem(b));
         Assert.True(controller.IsAllItemsConnected());
     }
+
+    /// <summary>
+    /// Two bulb tables read one connection, and a listener subscribed between them looks at both at every
+    /// change: it must find the first already showing the change and the second not yet. A bulb table
+    /// switched off before it starts still listens, as it always has. Taking the partner off the
+    /// electric table darkens both bulbs in the same change.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_listener_between_two_bulbs_sees_the_first_updated_and_the_second_not_yet(bool firstEnabled)
+    {
+        var scene = new InteractionScene().Point("hands", new Vector3(0, 5, 0))
+            .Item("a").Item("b").Item("c")
+            .Connection("A", "a", "b", "c").Controller("A")
+            .Table("first", new Vector3(3, 0, 0), need: "A", item: "a", bulb: true, enabled: firstEnabled)
+            .Component("spy", nameof(BulbPairSpy))
+            .Table("second", new Vector3(6, 0, 0), need: "A", item: "c", bulb: true)
+            .Table("electric", new Vector3(0, 0, 0), need: "A", item: "b");
+        using var run = new GameRun(contentFiles: scene.AsContent(), firstScene: "Level");
+        run.Frames();
+        Assert.Equal((TableBlockState.Correct, TableBlockState.Correct), (ShownBy("first"), ShownBy("second")));
+
+        // The spy subscribed after the first bulb's table and before the second's: at the placement
+        // on the electric table it found the first lit and the second not yet.
+        var spy = SceneObject.Find("spy")!.GetComponent<BulbPairSpy>()!;
+        Assert.Equal((TableBlockState.Correct, TableBlockState.None), spy.Seen[^1]);
+
+        var electric = SceneObject.Find("electric")!.GetComponent<TableInteractBlock>()!;
+        Assert.True(electric.TryGetItem(out var b));
+        spy.Seen.Clear();
+        b.ChangeBlock(null, SceneObject.Find("hands")!.Transform);
+        Assert.Equal([(TableBlockState.None, TableBlockState.Correct)], spy.Seen);
+        Assert.Equal((TableBlockState.None, TableBlockState.None), (ShownBy("first"), ShownBy("second")));
+    }
+
+    /// <summary>
+    /// Things that change what a bulb reads without moving any item of its rope: the partner item or
+    /// the electric table destroyed, or the bulb set from elsewhere. The next change anywhere, here
+    /// on an unrelated rope, must bring the bulb back to what the plain rule shows.
+    /// </summary>
+    [Theory]
+    [InlineData("partner destroyed")]
+    [InlineData("electric table destroyed")]
+    [InlineData("bulb set from elsewhere")]
+    public void A_bulb_looks_again_after_what_it_read_changed_without_a_move_of_its_rope(string change)
+    {
+        var scene = new InteractionScene().Point("hands", new Vector3(0, 5, 0))
+            .Item("a").Item("b").Item("x")
+            .Connection("A", "a", "b").Connection("X", "x").Controller("A", "X")
+            .Table("bulb", new Vector3(0, 0, 0), need: "A", item: "a", bulb: true)
+            .Table("electric", new Vector3(3, 0, 0), need: "A", item: "b")
+            .Table("px", new Vector3(6, 0, 0), need: "X", item: "x");
+        using var run = new GameRun(contentFiles: scene.AsContent(), firstScene: "Level");
+        var reference = new Reference();
+        run.Frames();
+        reference.AssertAgrees("after the load");
+        Assert.Equal(TableBlockState.Correct, ShownBy("bulb"));
+        var bulb = (Bulb)BulbField.GetValue(SceneObject.Find("bulb")!.GetComponent<BulbTableInteractBlock>())!;
+        switch (change)
+        {
+            case "partner destroyed":
+                SceneObject.Destroy(SceneObject.Find("b"));
+                break;
+            case "electric table destroyed":
+                SceneObject.Destroy(SceneObject.Find("electric"));
+                break;
+            default:
+                bulb.UpdateState(TableBlockState.Incorrect);
+                break;
+        }
+
+        run.Frames();
+        var px = SceneObject.Find("px")!.GetComponent<TableInteractBlock>()!;
+        Assert.True(px.TryGetItem(out var x));
+        Assert.True(px.TryGiveItem(x));
+        reference.AssertAgrees("after " + change + " and a move elsewhere");
+        Assert.Equal(change == "bulb set from elsewhere" ? TableBlockState.Correct : TableBlockState.None, bulb.ShownState);
+    }
+
+    /// <summary>
+    /// The listeners' list against a plain multicast event, run through the same script: duplicates,
+    /// a listener removed and one added while a change is being heard, a change raised from inside a
+    /// listener, and removal taking the last subscription of a handler.
+    /// </summary>
+    [Fact]
+    public void Listeners_hear_changes_exactly_as_with_a_plain_event()
+    {
+        Action? plain = null;
+        var expected = Script(h => plain += h, h => plain -= h, () => plain?.Invoke());
+        ItemChangeListeners.Clear();
+        try
+        {
+            var actual = Script(h => ItemConnectionController.OnItemChanged += h, h => ItemConnectionController.OnItemChanged -= h, ItemChangeListeners.Raise);
+            Assert.Equal(expected, actual);
+            Assert.Equal(plain?.GetInvocationList().Length ?? 0, ItemChangeListeners.Count);
+        }
+        finally
+        {
+            ItemChangeListeners.Clear();
+        }
+
+        static List<string> Script(Action<Action> add, Action<Action> remove, Action raise)
+        {
+            var heard = new List<string>();
+            var depth = 0;
+            Action a = () => heard.Add("a");
+            Action c = () => heard.Add("c");
+            Action late = () => heard.Add("late");
+            Action b = () =>
+            {
+                heard.Add("b" + depth);
+                if (depth++ == 0)
+                {
+                    remove(c);
+                    add(late);
+                    raise();
+                }
+
+                depth--;
+            };
+            foreach (var handler in new[] { a, b, c, a })
+            {
+                add(handler);
+            }
+
+            raise();
+            heard.Add("|");
+            raise();
+            heard.Add("|");
+            remove(b);
+            remove(a);
+            raise();
+            heard.Add("|");
+            remove(b);
+            remove(late);
+            remove(a);
+            raise();
+            Assert.True(heard.Count > 12, string.Join(" ", heard));
+            return heard;
+        }
+    }
+
+    private static TableBlockState ShownBy(string table) =>
+        ((Bulb)BulbField.GetValue(SceneObject.Find(table)!.GetComponent<BulbTableInteractBlock>())!).ShownState;
 
     // Items in connections of one to four (some in two connections, one in none), tables with and
     // without a needed connection, bulb tables among them in random order, most holding an item.
@@ -258,9 +402,11 @@ public sealed class BulbOrderTests
                 _faults.Add($"the win check says {!completed}, the plain rule {completed}");
             }
 
-            foreach (var listener in ((Delegate?)ListenersField.GetValue(null))?.GetInvocationList() ?? [])
+            var listeners = new List<object?>();
+            ItemChangeListeners.CopyTargets(listeners);
+            foreach (var listener in listeners)
             {
-                if (listener.Target is BulbTableInteractBlock table)
+                if (listener is BulbTableInteractBlock table)
                 {
                     _expected[table] = Rule(table, connections);
                 }
@@ -295,4 +441,26 @@ public sealed class BulbOrderTests
             return ReferenceEquals(connection, NeedField.GetValue(table)) ? TableBlockState.Correct : TableBlockState.Incorrect;
         }
     }
+}
+
+/// <summary>Subscribes where it stands in the level and notes what the bulbs of "first" and "second" show at every change.</summary>
+[ExecutionOrder(1)]
+public sealed class BulbPairSpy : Behaviour
+{
+    private static readonly FieldInfo BulbField = typeof(BulbTableInteractBlock).GetField("_bulb", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    private Action? _heard;
+
+    public List<(TableBlockState First, TableBlockState Second)> Seen { get; } = [];
+
+    protected override void Awake()
+    {
+        _heard = () => Seen.Add((Shown("first"), Shown("second")));
+        ItemConnectionController.OnItemChanged += _heard;
+    }
+
+    protected override void OnDestroy() => ItemConnectionController.OnItemChanged -= _heard;
+
+    private static TableBlockState Shown(string table) =>
+        SceneObject.Find(table)?.GetComponent<BulbTableInteractBlock>() is { } found ? ((Bulb)BulbField.GetValue(found)!).ShownState : TableBlockState.None;
 }

@@ -19,7 +19,7 @@ internal sealed class InteractionScene
     /// A table at <paramref name="position"/> with a unit box collider, a view ("{id}_view") at its origin
     /// and a spawn point ("{id}_spawn") one unit up.
     /// </summary>
-    public InteractionScene Table(string id, Vector3 position, string? need = null, string? item = null, bool bulb = false, bool spawn = true, float offset = 1f)
+    public InteractionScene Table(string id, Vector3 position, string? need = null, string? item = null, bool bulb = false, bool spawn = true, float offset = 1f, bool enabled = true)
     {
         var kind = bulb ? "BulbTableInteractBlock" : "TableInteractBlock";
         var fields = new StringBuilder();
@@ -48,7 +48,7 @@ internal sealed class InteractionScene
             children.Add($$$"""{"id":"{{{id}}}_bulb","position":[0,2,0],"components":[{"type":"Light"},{"type":"MeshRenderer","fields":{"Keywords":["_EMISSION"]}},{"type":"Bulb","fields":{"_bulbView":"{{{id}}}_bulb"}},{"type":"BulbView","fields":{"_light":"{{{id}}}_bulb","_renderer":"{{{id}}}_bulb"}}]}""");
         }
 
-        _objects.Add($$$"""{"id":"{{{id}}}","position":{{{V(position)}}},"components":[{"type":"BoxCollider"},{"type":"{{{kind}}}","fields":{{{{fields}}}}}],"children":[{{{string.Join(",", children)}}}]}""");
+        _objects.Add($$$"""{"id":"{{{id}}}","position":{{{V(position)}}},"components":[{"type":"BoxCollider"},{"type":"{{{kind}}}"{{{(enabled ? "" : ",\"enabled\":false")}}},"fields":{{{{fields}}}}}],"children":[{{{string.Join(",", children)}}}]}""");
         return this;
     }
 
@@ -91,6 +91,13 @@ internal sealed class InteractionScene
         }
 
         _objects.Add($$$"""{"id":"hero","position":{{{V(position)}}},"rotation":[0,{{{F(yaw)}}},0],"components":[{"type":"CapsuleCollider","fields":{"IsTrigger":true,"Radius":{{{F(radius)}}},"Height":{{{F(height)}}}}},{"type":"InteractBlockController","fields":{{{{fields}}}}}],"children":[{"id":"hand","position":[0,1,0.5]}]}""");
+        return this;
+    }
+
+    /// <summary>An object "{id}" with one component of <paramref name="type"/>, without fields.</summary>
+    public InteractionScene Component(string id, string type)
+    {
+        _objects.Add($$$"""{"id":"{{{id}}}","components":[{"type":"{{{type}}}"}]}""");
         return this;
     }
 

@@ -116,6 +116,15 @@ public sealed class TableAndConnectionTests
         hands.Position = new Vector3(7, 6, 3);
         run.Frames();
         Assert.Equal(new Vector3(3, 2, 1), rope.Position);
+
+        // Idle frames leave it alone; moved by someone else, or an item gone, it is put back at once.
+        run.Frames(3);
+        rope.Position = new Vector3(50, 50, 50);
+        run.Frames();
+        Assert.Equal(new Vector3(3, 2, 1), rope.Position);
+        SceneObject.Destroy(Item("i3"));
+        run.Frames(2);
+        Assert.Equal(new Vector3(1, 0, 0), rope.Position);
     }
 
     [Fact]

@@ -159,11 +159,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         return load;
     }
 
-    private static int ItemChangeListeners()
-    {
-        var field = typeof(ItemConnectionController).GetField(nameof(ItemConnectionController.OnItemChanged), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
-        return (field?.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
-    }
+    private static int ItemChangeListeners() => global::ItemChangeListeners.Count;
 
     private static long ManagedBytes()
     {
