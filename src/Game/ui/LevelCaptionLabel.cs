@@ -11,6 +11,7 @@ public sealed class LevelCaptionLabel : Behaviour
     private TextLabel _label = null!;
 
     private PlayerMove? _walker;
+    private HintUI? _hint;
 
     /// <summary>The words shown; empty when the level has no caption.</summary>
     public string Text => _label.IsAlive() ? _label.Text : "";
@@ -27,11 +28,13 @@ public sealed class LevelCaptionLabel : Behaviour
 
         _label.Text = caption.Text;
         _walker = SceneObject.FindFirstOfType<PlayerMove>();
+        _hint = SceneObject.FindFirstOfType<HintUI>();
     }
 
     protected override void Update()
     {
-        if (_walker is { IsMoving: true })
+        // A hint's arrow can stand where the caption is; the player asking for help has read it.
+        if (_walker is { IsMoving: true } || _hint is { IsPlanning: true } || _hint?.HintedTable is not null)
         {
             SceneObject.SetActive(false);
         }

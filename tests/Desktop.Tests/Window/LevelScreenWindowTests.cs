@@ -80,7 +80,8 @@ public sealed class LevelScreenWindowTests(XvfbDisplay display, WindowRunner run
         var hinted = runner.ShootShipped(display, "hint", 110, "70 key h\n", "hint");
         var plain = runner.ShootShipped(display, "no-hint", 110, "", "no-hint");
 
-        // Only the arrow differs between the two runs: the same frames, the same level, no input else.
+        // The two runs differ by the arrow, and by the level's caption, which the hint puts away: the
+        // same frames, the same level, no input else.
         var changed = 0;
         var orange = 0;
         for (var y = 0; y < hinted.Height; y++)
@@ -96,7 +97,6 @@ public sealed class LevelScreenWindowTests(XvfbDisplay display, WindowRunner run
             }
         }
 
-        Assert.True(changed > 60, $"{changed} pixels changed with the hint");
-        Assert.True(orange > changed / 2, $"{orange} of {changed} changed pixels are the arrow's orange");
+        Assert.True(orange > 60, $"{orange} of {changed} changed pixels are the arrow's orange");
     }
 }
