@@ -10,7 +10,7 @@ namespace Tether.Game.Tests;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(IPreferenceStore? store = null, IReadOnlyDictionary<string, string>? contentFiles = null, string? firstScene = null, bool isEditor = false)
+    public GameRun(IPreferenceStore? store = null, IReadOnlyDictionary<string, string>? contentFiles = null, string? firstScene = null, bool isEditor = false, string dataPath = "/data/tether")
     {
         Store = store ?? new MemoryPreferenceStore();
         var types = TypeRegistry.FromAssemblies(typeof(GameManager).Assembly, typeof(GameRun).Assembly);
@@ -20,7 +20,7 @@ internal sealed class GameRun : IDisposable
             FirstScene = firstScene,
             GameAssemblies = [typeof(GameManager).Assembly],
             Preferences = Store,
-            PersistentDataPath = "/data/tether",
+            PersistentDataPath = dataPath,
             TemporaryCachePath = "/cache/tether",
             IsEditor = isEditor,
             LocalNow = static () => new DateTime(2026, 12, 23, 8, 30, 0),
