@@ -50,6 +50,7 @@ internal sealed class EditorWindow
 
     // Where the floor tool's drag began, in world units; none while no floor is being drawn.
     private Vector2? _floorFrom;
+    private Vector2 _pointerWorld;
 
     // The top view: world (x, z) to window pixels, fitted to the floors each frame.
     private float _scale = 40f;
@@ -279,6 +280,7 @@ internal sealed class EditorWindow
         }
 
         var (x, z) = World(input.Pointer);
+        _pointerWorld = new Vector2(x, z);
         if (input.Pressed)
         {
             var hit = Pick(x, z);
@@ -605,6 +607,14 @@ internal sealed class EditorWindow
 
         var (px, pz) = document.Start;
         Raylib.DrawCircleV(Screen(px, pz), _scale * 0.3f, new Color(60, 200, 255, 255));
+
+        // The floor being drawn, on the grid it will snap to.
+        if (_floorFrom is { } from)
+        {
+            var a = Screen(EditorSession.Snap(Math.Min(from.X, _pointerWorld.X)), EditorSession.Snap(Math.Max(from.Y, _pointerWorld.Y)));
+            var b = Screen(EditorSession.Snap(Math.Max(from.X, _pointerWorld.X)), EditorSession.Snap(Math.Min(from.Y, _pointerWorld.Y)));
+            Raylib.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, Math.Max(2, b.X - a.X), Math.Max(2, b.Y - a.Y)), 2, Selected);
+        }
     }
 
     private void DrawBox(EditorPiece piece, Color color, bool problem)
