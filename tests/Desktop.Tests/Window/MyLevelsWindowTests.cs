@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Tether.Tools.Editor;
 
@@ -18,20 +17,12 @@ public sealed class MyLevelsWindowTests(XvfbDisplay display, WindowRunner runner
         var document = LevelFolder.Open(Shipped, campaign[1]);
         document.SceneName = campaign[0];
         document.RecordName = campaign[0];
-        // A player on the campaign's third level: L opens the screen there; down through the
-        // campaign's rows reaches the first row of My levels, and Enter plays its level.
+        // A player on the campaign's third level: L opens the screen there; Page Down turns to the page
+        // of My levels, whose first level Enter plays.
         var state = "{\"MapSwitchState\":{\"CurrentScene\":\"" + campaign[2] + "\",\"LaunchCount\":null},\"StatisticState\":{\"CurrentLevelState\":{\"LevelName\":null,\"LevelId\":0,\"LaunchCount\":0}},\"GeneralState\":{\"isTutorialCompleted\":true}}";
         runner.Seed("mine", "preferences.json", JsonSerializer.Serialize(new Dictionary<string, string> { ["game_state_save"] = state }));
         LevelFolder.Save(document, Path.Combine(Path.GetDirectoryName(runner.DataPath("mine", "preferences.json"))!, "levels"), Shipped);
-        var rows = (campaign.Count + 7) / 8;
-        var script = new System.Text.StringBuilder("70 key l\n");
-        for (var row = 0; row < rows; row++)
-        {
-            script.Append(CultureInfo.InvariantCulture, $"{75 + (5 * row)} key down\n");
-        }
-
-        script.Append(CultureInfo.InvariantCulture, $"{80 + (5 * rows)} key enter\n");
-        var shot = runner.ShootShipped(display, "my-levels", 200, script.ToString(), "mine");
+        var shot = runner.ShootShipped(display, "my-levels", 200, "70 key l\n75 key pagedown\n80 key enter\n", "mine");
 
         var saved = JsonSerializer.Deserialize<Dictionary<string, string>>(runner.ReadData("mine", "preferences.json"))!;
         var game = JsonSerializer.Deserialize<JsonElement>(saved["game_state_save"]);
