@@ -10,13 +10,14 @@ namespace Tether.Game.Tests;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(IPreferenceStore? store = null, IReadOnlyDictionary<string, string>? contentFiles = null, string? firstScene = null, bool isEditor = false, string dataPath = "/data/tether")
+    public GameRun(IPreferenceStore? store = null, IReadOnlyDictionary<string, string>? contentFiles = null, string? firstScene = null, bool isEditor = false, string dataPath = "/data/tether", string? contentDirectory = null)
     {
         Store = store ?? new MemoryPreferenceStore();
         var types = TypeRegistry.FromAssemblies(typeof(GameManager).Assembly, typeof(GameRun).Assembly);
         Runtime = EngineRuntime.Start(new EngineOptions
         {
-            Content = contentFiles is null ? ContentLibrary.Empty : ContentLibrary.FromFiles(contentFiles, types),
+            Content = contentDirectory is not null ? new ContentLibrary(contentDirectory, types)
+                : contentFiles is null ? ContentLibrary.Empty : ContentLibrary.FromFiles(contentFiles, types),
             FirstScene = firstScene,
             GameAssemblies = [typeof(GameManager).Assembly],
             Preferences = Store,

@@ -153,6 +153,27 @@ public sealed class PlayerLevelsTests : IDisposable
     }
 
     [Fact]
+    public void Played_as_the_campaign_itself_my_folder_is_not_shown_a_second_time()
+    {
+        // The folder of the player's levels given as the content: its levels are the campaign.
+        foreach (var (path, text) in LevelFixture.Files(["L1", "L2"]))
+        {
+            var at = Path.Combine(Own, path.StartsWith("scenes/L", StringComparison.Ordinal) ? "scenes/levels/" + path["scenes/".Length..] : path);
+            Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+            File.WriteAllText(at, text);
+        }
+
+        File.Copy(Path.Combine(Own, "assets", "Catalogue.json"), Path.Combine(Own, "assets", "MapAssetDB.json"));
+        using var run = new GameRun(new MemoryPreferenceStore(), firstScene: "Boot", dataPath: _data, contentDirectory: Own);
+        run.Frames();
+        MapSwitchManager.LoadStartScene();
+        run.Frames(30);
+        var screen = OpenScreen();
+        Assert.Equal(["Campaign", "Campaign"], Enumerable.Range(0, screen.TileCount).Select(screen.TileGroup));
+        Assert.Empty(PlayerLevels.All);
+    }
+
+    [Fact]
     public void Many_levels_go_over_pages_and_the_arrows_and_page_buttons_reach_every_tile()
     {
         WriteOwn([.. Enumerable.Range(1, 30).Select(static i => "Own" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))]);
