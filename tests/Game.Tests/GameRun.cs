@@ -10,17 +10,18 @@ namespace Tether.Game.Tests;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(IPreferenceStore? store = null, IReadOnlyDictionary<string, string>? contentFiles = null, string? firstScene = null, bool isEditor = false)
+    public GameRun(IPreferenceStore? store = null, IReadOnlyDictionary<string, string>? contentFiles = null, string? firstScene = null, bool isEditor = false, string dataPath = "/data/tether", string? contentDirectory = null)
     {
         Store = store ?? new MemoryPreferenceStore();
         var types = TypeRegistry.FromAssemblies(typeof(GameManager).Assembly, typeof(GameRun).Assembly);
         Runtime = EngineRuntime.Start(new EngineOptions
         {
-            Content = contentFiles is null ? ContentLibrary.Empty : ContentLibrary.FromFiles(contentFiles, types),
+            Content = contentDirectory is not null ? new ContentLibrary(contentDirectory, types)
+                : contentFiles is null ? ContentLibrary.Empty : ContentLibrary.FromFiles(contentFiles, types),
             FirstScene = firstScene,
             GameAssemblies = [typeof(GameManager).Assembly],
             Preferences = Store,
-            PersistentDataPath = "/data/tether",
+            PersistentDataPath = dataPath,
             TemporaryCachePath = "/cache/tether",
             IsEditor = isEditor,
             LocalNow = static () => new DateTime(2026, 12, 23, 8, 30, 0),

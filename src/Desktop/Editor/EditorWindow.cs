@@ -25,6 +25,9 @@ internal sealed class EditorWindow
     private const float TableWidth = 1.3f;
     private const float TableDepth = 1.0f;
 
+    // How long a scripted session lets its level play before it presses Esc.
+    private const int PlayedFrames = 120;
+
     private static readonly Color Grid = new(255, 255, 255, 40);
     private static readonly Color FineGrid = new(255, 255, 255, 16);
     private static readonly Color Problem = new(230, 40, 40, 255);
@@ -44,6 +47,10 @@ internal sealed class EditorWindow
     private bool _dragMoved;
     private string _status = string.Empty;
     private bool _playAsked;
+
+    // Where the floor tool's drag began, in world units; none while no floor is being drawn.
+    private Vector2? _floorFrom;
+    private Vector2 _pointerWorld;
 
     // The top view: world (x, z) to window pixels, fitted to the floors each frame.
     private float _scale = 40f;
@@ -176,16 +183,22 @@ internal sealed class EditorWindow
             }
 
             var options = GameLauncher.CreateOptions(folders, content, isEditor: true, [TextLogSink.Console()]);
+            var leftByEscape = false;
             var run = new WindowRun
             {
-                Leave = static input => (input.Actions & InputActions.Cancel) != 0,
+                Leave = input => leftByEscape |= (input.Actions & InputActions.Cancel) != 0,
 
-                // A scripted editing session has no one to play: it shows the level running for two seconds.
-                Frames = scripted ? 120 : null,
+                // A scripted editing session has no one to play: it shows the level running for two
+                // seconds, then presses Esc as a person would (or, to write a picture of the game,
+                // stops at that frame); the frame limit only keeps a run that ignored Esc from hanging.
+                Frames = scripted ? (PlayShot is null ? PlayedFrames * 5 : PlayedFrames) : null,
+                Script = scripted && PlayShot is null ? InputScript.Parse(PlayedFrames.ToString(CultureInfo.InvariantCulture) + " key escape\n", "the editor's play") : null,
                 ScreenshotPath = scripted && PlayShot is { } shot ? shot : null,
             };
             var code = DesktopHost.Run(options, content, settings, Path.Combine(scratch, "settings.json"), run, []);
-            _status = code == 0 ? "back from playing " + document.SceneName : "the game ended with code " + code.ToString(CultureInfo.InvariantCulture);
+            _status = code != 0 ? "the game ended with code " + code.ToString(CultureInfo.InvariantCulture)
+                : "back from playing " + document.SceneName + (leftByEscape ? " (Esc)" : string.Empty);
+            Console.WriteLine(_status);
             return code;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or FormatException)
@@ -237,7 +250,9 @@ internal sealed class EditorWindow
             };
             if (name is not null)
             {
-                input.Keys.Add((ctrl ? "ctrl+" : string.Empty) + (shift && ctrl ? "shift+" : string.Empty) + name);
+                // Shift alone matters for the arrows only (they resize); elsewhere it is the chord's.
+                var isArrow = name is "left" or "right" or "up" or "down";
+                input.Keys.Add((ctrl ? "ctrl+" : string.Empty) + (shift && (ctrl || isArrow) ? "shift+" : string.Empty) + name);
             }
         }
     }
@@ -265,6 +280,7 @@ internal sealed class EditorWindow
         }
 
         var (x, z) = World(input.Pointer);
+        _pointerWorld = new Vector2(x, z);
         if (input.Pressed)
         {
             var hit = Pick(x, z);
@@ -278,6 +294,10 @@ internal sealed class EditorWindow
                     break;
                 case "furniture" when hit is null || _session.Document.Piece(hit)?.Kind is PieceKind.Floor:
                     _session.PlaceSolid(PieceKind.Furniture, "Crate", x, z, 1, 1, 0.8);
+                    break;
+                case "floor":
+                    // A drag draws a new floor from corner to corner; a click on a floor selects it.
+                    _floorFrom = new Vector2(x, z);
                     break;
                 case "item" when _session.Document.Piece(hit ?? string.Empty) is { IsTable: true } table:
                     _session.PutItem(table.Id);
@@ -321,6 +341,25 @@ internal sealed class EditorWindow
             _dragMoved = true;
         }
 
+        if (input.Released && _floorFrom is { } corner)
+        {
+            _floorFrom = null;
+            if (Vector2.Distance(corner, new Vector2(x, z)) >= EditorSession.Grid / 2)
+            {
+                _session.PlaceFloor(corner.X, corner.Y, x, z);
+            }
+            else if (Pick(x, z) is { } under && _session.Document.Piece(under)?.Kind is PieceKind.Floor)
+            {
+                _session.Select(under);
+            }
+            else if (FloorAt(x, z) is { } floor)
+            {
+                _session.Select(floor);
+            }
+
+            Report();
+        }
+
         if (input.Released && _dragging is not null)
         {
             if (_dragMoved)
@@ -351,6 +390,10 @@ internal sealed class EditorWindow
             case "right": _session.Nudge(1, 0); break;
             case "up": _session.Nudge(0, 1); break;
             case "down": _session.Nudge(0, -1); break;
+            case "shift+left": _session.Resize(-1, 0); break;
+            case "shift+right": _session.Resize(1, 0); break;
+            case "shift+up": _session.Resize(0, 1); break;
+            case "shift+down": _session.Resize(0, -1); break;
             case "r": _session.Turn(); break;
             case "ctrl+z": _session.Undo(); break;
             case "ctrl+shift+z" or "ctrl+y": _session.Redo(); break;
@@ -368,6 +411,7 @@ internal sealed class EditorWindow
             case "b": _tool = "bulb"; break;
             case "w": _tool = "wall"; break;
             case "f": _tool = "furniture"; break;
+            case "o": _tool = "floor"; break;
             case "i": _tool = "item"; break;
             case "l": _tool = "rope"; _ropePick.Clear(); break;
             case "n": _tool = "wants"; break;
@@ -447,6 +491,10 @@ internal sealed class EditorWindow
 
         return null;
     }
+
+    // The floor under a point, even beneath a table or wall: the floor tool selects floors only.
+    private string? FloorAt(float x, float z) => _session.Document.Pieces
+        .FirstOrDefault(p => p.Kind == PieceKind.Floor && Math.Abs(x - p.X) <= p.SizeX / 2 && Math.Abs(z - p.Z) <= p.SizeZ / 2)?.Id;
 
     private (float X, float Z) World(Vector2 screen) => ((screen.X - 20) / _scale + _minX, _maxZ - ((screen.Y - 20) / _scale));
 
@@ -559,6 +607,14 @@ internal sealed class EditorWindow
 
         var (px, pz) = document.Start;
         Raylib.DrawCircleV(Screen(px, pz), _scale * 0.3f, new Color(60, 200, 255, 255));
+
+        // The floor being drawn, on the grid it will snap to.
+        if (_floorFrom is { } from)
+        {
+            var a = Screen(EditorSession.Snap(Math.Min(from.X, _pointerWorld.X)), EditorSession.Snap(Math.Max(from.Y, _pointerWorld.Y)));
+            var b = Screen(EditorSession.Snap(Math.Max(from.X, _pointerWorld.X)), EditorSession.Snap(Math.Min(from.Y, _pointerWorld.Y)));
+            Raylib.DrawRectangleLinesEx(new Rectangle(a.X, a.Y, Math.Max(2, b.X - a.X), Math.Max(2, b.Y - a.Y)), 2, Selected);
+        }
     }
 
     private void DrawBox(EditorPiece piece, Color color, bool problem)
@@ -630,5 +686,7 @@ internal sealed class EditorWindow
         Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 52, 12, Color.Gray);
         Raylib.DrawText("Ctrl+Z Ctrl+Shift+Z Ctrl+S  P play  G suggest  S select", PanelX, bottom - 20, 12, Color.Gray);
         Raylib.DrawText("H theme PgUp/PgDn/Home/End camera R turn arrows Del Ctrl+D", PanelX, bottom - 36, 12, Color.Gray);
+        Raylib.DrawText("O floor: drag a rectangle (its outer walls are yours, with W)", PanelX, bottom - 128, 12, Color.Gray);
+        Raylib.DrawText("Shift+arrows: stretch or shrink walls, furniture, floors", PanelX, bottom - 113, 12, Color.Gray);
     }
 }

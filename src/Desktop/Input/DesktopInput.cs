@@ -10,8 +10,8 @@ namespace Tether.Desktop.Input;
 /// on-screen joystick there and dragging deflects it; keys and the pad's stick deflect it too, so the
 /// game sees one joystick. Every active <see cref="Joystick"/> of the scene reads it as its source. Esc
 /// closes the reload dialog and Enter answers it with yes; L opens and closes the level screen, whose
-/// focus the arrows move and Enter presses, and H asks for a hint. While the level screen is open the
-/// keys and the pad do not steer the character.
+/// focus the arrows move and Enter presses (Page Up and Page Down turn its pages), and H asks for a
+/// hint. While the level screen is open the keys and the pad do not steer the character.
 /// </summary>
 internal sealed class DesktopInput : IJoystickSource
 {
@@ -239,7 +239,7 @@ internal sealed class DesktopInput : IJoystickSource
     private void HandleLevelKeys(InputActions actions, Vector2 screenSize)
     {
         const InputActions LevelKeys = InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft
-            | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown;
+            | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown | InputActions.PagePrevious | InputActions.PageNext;
         if ((actions & LevelKeys) == 0 || SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is not null)
         {
             return;
@@ -269,7 +269,16 @@ internal sealed class DesktopInput : IJoystickSource
         {
             var dx = ((actions & InputActions.FocusRight) != 0 ? 1 : 0) - ((actions & InputActions.FocusLeft) != 0 ? 1 : 0);
             var dy = ((actions & InputActions.FocusDown) != 0 ? 1 : 0) - ((actions & InputActions.FocusUp) != 0 ? 1 : 0);
-            _levels.MoveFocus(dx, dx != 0 ? 0 : dy);
+            var page = ((actions & InputActions.PageNext) != 0 ? 1 : 0) - ((actions & InputActions.PagePrevious) != 0 ? 1 : 0);
+            if (page != 0)
+            {
+                _levels.TurnPage(page);
+            }
+            else
+            {
+                _levels.MoveFocus(dx, dx != 0 ? 0 : dy);
+            }
+
             return;
         }
 

@@ -26,4 +26,8 @@ internal enum InputActions
     FocusRight = 256,
     FocusUp = 512,
     FocusDown = 1024,
+
+    /// <summary>Page Up and Page Down (and the pad's shoulder buttons): turn the level screen's pages.</summary>
+    PagePrevious = 2048,
+    PageNext = 4096,
 }

@@ -191,7 +191,9 @@ internal sealed class InputScript : IInputDevice
         "right" => InputActions.FocusRight,
         "up" => InputActions.FocusUp,
         "down" => InputActions.FocusDown,
-        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11, m, l, h, left, right, up or down"),
+        "pageup" => InputActions.PagePrevious,
+        "pagedown" => InputActions.PageNext,
+        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11, m, l, h, left, right, up, down, pageup or pagedown"),
     };
 
     private sealed record Step(long Frame, Command Command, Vector2 Value, InputActions Key = InputActions.None);

@@ -16,4 +16,6 @@ internal enum KeyPresses
     Right = 256,
     Up = 512,
     Down = 1024,
+    PageUp = 2048,
+    PageDown = 4096,
 }

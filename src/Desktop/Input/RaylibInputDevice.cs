@@ -82,6 +82,8 @@ internal sealed class RaylibInputDevice : IInputDevice
                 KeyboardKey.Right => KeyPresses.Right,
                 KeyboardKey.Up => KeyPresses.Up,
                 KeyboardKey.Down => KeyPresses.Down,
+                KeyboardKey.PageUp => KeyPresses.PageUp,
+                KeyboardKey.PageDown => KeyPresses.PageDown,
                 _ => KeyPresses.None,
             };
         }
@@ -91,13 +93,16 @@ internal sealed class RaylibInputDevice : IInputDevice
         var cancelPad = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
         if (pad >= 0)
         {
-            // Start opens the level screen, the top face button asks for a hint, the d-pad moves the focus.
+            // Start opens the level screen, the top face button asks for a hint, the d-pad moves the focus,
+            // the shoulder buttons turn its pages.
             pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight) ? KeyPresses.L : KeyPresses.None;
             pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceUp) ? KeyPresses.H : KeyPresses.None;
             pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft) ? KeyPresses.Left : KeyPresses.None;
             pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight) ? KeyPresses.Right : KeyPresses.None;
             pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp) ? KeyPresses.Up : KeyPresses.None;
             pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown) ? KeyPresses.Down : KeyPresses.None;
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftTrigger1) ? KeyPresses.PageUp : KeyPresses.None;
+            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightTrigger1) ? KeyPresses.PageDown : KeyPresses.None;
         }
 
         return ActionsFor(pressed, alt, confirmPad, cancelPad);
@@ -138,6 +143,8 @@ internal sealed class RaylibInputDevice : IInputDevice
         actions |= (pressed & KeyPresses.Right) != 0 ? InputActions.FocusRight : InputActions.None;
         actions |= (pressed & KeyPresses.Up) != 0 ? InputActions.FocusUp : InputActions.None;
         actions |= (pressed & KeyPresses.Down) != 0 ? InputActions.FocusDown : InputActions.None;
+        actions |= (pressed & KeyPresses.PageUp) != 0 ? InputActions.PagePrevious : InputActions.None;
+        actions |= (pressed & KeyPresses.PageDown) != 0 ? InputActions.PageNext : InputActions.None;
 
         return actions;
     }

@@ -20,6 +20,9 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Template> _templateCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Asset> _assetCache = new(StringComparer.Ordinal);
 
+    // Scenes of other folders (see MountScenes): their name in the index to the file on disk.
+    private readonly Dictionary<string, string> _mounted = new(StringComparer.Ordinal);
+
     // Templates and assets being read right now, outermost first; a name seen twice is a loop.
     private readonly List<string> _templateChain = [];
     private readonly List<string> _assetChain = [];
@@ -29,7 +32,11 @@ public sealed class ContentLibrary
     public ContentLibrary(string rootDirectory, TypeRegistry types)
         : this(types, ListFolder(rootDirectory), relative => ReadFile(rootDirectory, relative))
     {
+        RootDirectory = Path.GetFullPath(rootDirectory);
     }
+
+    /// <summary>The content folder indexed; null for content held in memory.</summary>
+    public string? RootDirectory { get; }
 
     private ContentLibrary(TypeRegistry types, IEnumerable<string> relativePaths, Func<string, string> readText)
     {
@@ -77,7 +84,84 @@ public sealed class ContentLibrary
     public static bool IsPlainName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 
-    public bool HasScene(string? name) => name is not null && _scenes.ContainsKey(name);
+    public bool HasScene(string? name)
+    {
+        lock (_gate)
+        {
+            return name is not null && _scenes.ContainsKey(name);
+        }
+    }
+
+    /// <summary>
+    /// Makes the scenes of another folder (such as a player's own levels) loadable here as
+    /// <paramref name="prefix"/> followed by each file's stem, built with this library's templates and
+    /// assets. A later call with the same prefix replaces them, dropping what was read, so a folder
+    /// changed since is seen as it is now; a folder that does not exist leaves none. As with every
+    /// name, a mounted name is only looked up in the index, never turned into a path, so it cannot
+    /// reach a file outside that folder. Returns the stems found, in order.
+    /// </summary>
+    /// <exception cref="ContentException">The prefix is not a plain name, a stem cannot be a name or is
+    /// used twice, a prefixed name is already a scene here, or the folder cannot be listed.</exception>
+    public IReadOnlyList<string> MountScenes(string prefix, string scenesDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(scenesDirectory);
+        if (!IsPlainName(prefix))
+        {
+            throw new ContentException($"'{prefix}' cannot prefix scene names; expected a name without path separators or '..'");
+        }
+
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            if (Directory.Exists(scenesDirectory))
+            {
+                foreach (var file in Directory.EnumerateFiles(scenesDirectory, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    var stem = Path.GetFileNameWithoutExtension(file);
+                    if (!IsPlainName(stem))
+                    {
+                        throw new ContentException(file, null, null, $"'{stem}' cannot be used as a scene name; rename the file");
+                    }
+
+                    if (!found.TryAdd(stem, file))
+                    {
+                        throw new ContentException($"{file}: the scene name '{stem}' is used by two files, {found[stem]} and {file}; rename one");
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"the folder '{scenesDirectory}' could not be listed: {e.Message}", e);
+        }
+
+        lock (_gate)
+        {
+            foreach (var name in _mounted.Keys.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToList())
+            {
+                _mounted.Remove(name);
+                _scenes.Remove(name);
+                _sceneCache.Remove(name);
+            }
+
+            foreach (var (stem, file) in found)
+            {
+                if (_scenes.TryGetValue(prefix + stem, out var taken))
+                {
+                    throw new ContentException($"{file}: the scene name '{prefix + stem}' is already the scene {taken}");
+                }
+            }
+
+            foreach (var (stem, file) in found)
+            {
+                _scenes.Add(prefix + stem, file);
+                _mounted.Add(prefix + stem, file);
+            }
+        }
+
+        return [.. found.Keys];
+    }
 
     public bool HasTemplate(string? name) => name is not null && _templates.ContainsKey(name);
 
@@ -91,7 +175,8 @@ public sealed class ContentLibrary
             var file = FileOf(name, "scene", _scenes);
             if (!_sceneCache.TryGetValue(name, out var scene))
             {
-                scene = new SceneBlueprint(name, FileCompiler.CompileScene(this, file, name, ContentJson.Parse(file, _readText(file))));
+                var text = _mounted.TryGetValue(name, out var onDisk) ? ReadFile(string.Empty, onDisk) : _readText(file);
+                scene = new SceneBlueprint(name, FileCompiler.CompileScene(this, file, name, ContentJson.Parse(file, text)));
                 _sceneCache.Add(name, scene);
             }
 

@@ -19,6 +19,9 @@ public static class SceneManager
 
     public static Scene ActiveScene => EngineRuntime.Current.ActiveScene;
 
+    /// <summary>The run's scenes, templates and assets, for a game that reads another folder beside them.</summary>
+    public static ContentLibrary Content => EngineRuntime.Current.Content;
+
     /// <summary>True when the content lists a scene of exactly this name.</summary>
     public static bool HasScene(string? name) => EngineRuntime.Current.Content.HasScene(name);
 

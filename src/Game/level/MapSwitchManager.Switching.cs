@@ -52,6 +52,21 @@ public static partial class MapSwitchManager
             return;
         }
 
+        if (PlayerLevels.IsPlayerLevel(_mapSwitchName))
+        {
+            // The player's own levels go on in their own order; after the last, back to the campaign
+            // where the player left it, since a win here never moves the campaign on.
+            var after = PlayerLevels.Next(_mapSwitchName)?.SceneName
+                ?? catalogue.MapAssets.ElementAtOrDefault(LevelRecords.FurthestIndex(catalogue))?.SceneName
+                ?? catalogue.DefaultSceneName;
+            if (!string.IsNullOrEmpty(after))
+            {
+                StartLoadScene(after, true);
+            }
+
+            return;
+        }
+
         var next = catalogue.GetNextMapAsset(_mapSwitchName);
         if (next is null || string.IsNullOrEmpty(next.SceneName))
         {
@@ -89,8 +104,14 @@ public static partial class MapSwitchManager
             return;
         }
 
-        mapSwitchState!.CurrentScene = sceneName;
-        LevelRecords.Reach(sceneName, AssetsManager.MapAssetDB);
+        // The saved current level stays the campaign's: the boot goes on there, whatever the player's
+        // own levels (which may be deleted meanwhile) hold.
+        if (!PlayerLevels.IsPlayerLevel(sceneName))
+        {
+            mapSwitchState!.CurrentScene = sceneName;
+            LevelRecords.Reach(sceneName, AssetsManager.MapAssetDB);
+        }
+
         LevelProgressManager.Preload(sceneName);
         SceneManager.LoadScene(sceneName);
         LevelProgressManager.PostLoad();

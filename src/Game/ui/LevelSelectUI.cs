@@ -9,7 +9,9 @@ using Tether.Engine;
 /// within a quarter more, one for any win) and its best moves against the fewest; levels past the
 /// furthest one reached are locked. Choosing a reached tile plays that level, Continue goes back to the
 /// furthest level, and the close button or Esc returns to the game. Tiles are built in groups, each from
-/// a list of levels with a title, so another list of levels can be shown as a group of its own.
+/// a list of levels with a title: the campaign, then the player's own levels ("My levels"), which are
+/// never locked. When the groups do not fit at a readable size they go on over pages: the arrows (and
+/// the pad) walk the focus onto the next page, and the page buttons turn them for the mouse.
 /// </summary>
 public sealed class LevelSelectUI : Behaviour
 {
@@ -18,6 +20,14 @@ public sealed class LevelSelectUI : Behaviour
     private const float MaxTile = 112f;
     private const float HeaderHeight = 34f;
     private const float RingWidth = 4f;
+
+    // Below this a tile's number and marks stop reading at the design's size: the rows go over pages.
+    private const float MinTile = 80f;
+    private const float PageButtonWidth = 150f;
+
+    // The page buttons stand in the title's row, above the grid.
+    private const float PageButtonTop = -92f;
+    private const float PageButtonBottom = -52f;
 
     // The panel's width in reference pixels with a margin each side; a window narrower than the design's
     // shape shrinks the screen to fit it, where other screens keep their height's scale.
@@ -53,9 +63,15 @@ public sealed class LevelSelectUI : Behaviour
 
     private readonly List<Tile> _tiles = [];
     private readonly List<Button> _focusable = [];
+
+    // The tiles of each laid-out row, top to bottom over every page, for the arrows' up and down.
+    private readonly List<List<int>> _rows = [];
+    private readonly List<SceneObject> _pages = [];
+    private Button? _previousPage;
+    private Button? _nextPage;
+    private int _page;
     private SceneObject? _ring;
     private Canvas? _canvas;
-    private float _gridTop;
     private float _savedTimeScale = 1f;
     private int _focus;
     private bool _isLeaving;
@@ -76,6 +92,22 @@ public sealed class LevelSelectUI : Behaviour
     public int TileMarks(int index) => _tiles[index].Marks;
 
     public string TileCaption(int index) => _tiles[index].Caption.Text;
+
+    /// <summary>The title of the group a tile is in.</summary>
+    public string TileGroup(int index) => _tiles[index].Group;
+
+    /// <summary>The page a tile is laid out on, from 0.</summary>
+    public int TilePage(int index) => _tiles[index].Page;
+
+    public int PageCount => _pages.Count;
+
+    /// <summary>The page shown, from 0.</summary>
+    public int CurrentPage => _page;
+
+    /// <summary>The mouse's page buttons; absent when everything fits on one page.</summary>
+    public Button? PreviousPageButton => _previousPage;
+
+    public Button? NextPageButton => _nextPage;
 
     /// <summary>Marks for a win in <paramref name="best"/> moves where <paramref name="fewest"/> is possible (0 when not known).</summary>
     public static int MarksFor(bool isWon, int best, int fewest)
@@ -126,7 +158,10 @@ public sealed class LevelSelectUI : Behaviour
         Time.TimeScale = _savedTimeScale;
     }
 
-    /// <summary>Moves the keyboard's focus: across and down the tiles, then to Continue and close below them.</summary>
+    /// <summary>
+    /// Moves the keyboard's focus: across the tiles in their order (on over the groups and pages), up and
+    /// down their rows, then to Continue and close below the last row.
+    /// </summary>
     public void MoveFocus(int dx, int dy)
     {
         if (!IsOpen || _focusable.Count == 0)
@@ -138,17 +173,18 @@ public sealed class LevelSelectUI : Behaviour
         var focus = _focus;
         if (focus < tiles)
         {
+            var tile = _tiles[focus];
             if (dx != 0)
             {
                 focus = Math.Clamp(focus + dx, 0, tiles - 1);
             }
             else if (dy > 0)
             {
-                focus = focus + Columns < tiles ? focus + Columns : tiles;
+                focus = tile.Row + 1 < _rows.Count ? InRow(tile.Row + 1, tile.Column) : tiles;
             }
-            else if (dy < 0 && focus - Columns >= 0)
+            else if (dy < 0 && tile.Row > 0)
             {
-                focus -= Columns;
+                focus = InRow(tile.Row - 1, tile.Column);
             }
         }
         else if (dx != 0)
@@ -157,10 +193,44 @@ public sealed class LevelSelectUI : Behaviour
         }
         else if (dy < 0 && tiles > 0)
         {
-            focus = tiles - 1 - ((tiles - 1) % Columns);
+            // Up from the buttons: the start of the last row of the page in sight.
+            var last = _rows.Count - 1;
+            while (last > 0 && _tiles[_rows[last][0]].Page > _page)
+            {
+                last--;
+            }
+
+            focus = _rows[last][0];
         }
 
         Focus(focus);
+    }
+
+    /// <summary>Shows another page of tiles; the focus goes to its first tile when it was on a tile.</summary>
+    public void TurnPage(int by)
+    {
+        if (!IsOpen || _pages.Count < 2)
+        {
+            return;
+        }
+
+        var page = Math.Clamp(_page + by, 0, _pages.Count - 1);
+        if (page == _page)
+        {
+            return;
+        }
+
+        ShowPage(page);
+        if (_focus < _tiles.Count)
+        {
+            Focus(_tiles.FindIndex(t => t.Page == page));
+        }
+    }
+
+    private int InRow(int row, int column)
+    {
+        var tiles = _rows[row];
+        return tiles[Math.Min(column, tiles.Count - 1)];
     }
 
     protected override void Awake()
@@ -182,6 +252,8 @@ public sealed class LevelSelectUI : Behaviour
         _openButton?.OnClick.RemoveListener(Open);
         _closeButton?.OnClick.RemoveListener(Close);
         _continueButton?.OnClick.RemoveListener(OnContinue);
+        _previousPage?.OnClick.RemoveListener(OnPreviousPage);
+        _nextPage?.OnClick.RemoveListener(OnNextPage);
         LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
         foreach (var tile in _tiles)
         {
@@ -211,10 +283,15 @@ public sealed class LevelSelectUI : Behaviour
             return;
         }
 
-        // One group today; a second list of levels would be one more call, laid out below this one.
-        _gridTop = 0f;
-        AddGroup("Campaign", catalogue.MapAssets, lockedPastFurthest: true);
-        CentreGroups();
+        // The player's folder is read each time a level builds the screen, so a level the editor has
+        // saved since shows up without a restart.
+        var groups = new List<(string Title, IReadOnlyList<MapAsset> Levels, bool Lockable)> { ("Campaign", catalogue.MapAssets, true) };
+        if (PlayerLevels.Refresh() is { Count: > 0 } own)
+        {
+            groups.Add(("My levels", [.. own], false));
+        }
+
+        LayOut(groups);
         _focusable.Clear();
         foreach (var tile in _tiles)
         {
@@ -234,55 +311,168 @@ public sealed class LevelSelectUI : Behaviour
         _ring = MakeRing();
     }
 
-    // A group's levels open one after another when lockedPastFurthest (the catalogue's order is the
-    // play order); a group without an order of its own has every level open.
-    private void AddGroup(string title, IReadOnlyList<MapAsset> levels, bool lockedPastFurthest)
+    // Fills pages with rows of tiles, a group's title over its first row on each page, at the largest
+    // size that fits each page; a group's levels open one after another when it is lockable (the
+    // catalogue's order is the play order), every level of another group is open.
+    private void LayOut(List<(string Title, IReadOnlyList<MapAsset> Levels, bool Lockable)> groups)
     {
         var area = _grid!.OffsetMax - _grid.OffsetMin;
-        var rows = Math.Max(1, (levels.Count + Columns - 1) / Columns);
-        var size = MathF.Min(MaxTile, (area.X - ((Columns - 1) * Gap)) / Columns);
-        size = MathF.Min(size, (area.Y - _gridTop - HeaderHeight - ((rows - 1) * Gap)) / rows);
-        var rowWidth = (Columns * size) + ((Columns - 1) * Gap);
-        var left = (area.X - rowWidth) / 2f;
+        var widest = MathF.Min(MaxTile, (area.X - ((Columns - 1) * Gap)) / Columns);
 
-        var header = Element(_grid.Transform, "Group " + title, new Vector2(left, _gridTop), new Vector2(rowWidth, HeaderHeight));
-        var headerText = header.AddComponent<TextLabel>();
-        headerText.Text = title;
-        headerText.FontSize = 24f;
-        headerText.Alignment = TextAlignment.Left;
-        headerText.Color = TextSoft;
-        var top = _gridTop + HeaderHeight;
-
-        for (var i = 0; i < levels.Count; i++)
+        // Each page as its segments: (group, first row of the group, rows); a row takes size + gap.
+        var pages = new List<List<(int Group, int FirstRow, int Rows)>> { new() };
+        var used = 0f;
+        for (var g = 0; g < groups.Count; g++)
         {
-            var at = new Vector2(left + (i % Columns * (size + Gap)), top + (i / Columns * (size + Gap)));
-            var tile = MakeTile(levels[i], i + 1, at, size);
-            tile.Index = i;
-            tile.IsLockable = lockedPastFurthest;
-            _tiles.Add(tile);
-        }
-
-        _gridTop = top + (rows * (size + Gap));
-    }
-
-    // The groups stand in the middle of their area, so a short list does not leave a gap under it.
-    private void CentreGroups()
-    {
-        var area = _grid!.OffsetMax.Y - _grid.OffsetMin.Y;
-        var shift = new Vector2(0f, MathF.Max(0f, (area - _gridTop + Gap) / 2f));
-        for (var i = 0; i < _grid.Transform.ChildCount; i++)
-        {
-            if (_grid.Transform.GetChild(i).SceneObject.GetComponent<UiRect>() is { } rect)
+            var rows = Math.Max(1, (groups[g].Levels.Count + Columns - 1) / Columns);
+            for (var row = 0; row < rows; row++)
             {
-                rect.OffsetMin += shift;
-                rect.OffsetMax += shift;
+                var page = pages[^1];
+                var opens = page.Count == 0 || page[^1].Group != g;
+                var needs = (opens ? HeaderHeight : 0f) + MinTile + Gap;
+                if (page.Count > 0 && used + needs > area.Y + Gap)
+                {
+                    pages.Add(page = []);
+                    used = 0f;
+                    opens = true;
+                    needs = HeaderHeight + MinTile + Gap;
+                }
+
+                if (opens)
+                {
+                    page.Add((g, row, 1));
+                }
+                else
+                {
+                    page[^1] = (g, page[^1].FirstRow, page[^1].Rows + 1);
+                }
+
+                used += needs;
             }
         }
+
+        for (var p = 0; p < pages.Count; p++)
+        {
+            var holder = new SceneObject("Page " + (p + 1).ToString(CultureInfo.InvariantCulture));
+            holder.Transform.SetParent(_grid.Transform, false);
+            holder.AddComponent<UiRect>();
+            _pages.Add(holder);
+
+            var segments = pages[p];
+            var rowsHere = segments.Sum(static s => s.Rows);
+            var size = MathF.Min(widest, ((area.Y + Gap - (segments.Count * HeaderHeight)) / rowsHere) - Gap);
+            var rowWidth = (Columns * size) + ((Columns - 1) * Gap);
+            var left = (area.X - rowWidth) / 2f;
+            var top = 0f;
+            foreach (var (g, firstRow, rows) in segments)
+            {
+                var (title, levels, lockable) = groups[g];
+                var header = Element(holder.Transform, "Group " + title, new Vector2(left, top), new Vector2(rowWidth, HeaderHeight));
+                var headerText = header.AddComponent<TextLabel>();
+                headerText.Text = title;
+                headerText.FontSize = 24f;
+                headerText.Alignment = TextAlignment.Left;
+                headerText.Color = TextSoft;
+                if (pages.Count > 1 && g == segments[0].Group)
+                {
+                    var count = Element(holder.Transform, "Page number", new Vector2(left, top), new Vector2(rowWidth, HeaderHeight)).AddComponent<TextLabel>();
+                    count.Text = "Page " + (p + 1).ToString(CultureInfo.InvariantCulture) + " of " + pages.Count.ToString(CultureInfo.InvariantCulture);
+                    count.FontSize = 20f;
+                    count.Alignment = TextAlignment.Right;
+                    count.Color = TextSoft;
+                }
+
+                top += HeaderHeight;
+                for (var row = firstRow; row < firstRow + rows; row++)
+                {
+                    var cells = new List<int>(Columns);
+                    for (var column = 0; column < Columns && (row * Columns) + column < levels.Count; column++)
+                    {
+                        var i = (row * Columns) + column;
+                        var tile = MakeTile(holder.Transform, levels[i], i + 1, new Vector2(left + (column * (size + Gap)), top), size);
+                        tile.Index = i;
+                        tile.IsLockable = lockable;
+                        tile.Group = title;
+                        tile.Page = p;
+                        tile.Row = _rows.Count;
+                        tile.Column = column;
+                        cells.Add(_tiles.Count);
+                        _tiles.Add(tile);
+                    }
+
+                    if (cells.Count > 0)
+                    {
+                        _rows.Add(cells);
+                    }
+
+                    top += size + Gap;
+                }
+            }
+
+            // The rows stand in the middle of the page, so a short list leaves no gap under it.
+            var shift = new Vector2(0f, MathF.Max(0f, (area.Y - top + Gap) / 2f));
+            for (var i = 0; i < holder.Transform.ChildCount; i++)
+            {
+                if (holder.Transform.GetChild(i).SceneObject.GetComponent<UiRect>() is { } rect)
+                {
+                    rect.OffsetMin += shift;
+                    rect.OffsetMax += shift;
+                }
+            }
+        }
+
+        if (_pages.Count > 1)
+        {
+            _previousPage = PageButton("Previous page", "Prev", new Vector2(0f, PageButtonTop));
+            _nextPage = PageButton("Next page", "Next", new Vector2(area.X - PageButtonWidth, PageButtonTop));
+            _previousPage.OnClick.AddListener(OnPreviousPage);
+            _nextPage.OnClick.AddListener(OnNextPage);
+        }
+
+        ShowPage(0);
     }
 
-    private Tile MakeTile(MapAsset level, int number, Vector2 at, float size)
+    private Button PageButton(string name, string text, Vector2 at)
     {
-        var obj = Element(_grid!.Transform, "Tile " + number.ToString(CultureInfo.InvariantCulture), at, new Vector2(size, size));
+        var obj = Element(_grid!.Transform, name, at, new Vector2(PageButtonWidth, PageButtonBottom - PageButtonTop));
+        var image = obj.AddComponent<Image>();
+        image.Shape = ImageShape.Rounded;
+        image.Color = TileOpen;
+        var button = obj.AddComponent<Button>();
+        var label = Child(obj.Transform, "Text", Vector2.Zero, Vector2.One).AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = 24f;
+        return button;
+    }
+
+    private void OnPreviousPage() => TurnPage(-1);
+
+    private void OnNextPage() => TurnPage(1);
+
+    private void ShowPage(int page)
+    {
+        _page = page;
+        for (var p = 0; p < _pages.Count; p++)
+        {
+            _pages[p].SetActive(p == page);
+        }
+
+        if (_previousPage.IsAlive())
+        {
+            _previousPage!.Interactable = page > 0;
+            _previousPage.GetComponent<Image>()!.Color = page > 0 ? TileOpen : TileLocked;
+        }
+
+        if (_nextPage.IsAlive())
+        {
+            _nextPage!.Interactable = page < _pages.Count - 1;
+            _nextPage.GetComponent<Image>()!.Color = page < _pages.Count - 1 ? TileOpen : TileLocked;
+        }
+    }
+
+    private Tile MakeTile(Transform page, MapAsset level, int number, Vector2 at, float size)
+    {
+        var obj = Element(page, "Tile " + number.ToString(CultureInfo.InvariantCulture), at, new Vector2(size, size));
         var image = obj.AddComponent<Image>();
         image.Shape = ImageShape.Rounded;
         var button = obj.AddComponent<Button>();
@@ -398,17 +588,22 @@ public sealed class LevelSelectUI : Behaviour
         if (_attemptText.IsAlive())
         {
             var attempt = SceneObject.FindFirstOfType<LevelAttempt>();
-            var number = catalogue?.GetMapAssetIndex(current) + 1 ?? 0;
+            var own = PlayerLevels.IndexOf(current) + 1;
+            var number = own > 0 ? own : catalogue?.GetMapAssetIndex(current) + 1 ?? 0;
             var moves = attempt?.Moves ?? 0;
             var hints = attempt?.HintsUsed ?? 0;
             var c = CultureInfo.InvariantCulture;
-            _attemptText!.Text = (number > 0 ? "Level " + number.ToString(c) + ": " : string.Empty)
+            _attemptText!.Text = (number > 0 ? (own > 0 ? "My level " : "Level ") + number.ToString(c) + ": " : string.Empty)
                 + (moves == 1 ? "1 move" : moves.ToString(c) + " moves") + " so far"
                 + (hints == 0 ? string.Empty : hints == 1 ? ", 1 hint" : ", " + hints.ToString(c) + " hints");
         }
 
         _isLeaving = false;
         Focus(focus >= 0 ? focus : Math.Min(furthest, _tiles.Count - 1));
+        if (_focus < _tiles.Count && _tiles.Count > 0)
+        {
+            ShowPage(_tiles[_focus].Page);
+        }
     }
 
     private static string Moves(int best, int fewest) => fewest > 0
@@ -424,6 +619,10 @@ public sealed class LevelSelectUI : Behaviour
 
         _focus = index;
         _ring!.Transform.SetParent(_focusable[index].Transform, false);
+        if (index < _tiles.Count && _tiles[index].Page != _page)
+        {
+            ShowPage(_tiles[index].Page);
+        }
     }
 
     private void Play(Tile tile)
@@ -433,7 +632,23 @@ public sealed class LevelSelectUI : Behaviour
             return;
         }
 
-        Leave(tile.Level.SceneName!);
+        // A level of the player's that cannot be read says so here, before the game leaves this level for it.
+        var scene = tile.Level.SceneName!;
+        if (PlayerLevels.IsPlayerLevel(scene))
+        {
+            try
+            {
+                SceneManager.Content.ReadScene(scene);
+            }
+            catch (ContentException e)
+            {
+                Log.Warning("Your level \"" + scene[PlayerLevels.ScenePrefix.Length..] + "\" cannot be played: " + e.Message);
+                Notices.Post("Your level \"" + scene[PlayerLevels.ScenePrefix.Length..] + "\" cannot be played: " + e.Message);
+                return;
+            }
+        }
+
+        Leave(scene);
     }
 
     private void OnContinue()
@@ -498,6 +713,15 @@ public sealed class LevelSelectUI : Behaviour
         public int Index { get; set; }
 
         public bool IsLockable { get; set; }
+
+        public string Group { get; set; } = string.Empty;
+
+        public int Page { get; set; }
+
+        /// <summary>The laid-out row, counted over every page, and the place in it.</summary>
+        public int Row { get; set; }
+
+        public int Column { get; set; }
 
         public Action OnClick { get; set; } = static () => { };
     }

@@ -86,7 +86,9 @@ public class WinLevelUI : Singleton<WinLevelUI>
         if (_levelText.IsAlive() && level is not null && AssetsManager.MapAssetDB is { } catalogue)
         {
             var number = catalogue.MapAssets.IndexOf(level) + 1;
-            _levelText!.Text = number > 0 ? "Level " + number.ToString(CultureInfo.InvariantCulture) : level.Name;
+            var own = PlayerLevels.IndexOf(level.SceneName) + 1;
+            _levelText!.Text = number > 0 ? "Level " + number.ToString(CultureInfo.InvariantCulture)
+                : own > 0 ? "My level " + own.ToString(CultureInfo.InvariantCulture) : level.Name;
         }
 
         if (_movesText.IsAlive())

@@ -148,6 +148,77 @@ public sealed class EditorSession
         return null;
     });
 
+    /// <summary>
+    /// Stretches or shrinks the selected walls, furniture and floors by whole grid steps across
+    /// (<paramref name="stepsX"/>) and along (<paramref name="stepsZ"/>), keeping their left and near
+    /// edges where they are, so a box whose edges lie on the grid keeps them there. No side goes below
+    /// one grid step (a thinner side, such as a wall's, only grows); tables keep their size.
+    /// </summary>
+    public bool Resize(int stepsX, int stepsZ) => Do(d =>
+    {
+        var boxes = Selected(d).Where(static p => !p.IsTable).ToList();
+        if (boxes.Count == 0)
+        {
+            return _selection.Count == 0 ? "nothing is selected" : "tables keep their size; select a wall, furniture or a floor to resize";
+        }
+
+        foreach (var piece in boxes)
+        {
+            var sizeX = SceneText.Round(piece.SizeX + (stepsX * Grid));
+            var sizeZ = SceneText.Round(piece.SizeZ + (stepsZ * Grid));
+            if ((stepsX < 0 && sizeX < Grid) || (stepsZ < 0 && sizeZ < Grid))
+            {
+                return $"'{piece.Id}' is as small as it goes: a side of {Grid.ToString(CultureInfo.InvariantCulture)} at least";
+            }
+
+            piece.X = SceneText.Round(piece.X + ((sizeX - piece.SizeX) / 2));
+            piece.Z = SceneText.Round(piece.Z + ((sizeZ - piece.SizeZ) / 2));
+            (piece.SizeX, piece.SizeZ) = (sizeX, sizeZ);
+        }
+
+        return null;
+    });
+
+    /// <summary>
+    /// A floor over the rectangle between two corners, snapped to the grid (one grid step across at
+    /// least). Floors are the ground the character walks; the walls around them are the designer's to place.
+    /// </summary>
+    public string? PlaceFloor(double x0, double z0, double x1, double z1)
+    {
+        var (left, right) = (Snap(Math.Min(x0, x1)), Snap(Math.Max(x0, x1)));
+        var (near, far) = (Snap(Math.Min(z0, z1)), Snap(Math.Max(z0, z1)));
+        right = Math.Max(right, left + Grid);
+        far = Math.Max(far, near + Grid);
+        var height = Document.Pieces.FirstOrDefault(static p => p.Kind == PieceKind.Floor)?.SizeY ?? 1.0;
+        string? id = null;
+        Do(d =>
+        {
+            id = d.FreeId("floor");
+            d.AddPiece(new EditorPiece
+            {
+                Id = id,
+                Name = "Floor",
+                Kind = PieceKind.Floor,
+
+                // The centre of an odd number of steps lies between grid points, so it is not snapped itself.
+                X = SceneText.Round((left + right) / 2),
+                Y = -height / 2,
+                Z = SceneText.Round((near + far) / 2),
+                SizeX = SceneText.Round(right - left),
+                SizeY = height,
+                SizeZ = SceneText.Round(far - near),
+                Color = RoomLayout.Themes[d.Theme ?? "sand"][0],
+            });
+            return null;
+        });
+        if (id is not null)
+        {
+            Select(id);
+        }
+
+        return id;
+    }
+
     /// <summary>A quarter turn of the selection: tables about the vertical, boxes by swapping width and depth.</summary>
     public bool Turn() => Do(d =>
     {

@@ -196,6 +196,7 @@ public sealed class DesktopInputTests : IDisposable
     [InlineData((int)(KeyPresses.F11 | KeyPresses.Enter), false, (int)InputActions.ToggleFullscreen)]
     [InlineData((int)(KeyPresses.L | KeyPresses.H | KeyPresses.Left | KeyPresses.Down), false, (int)(InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft | InputActions.FocusDown))]
     [InlineData((int)(KeyPresses.Right | KeyPresses.Up), false, (int)(InputActions.FocusRight | InputActions.FocusUp))]
+    [InlineData((int)(KeyPresses.PageUp | KeyPresses.PageDown), false, (int)(InputActions.PagePrevious | InputActions.PageNext))]
     public void Every_key_pressed_during_a_frame_gives_its_command(int pressed, bool alt, int expected)
     {
         Assert.Equal((InputActions)expected, RaylibInputDevice.ActionsFor((KeyPresses)pressed, alt));

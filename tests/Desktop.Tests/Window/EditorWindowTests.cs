@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tether.Tools.Editor;
 
 namespace Tether.Desktop.Tests.Window;
 
@@ -79,5 +80,64 @@ public sealed class EditorWindowTests(XvfbDisplay display) : IDisposable
         var (botCode, botOutput, botError) = TetherProcess.Run(TetherProcess.Displayless, "--autoplay", "--headless", "--content", levels, "--data-dir", Path.Combine(_root, "bot"));
         Assert.True(botCode == 0, $"exit {botCode}\n{botOutput}\n{botError}");
         Assert.Contains("1 level(s) won", botOutput, StringComparison.Ordinal);
+    }
+
+    // Two tables, a floor dragged inside the room (x 2 to 4, z -4 to -2) and stretched one step across,
+    // an inner wall at (0, -1) stretched one step along; then play, Esc back, undo the wall's stretch, save.
+    private const string PlaySession = """
+        10 key t
+        20 click 191 249
+        30 click 334 249
+        40 key o
+        50 down 534 448
+        55 move 590 500
+        60 move 648 562
+        65 up
+        70 key shift+right
+        80 key w
+        90 click 420 400
+        100 key shift+up
+        110 shot {0}/before-play.png
+        120 key p
+        130 shot {0}/after-play.png
+        140 key ctrl+z
+        150 key ctrl+s
+        160 quit
+        """;
+
+    [WindowFact]
+    public void Play_and_Esc_come_back_to_the_editor_as_it_was_with_its_selection_and_undo()
+    {
+        var levels = Path.Combine(_root, "levels");
+        var script = Path.Combine(_root, "play.txt");
+        File.WriteAllText(script, PlaySession.Replace("{0}", _root, StringComparison.Ordinal));
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null, ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config") };
+
+        var (code, output, error) = TetherProcess.Run(env, "--edit", "--content", levels, "--data-dir", Path.Combine(_root, "data"), "--script", script);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.Contains("back from playing MyLevel01 (Esc)", output, StringComparison.Ordinal);
+
+        // The room from above, selection outline included, is drawn the same before and after playing.
+        var before = new Screenshot(Path.Combine(_root, "before-play.png"));
+        var after = new Screenshot(Path.Combine(_root, "after-play.png"));
+        var differ = 0;
+        for (var y = 0; y < before.Height; y++)
+        {
+            for (var x = 0; x < 840; x++)
+            {
+                differ += before[x, y].Equals(after[x, y]) ? 0 : 1;
+            }
+        }
+
+        Assert.Equal(0, differ);
+        Assert.True(before.Share(static c => c.R > 240 && c.G > 200 && c.B < 60, 0, 0, 840, before.Height) > 0.0005, "no selected wall outlined");
+
+        // The undo history came back too: Ctrl+Z after playing took the wall's stretch back, and the
+        // floor keeps its own.
+        var saved = LevelFolder.Open(levels, "MyLevel01");
+        var wall = Assert.Single(saved.Pieces, static p => p.Kind == PieceKind.Wall && p.Id.StartsWith("inner", StringComparison.Ordinal));
+        Assert.Equal((0.3, 3.0, 0.0, -1.0), (wall.SizeX, wall.SizeZ, wall.X, wall.Z));
+        Assert.Contains(saved.Pieces, static p => p.Kind == PieceKind.Floor && (p.SizeX, p.SizeZ, p.X, p.Z) == (2.5, 2.0, 3.25, -3.0));
+        Assert.Equal(2, saved.Tables.Count());
     }
 }

@@ -65,6 +65,9 @@ public sealed class WindowRunner : IDisposable
         }
     }
 
+    /// <summary>Where a file of the data folder of the runs that name <paramref name="dataFolder"/> lives.</summary>
+    internal string DataPath(string dataFolder, string fileName) => Path.Combine(_root, dataFolder, "data", fileName);
+
     /// <summary>Writes a file into the data folder of the runs that name <paramref name="dataFolder"/>, before they start.</summary>
     internal void Seed(string dataFolder, string fileName, string text)
     {

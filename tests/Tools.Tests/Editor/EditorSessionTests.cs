@@ -15,7 +15,7 @@ public sealed class EditorSessionTests
         return session;
     }
 
-    public static TheoryData<string> Commands() => new(["place", "wall", "move", "nudge", "turn", "delete", "duplicate", "bulb", "item", "take item", "rope", "wants", "theme", "camera", "start"]);
+    public static TheoryData<string> Commands() => new(["place", "wall", "move", "nudge", "turn", "delete", "duplicate", "bulb", "item", "take item", "rope", "wants", "theme", "camera", "start", "floor"]);
 
     private static bool Run(EditorSession s, string command) => command switch
     {
@@ -34,6 +34,7 @@ public sealed class EditorSessionTests
         "theme" => s.SetTheme("night"),
         "camera" => s.SetCamera(0, 12, -6, 50),
         "start" => s.Move("player", 1, 1),
+        "floor" => s.PlaceFloor(5, -4, 8, -1) is not null,
         _ => throw new ArgumentException(command),
     };
 
@@ -117,6 +118,54 @@ public sealed class EditorSessionTests
         session.Turn();
         Assert.Equal((3.0, 0.3), (session.Document.Piece(wall)!.SizeX, session.Document.Piece(wall)!.SizeZ));
         Assert.Equal(0, table.Rotation % 90);
+    }
+
+    [Theory]
+    [InlineData("wall", 0, 2, 0.3, 4.0, 0.0, 2.0)] // longer, from its near end
+    [InlineData("wall", 1, 0, 0.8, 3.0, 0.25, 1.5)] // a thin side grows to a grid step more
+    [InlineData("wall", -1, 0, 0.3, 3.0, 0.0, 1.5)] // and never shrinks below it: refused
+    [InlineData("crate", -1, -1, 0.5, 0.5, -0.25, 1.25)]
+    [InlineData("crate", -2, 0, 1.0, 1.0, 0.0, 1.5)] // refused: a side of 0
+    [InlineData("table", 1, 1, 1.0, 1.0, -2.0, 0.0)] // refused: tables keep their size
+    public void Resizing_stretches_a_box_from_its_near_edge_and_never_below_a_grid_step(string what, int stepsX, int stepsZ, double sizeX, double sizeZ, double x, double z)
+    {
+        var session = Room();
+        var id = what switch
+        {
+            "wall" => session.PlaceSolid(PieceKind.Wall, "Inner wall", 0, 1.5, 0.3, 3, 0.8)!,
+            "crate" => session.PlaceSolid(PieceKind.Furniture, "Crate", 0, 1.5, 1, 1, 0.8)!,
+            _ => "table1",
+        };
+        session.Select(id);
+        var before = session.Document.WriteScene();
+        var done = session.Resize(stepsX, stepsZ);
+        var piece = session.Document.Piece(id)!;
+        Assert.Equal((sizeX, sizeZ, x, z), (piece.SizeX, piece.SizeZ, piece.X, piece.Z));
+        Assert.Equal(done, before != session.Document.WriteScene());
+        if (done)
+        {
+            // Read back from its text, the box is the same: one undo step, and a file that keeps it.
+            var read = LevelDocument.Read(session.Document.WriteScene(), session.Document.WriteRecord(), "resized").Piece(id)!;
+            Assert.Equal((sizeX, sizeZ, x, z), (read.SizeX, read.SizeZ, read.X, read.Z));
+            Assert.True(session.Undo());
+            Assert.Equal(before, session.Document.WriteScene());
+        }
+        else
+        {
+            Assert.False(string.IsNullOrEmpty(session.Message));
+        }
+    }
+
+    [Theory]
+    [InlineData(-1.2, 0.9, 2.3, -2.6, 3.5, 3.5, 0.75, -0.75)] // corners snap to the grid, either way round
+    [InlineData(4.0, 4.0, 4.1, 4.2, 0.5, 0.5, 4.25, 4.25)] // a drag of nothing still makes a floor of one grid step
+    public void A_floor_is_drawn_from_corner_to_corner_on_the_grid_and_reads_back_as_a_floor(double x0, double z0, double x1, double z1, double sizeX, double sizeZ, double x, double z)
+    {
+        var session = Room();
+        var id = session.PlaceFloor(x0, z0, x1, z1)!;
+        var read = LevelDocument.Read(session.Document.WriteScene(), session.Document.WriteRecord(), "floored").Piece(id)!;
+        Assert.Equal((PieceKind.Floor, sizeX, sizeZ, x, z), (read.Kind, read.SizeX, read.SizeZ, read.X, read.Z));
+        Assert.Equal([id], session.Selection);
     }
 
     [Fact]
