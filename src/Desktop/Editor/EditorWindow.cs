@@ -46,6 +46,7 @@ internal sealed class EditorWindow
     private Vector2 _dragFrom;
     private bool _dragMoved;
     private string _status = string.Empty;
+    private readonly SuggestionTarget _target = new();
     private bool _playAsked;
 
     // Where the floor tool's drag began, in world units; none while no floor is being drawn.
@@ -244,6 +245,10 @@ internal sealed class EditorWindow
                 KeyboardKey.Home => "home",
                 KeyboardKey.End => "end",
                 KeyboardKey.Escape => "escape",
+                KeyboardKey.LeftBracket => "[",
+                KeyboardKey.RightBracket => "]",
+                KeyboardKey.Minus => "-",
+                KeyboardKey.Equal => "=",
                 >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('a' + (key - KeyboardKey.A))).ToString(),
                 >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
                 _ => null,
@@ -400,6 +405,18 @@ internal sealed class EditorWindow
             case "ctrl+s": Save(); return;
             case "p": _playAsked = true; return;
             case "g": Suggest(); return;
+            case "[" or "]":
+                _target.StepMoves(key == "]" ? 1 : -1, _live.Latest?.FewestMoves);
+                _status = "suggest: " + _target;
+                return;
+            case "-" or "=":
+                _target.StepParkings(key == "=" ? 1 : -1, _live.Latest?.Parkings);
+                _status = "suggest: " + _target;
+                return;
+            case "k":
+                _target.CycleGreedy();
+                _status = "suggest: " + _target;
+                return;
             case "pageup" or "pagedown" or "home" or "end" when _session.Document.CameraView is { } view:
                 // Page keys raise and lower the camera (and draw it back as it rises); Home and End tilt it.
                 var rise = key switch { "pageup" => 1.0, "pagedown" => -1.0, _ => 0.0 };
@@ -431,15 +448,17 @@ internal sealed class EditorWindow
         Report();
     }
 
-    // A start that needs one parking more than the level as it is: the designer's "make it harder".
+    // A start meeting the designer's target, or by default one that needs one parking more than the level
+    // as it is: the quick "make it harder".
     private void Suggest()
     {
         var verdict = _live.WaitFor(_session.Version, TimeSpan.FromSeconds(10));
         var unusable = verdict?.Problems.Where(static p => p.Text.Contains("cannot be reached", StringComparison.Ordinal) || p.Text.Contains("cannot be used", StringComparison.Ordinal))
             .SelectMany(static p => p.Objects).ToHashSet(StringComparer.Ordinal) ?? [];
-        var target = new Tools.GeneratorTarget { Parkings = (verdict?.Parkings ?? -1) + 1, Seed = _session.Version + 1 };
+        var target = _target.For(verdict?.Parkings, _session.Version + 1);
+        var asked = _target.IsSet ? _target.ToString() : string.Create(CultureInfo.InvariantCulture, $"{target.Parkings} parking(s)");
         _status = _session.Suggest(target, unusable) is { } figures
-            ? string.Create(CultureInfo.InvariantCulture, $"suggested a start with {target.Parkings} parking(s): {figures}")
+            ? "suggested a start for " + asked + ": " + figures
             : "no suggestion: " + _session.Message;
     }
 
@@ -686,6 +705,7 @@ internal sealed class EditorWindow
         Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 52, 12, Color.Gray);
         Raylib.DrawText("Ctrl+Z Ctrl+Shift+Z Ctrl+S  P play  G suggest  S select", PanelX, bottom - 20, 12, Color.Gray);
         Raylib.DrawText("H theme PgUp/PgDn/Home/End camera R turn arrows Del Ctrl+D", PanelX, bottom - 36, 12, Color.Gray);
+        Raylib.DrawText("G suggest: " + _target + "   ([ ] moves, - = parkings, K greedy)", PanelX, bottom - 143, 12, Color.Gray);
         Raylib.DrawText("O floor: drag a rectangle (its outer walls are yours, with W)", PanelX, bottom - 128, 12, Color.Gray);
         Raylib.DrawText("Shift+arrows: stretch or shrink walls, furniture, floors", PanelX, bottom - 113, 12, Color.Gray);
     }
