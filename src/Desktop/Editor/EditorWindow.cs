@@ -705,7 +705,8 @@ internal sealed class EditorWindow
         Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 52, 12, Color.Gray);
         Raylib.DrawText("Ctrl+Z Ctrl+Shift+Z Ctrl+S  P play  G suggest  S select", PanelX, bottom - 20, 12, Color.Gray);
         Raylib.DrawText("H theme PgUp/PgDn/Home/End camera R turn arrows Del Ctrl+D", PanelX, bottom - 36, 12, Color.Gray);
-        Raylib.DrawText("G suggest: " + _target + "   ([ ] moves, - = parkings, K greedy)", PanelX, bottom - 143, 12, Color.Gray);
+        Raylib.DrawText("[ ] moves  - = parkings  K greedy: what G is to suggest", PanelX, bottom - 158, 12, Color.Gray);
+        Raylib.DrawText("G suggests: " + _target, PanelX, bottom - 143, 12, Color.Gray);
         Raylib.DrawText("O floor: drag a rectangle (its outer walls are yours, with W)", PanelX, bottom - 128, 12, Color.Gray);
         Raylib.DrawText("Shift+arrows: stretch or shrink walls, furniture, floors", PanelX, bottom - 113, 12, Color.Gray);
     }
