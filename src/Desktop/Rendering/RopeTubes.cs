@@ -1,22 +1,20 @@
+using System.Numerics;
 using Tether.Engine;
 
 namespace Tether.Desktop.Rendering;
 
 /// <summary>
-/// The strand tubes of every rope in the scene, each rope keeping its own from frame to frame so that a
-/// rope at rest never rebuilds them. Tubes of ropes that left the scene go back to a pool for the next
-/// level's ropes: GPU buffers are made only when a level brings more strands than any before.
+/// The tube of every rope in the scene, each rope keeping its own from frame to frame so that a rope at
+/// rest never rebuilds it. Tubes of ropes that left the scene go back to a pool for the next level's
+/// ropes: GPU buffers are made only when a level brings more ropes, or ropes of more strands, than before.
 /// </summary>
 internal sealed class RopeTubes : IDisposable
 {
     private readonly Dictionary<RopeRenderer, Entry> _byRope = [];
-    private readonly Stack<StrandTube> _free = new();
+    private readonly List<RopeTube> _free = new(16);
     private readonly List<RopeRenderer> _gone = new(16);
     private int _frame;
     private int _seen;
-
-    /// <summary>Tubes made so far, in use or pooled.</summary>
-    public int Made { get; private set; }
 
     /// <summary>Tube shapes rewritten in the last frame.</summary>
     public int Rebuilt { get; private set; }
@@ -28,20 +26,29 @@ internal sealed class RopeTubes : IDisposable
         Rebuilt = 0;
     }
 
-    /// <summary>The tube of the strand <paramref name="index"/> of <paramref name="rope"/>, shaped as given.</summary>
-    public StrandTube Strand(RopeRenderer rope, int index, System.Numerics.Vector3 end, System.Numerics.Vector3 hub, float thickness, int pieces, int sides)
+    /// <summary>The tube of <paramref name="rope"/>, shaped as given.</summary>
+    public RopeTube Shape(RopeRenderer rope, ReadOnlySpan<Vector3> ends, ReadOnlySpan<int> pieces, Vector3 hub, float thickness, int sides)
     {
         var entry = Touch(rope);
-        var tube = entry.Tubes[index] ??= Take();
-        if (tube.Shape(end, hub, thickness, pieces, sides))
+        if (entry.Tube is null || entry.Tube.Capacity < ends.Length)
+        {
+            if (entry.Tube is not null)
+            {
+                _free.Add(entry.Tube);
+            }
+
+            entry.Tube = Take(ends.Length);
+        }
+
+        if (entry.Tube.Shape(ends, pieces, hub, thickness, sides))
         {
             Rebuilt++;
         }
 
-        return tube;
+        return entry.Tube;
     }
 
-    /// <summary>Keeps <paramref name="rope"/>'s tubes this frame even if none of them is drawn (it is out of view).</summary>
+    /// <summary>Keeps <paramref name="rope"/>'s tube this frame though it is not drawn (it is out of view).</summary>
     public void Keep(RopeRenderer rope) => Touch(rope);
 
     /// <summary>Hands the tubes of ropes no longer drawn back to the pool.</summary>
@@ -63,14 +70,9 @@ internal sealed class RopeTubes : IDisposable
 
         foreach (var rope in _gone)
         {
-            var entry = _byRope[rope];
-            for (var i = 0; i < entry.Tubes.Length; i++)
+            if (_byRope[rope].Tube is { } tube)
             {
-                if (entry.Tubes[i] is { } tube)
-                {
-                    _free.Push(tube);
-                    entry.Tubes[i] = null;
-                }
+                _free.Add(tube);
             }
 
             _byRope.Remove(rope);
@@ -83,17 +85,16 @@ internal sealed class RopeTubes : IDisposable
     {
         foreach (var entry in _byRope.Values)
         {
-            foreach (var tube in entry.Tubes)
-            {
-                tube?.Dispose();
-            }
+            entry.Tube?.Dispose();
         }
 
         _byRope.Clear();
-        while (_free.TryPop(out var tube))
+        foreach (var tube in _free)
         {
             tube.Dispose();
         }
+
+        _free.Clear();
     }
 
     private Entry Touch(RopeRenderer rope)
@@ -113,20 +114,33 @@ internal sealed class RopeTubes : IDisposable
         return entry;
     }
 
-    private StrandTube Take()
+    // The smallest pooled tube with room enough; else a new one, with room for strands in powers of two
+    // so that tubes pass between ropes of nearly the same size.
+    private RopeTube Take(int strands)
     {
-        if (_free.TryPop(out var tube))
+        var best = -1;
+        for (var i = 0; i < _free.Count; i++)
         {
+            if (_free[i].Capacity >= strands && (best < 0 || _free[i].Capacity < _free[best].Capacity))
+            {
+                best = i;
+            }
+        }
+
+        if (best >= 0)
+        {
+            var tube = _free[best];
+            _free[best] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
             return tube;
         }
 
-        Made++;
-        return new StrandTube();
+        return new RopeTube((int)Math.Min(WorldPainter.MaxRopeEnds, BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, strands))));
     }
 
     private sealed class Entry
     {
-        public readonly StrandTube?[] Tubes = new StrandTube?[WorldPainter.MaxRopeEnds];
+        public RopeTube? Tube;
         public int Frame;
     }
 }

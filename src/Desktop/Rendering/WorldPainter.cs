@@ -13,7 +13,8 @@ namespace Tether.Desktop.Rendering;
 /// waypoint arrows, soft contact shadows under the character and the items, and halos around whatever
 /// glows. With <see cref="Batched"/> on (the default), what cannot be seen is left out, the copies of a
 /// mesh that share their uniforms (colour, glow, highlight) go in one instanced draw, and each rope strand
-/// is one tube with as many rings and sides as its size on screen needs, rebuilt only when it moves; off,
+/// is one tube with as many rings and sides as its size on screen needs, a rope's strands one mesh rebuilt
+/// only when the rope moves; off,
 /// every lit object is one <c>DrawMesh</c> and every rope strand a row of full-detail cylinders, which the
 /// benchmark compares against. Each plain table that wants a rope
 /// carries a mat in that rope's colour; in colour-blind mode the tables, items and ropes also report where
@@ -23,7 +24,7 @@ internal sealed unsafe class WorldPainter : IDisposable
 {
     /// <summary>Strands drawn of one rope at most.</summary>
     public const int MaxRopeEnds = 16;
-    private const int RopeSegments = StrandTube.MaxPieces;
+    private const int RopeSegments = RopeTube.MaxPieces;
     private const int ShadowSegments = 28;
 
     // The dark ring behind a lit bulb, as a share of its halo: about 1.8 bulb diameters across.
@@ -33,7 +34,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private const float PixelsPerRopePiece = 20f;
     private const int MinRopePieces = 4;
     private static readonly float[] ThinRopePixels = [2.5f, 6f, 14f, float.PositiveInfinity];
-    private static readonly int[] RopeSides = [6, 10, 16, StrandTube.MaxSides];
+    private static readonly int[] RopeSides = [6, 10, 16, RopeTube.MaxSides];
 
     private static readonly int AmbientPowerId = Material.PropertyToId("_AmbientPower");
     private static readonly Color ArrowColor = new(0.98f, 0.80f, 0.25f);
@@ -129,7 +130,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     /// <summary>Vertices of the meshes the lit draw calls of the last frame drew (a rope tube counts each shared vertex once).</summary>
     public long Vertices { get; private set; }
 
-    /// <summary>Rope strand tubes rewritten in the last frame: those whose rope moved, or whose detail changed.</summary>
+    /// <summary>Rope tubes rewritten in the last frame: the ropes that moved, or whose detail changed.</summary>
     public int RopeTubesRebuilt => _tubes.Rebuilt;
 
     /// <summary>Where the next frame is seen from; what lies outside is left out while <see cref="Batched"/>.</summary>
@@ -498,6 +499,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private void DrawRopes()
     {
         Span<Vector3> ends = stackalloc Vector3[MaxRopeEnds];
+        Span<int> pieces = stackalloc int[MaxRopeEnds];
         _tubes.BeginFrame();
         foreach (var rope in _ropes)
         {
@@ -542,11 +544,17 @@ internal sealed unsafe class WorldPainter : IDisposable
                     continue;
                 }
 
+                // As many pieces as each strand's length on screen needs, as many sides as the rope's thickness.
                 var pixelsPerUnit = _pixelsPerUnit / MathF.Max(0.1f, Vector3.Distance(_eye, hub) - reach);
-                var sides = SidesFor(rope.Thickness * pixelsPerUnit);
                 for (var i = 0; i < count; i++)
                 {
-                    DrawStrand(rope, i, ends[i], hub, pixelsPerUnit, sides, color);
+                    pieces[i] = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(ends[i], hub) * pixelsPerUnit / PixelsPerRopePiece), MinRopePieces, RopeSegments);
+                }
+
+                var tube = _tubes.Shape(rope, ends[..count], pieces[..count], hub, rope.Thickness, SidesFor(rope.Thickness * pixelsPerUnit));
+                if (!tube.IsEmpty)
+                {
+                    DrawLit(tube.Mesh, Matrix4x4.Identity, color, Vector4.Zero, 0f, false);
                 }
             }
             else
@@ -574,26 +582,6 @@ internal sealed unsafe class WorldPainter : IDisposable
         }
 
         _tubes.EndFrame();
-    }
-
-    // One strand as one tube, as many pieces as its length on screen needs; left out when out of view.
-    private void DrawStrand(RopeRenderer rope, int index, Vector3 end, Vector3 hub, float pixelsPerUnit, int sides, RColor color)
-    {
-        // The curve stays within the triangle of its end, its control point and the hub.
-        var control = new Vector3((end.X + hub.X) / 2f, hub.Y, (end.Z + hub.Z) / 2f);
-        var middle = (end + control + hub) / 3f;
-        var radius = MathF.Max(Vector3.Distance(middle, end), MathF.Max(Vector3.Distance(middle, control), Vector3.Distance(middle, hub))) + rope.Thickness;
-        if (!_frustum.Sees(middle, radius))
-        {
-            return;
-        }
-
-        var pieces = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(end, hub) * pixelsPerUnit / PixelsPerRopePiece), MinRopePieces, RopeSegments);
-        var tube = _tubes.Strand(rope, index, end, hub, rope.Thickness, pieces, sides);
-        if (!tube.IsEmpty)
-        {
-            DrawLit(tube.Mesh, Matrix4x4.Identity, color, Vector4.Zero, 0f, false);
-        }
     }
 
     // Fewer sides for a rope only a few pixels thick: the difference would not show.

@@ -11,7 +11,7 @@ public sealed class TubeSweepTests
     {
         // Hanging down to the hub, coarse and at full detail.
         { new Vector3(-2f, 1f, 0f), new Vector3(0f, 0.8f, 0f), 4, 6 },
-        { new Vector3(-2f, 1f, 0f), new Vector3(0f, 0.8f, 0f), StrandTube.MaxPieces, StrandTube.MaxSides },
+        { new Vector3(-2f, 1f, 0f), new Vector3(0f, 0.8f, 0f), RopeTube.MaxPieces, RopeTube.MaxSides },
         // Slanting across both horizontal axes.
         { new Vector3(1.5f, 0.9f, -2.5f), new Vector3(-0.5f, 0.4f, 1f), 9, 16 },
         // Rising from an end below the hub.

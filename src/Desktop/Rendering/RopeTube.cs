@@ -4,12 +4,13 @@ using Raylib_cs;
 namespace Tether.Desktop.Rendering;
 
 /// <summary>
-/// One rope strand drawn as a single tube swept along its curve from the end to the hub: rings of
-/// vertices shared by the faces on either side, so it sends a fraction of the vertices that separate
-/// pieces do. Its buffers are made once at the largest detail and rewritten in place, and only when the
-/// strand's shape or detail changes; a strand at rest costs one draw and no upload.
+/// The strands of one rope drawn as one mesh, each strand a single tube swept along its curve from its
+/// end to the hub: rings of vertices shared by the faces on either side, so a strand sends a fraction of
+/// the vertices that separate pieces do, and the rope (all of one colour) takes one draw. The buffers are
+/// made once, room for every strand at the largest detail, and rewritten in place only when the rope's
+/// shape or detail changes; a rope at rest costs its draw and no upload.
 /// </summary>
-internal sealed unsafe class StrandTube : IDisposable
+internal sealed unsafe class RopeTube : IDisposable
 {
     public const int MaxPieces = 14;
     public const int MaxSides = 28;
@@ -17,18 +18,23 @@ internal sealed unsafe class StrandTube : IDisposable
     // Where raylib's uploaded mesh keeps its index buffer among its vertex buffers.
     private const int IndexBuffer = 6;
 
+    private readonly Vector3[] _ends;
+    private readonly int[] _pieces;
     private Mesh _mesh;
-    private Vector3 _end;
+    private int _count;
     private Vector3 _hub;
     private float _thickness;
-    private int _pieces;
     private int _sides;
     private bool _shaped;
 
-    public StrandTube()
+    /// <param name="capacity">The most strands it can hold.</param>
+    public RopeTube(int capacity)
     {
-        var vertices = TubeSweep.VertexCount(MaxPieces, MaxSides);
-        var indices = TubeSweep.IndexCount(MaxPieces, MaxSides);
+        Capacity = capacity;
+        _ends = new Vector3[capacity];
+        _pieces = new int[capacity];
+        var vertices = capacity * TubeSweep.VertexCount(MaxPieces, MaxSides);
+        var indices = capacity * TubeSweep.IndexCount(MaxPieces, MaxSides);
         _mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
         _mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * sizeof(Vector3)));
         _mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertices * sizeof(Vector3)));
@@ -42,48 +48,60 @@ internal sealed unsafe class StrandTube : IDisposable
         _mesh.TriangleCount = 0;
     }
 
+    public int Capacity { get; }
+
     /// <summary>The mesh as last shaped: its counts cover only the rings and faces in use.</summary>
     public Mesh Mesh => _mesh;
 
-    /// <summary>Nothing to draw: the strand was too short to have a direction.</summary>
+    /// <summary>Nothing to draw: every strand was too short to have a direction.</summary>
     public bool IsEmpty => _mesh.TriangleCount == 0;
 
     /// <summary>
-    /// Gives the tube the strand's shape at this detail, rewriting the buffers only when something differs
-    /// from the last time; true when it did.
+    /// Gives the tube the rope's shape at this detail, <paramref name="pieces"/> giving each strand's, and
+    /// rewrites the buffers only when something differs from the last time; true when it did.
     /// </summary>
-    public bool Shape(Vector3 end, Vector3 hub, float thickness, int pieces, int sides)
+    public bool Shape(ReadOnlySpan<Vector3> ends, ReadOnlySpan<int> pieces, Vector3 hub, float thickness, int sides)
     {
-        pieces = Math.Clamp(pieces, 1, MaxPieces);
+        var count = Math.Min(ends.Length, Capacity);
         sides = Math.Clamp(sides, 3, MaxSides);
-        if (_shaped && end == _end && hub == _hub && thickness == _thickness && pieces == _pieces && sides == _sides)
+        if (_shaped && count == _count && hub == _hub && thickness == _thickness && sides == _sides
+            && ends[..count].SequenceEqual(_ends.AsSpan(0, count)) && pieces[..count].SequenceEqual(_pieces.AsSpan(0, count)))
         {
             return false;
         }
 
-        var layoutChanged = !_shaped || pieces != _pieces || sides != _sides;
-        (_end, _hub, _thickness, _pieces, _sides, _shaped) = (end, hub, thickness, pieces, sides, true);
-        var vertices = TubeSweep.VertexCount(pieces, sides);
-        var positions = new Span<Vector3>(_mesh.Vertices, vertices);
-        var normals = new Span<Vector3>(_mesh.Normals, vertices);
-        if (!TubeSweep.Sweep(end, hub, thickness, pieces, sides, positions, normals))
+        (_count, _hub, _thickness, _sides, _shaped) = (count, hub, thickness, sides, true);
+        var vertices = 0;
+        var indices = 0;
+        for (var i = 0; i < count; i++)
         {
-            _mesh.TriangleCount = 0;
-            return true;
+            var strandPieces = Math.Clamp(pieces[i], 1, MaxPieces);
+            _ends[i] = ends[i];
+            _pieces[i] = pieces[i];
+            var strandVertices = TubeSweep.VertexCount(strandPieces, sides);
+            var positions = new Span<Vector3>((Vector3*)_mesh.Vertices + vertices, strandVertices);
+            var normals = new Span<Vector3>((Vector3*)_mesh.Normals + vertices, strandVertices);
+            if (!TubeSweep.Sweep(ends[i], hub, thickness, strandPieces, sides, positions, normals))
+            {
+                continue;
+            }
+
+            var strandIndices = TubeSweep.IndexCount(strandPieces, sides);
+            TubeSweep.Index(strandPieces, sides, new Span<ushort>(_mesh.Indices + indices, strandIndices), (ushort)vertices);
+            vertices += strandVertices;
+            indices += strandIndices;
         }
 
-        var bytes = vertices * sizeof(Vector3);
-        Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, bytes, 0);
-        Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, bytes, 0);
-        if (layoutChanged)
+        if (indices > 0)
         {
-            var indices = TubeSweep.IndexCount(pieces, sides);
-            TubeSweep.Index(pieces, sides, new Span<ushort>(_mesh.Indices, indices));
+            var bytes = vertices * sizeof(Vector3);
+            Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, bytes, 0);
+            Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, bytes, 0);
             Raylib.UpdateMeshBuffer(_mesh, IndexBuffer, _mesh.Indices, indices * sizeof(ushort), 0);
         }
 
         _mesh.VertexCount = vertices;
-        _mesh.TriangleCount = pieces * sides * 2;
+        _mesh.TriangleCount = indices / 3;
         return true;
     }
 
@@ -154,8 +172,11 @@ internal static class TubeSweep
         return true;
     }
 
-    /// <summary>Two triangles between each pair of neighbouring vertices of each pair of neighbouring rings.</summary>
-    public static void Index(int pieces, int sides, Span<ushort> indices)
+    /// <summary>
+    /// Two triangles between each pair of neighbouring vertices of each pair of neighbouring rings, for a
+    /// tube whose vertices start at <paramref name="first"/>.
+    /// </summary>
+    public static void Index(int pieces, int sides, Span<ushort> indices, ushort first = 0)
     {
         var k = 0;
         for (var r = 0; r < pieces; r++)
@@ -163,10 +184,10 @@ internal static class TubeSweep
             for (var j = 0; j < sides; j++)
             {
                 var next = (j + 1) % sides;
-                var a0 = (ushort)((r * sides) + j);
-                var a1 = (ushort)((r * sides) + next);
-                var b0 = (ushort)(((r + 1) * sides) + j);
-                var b1 = (ushort)(((r + 1) * sides) + next);
+                var a0 = (ushort)(first + (r * sides) + j);
+                var a1 = (ushort)(first + (r * sides) + next);
+                var b0 = (ushort)(first + ((r + 1) * sides) + j);
+                var b1 = (ushort)(first + ((r + 1) * sides) + next);
                 indices[k++] = a0;
                 indices[k++] = b1;
                 indices[k++] = a1;
