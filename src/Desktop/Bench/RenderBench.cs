@@ -109,6 +109,7 @@ internal static class RenderBench
                     for (var i = 0; i < count && !runtime.HasQuit; i++)
                     {
                         GameFrame();
+                        figures.TubesRebuilt += renderer.World.RopeTubesRebuilt;
                     }
 
                     figures.Clock.Stop();
@@ -136,6 +137,7 @@ internal static class RenderBench
             batched.Print("game, default drawing");
             plain.Print("game, plain drawing");
             bare.Print("bare loop (plain draws)");
+            Console.WriteLine(string.Create(culture, $"  rope tubes rewritten in the default drawing's measured frames: {batched.TubesRebuilt} (only a rope that moves, or whose detail changes, is)"));
             Console.WriteLine(string.Create(culture, $"  the default drawing runs {batched.Fps / plain.Fps:F2} times as fast as the plain one; the plain game keeps {plain.Fps / bare.Fps * 100.0:F1}% of the bare loop's rate"));
             Console.WriteLine(string.Create(culture, $"  first frame: the game's {gameFirst.TotalMilliseconds:F0} ms from its start, a bare raylib window's {bareFirst!.Value.TotalMilliseconds:F0} ms: {gameFirst / bareFirst.Value:F2} times as late"));
             Console.WriteLine(string.Create(culture, $"    (engine {engineStarted.TotalMilliseconds:F0} ms, window {(windowOpen - engineStarted).TotalMilliseconds:F0} ms, shaders, meshes and font {(rendererReady - windowOpen).TotalMilliseconds:F0} ms, the boot's first frame {(gameFirst - rendererReady).TotalMilliseconds:F0} ms)"));
@@ -227,6 +229,8 @@ internal static class RenderBench
         public int DrawCalls { get; set; }
 
         public long Vertices { get; set; }
+
+        public long TubesRebuilt { get; set; }
 
         public double Fps => Frames / Clock.Elapsed.TotalSeconds;
 

@@ -20,7 +20,6 @@ internal sealed unsafe class MeshSet : IDisposable
         Box = Raylib.GenMeshCube(1f, 1f, 1f);
         Sphere = Raylib.GenMeshSphere(0.5f, 18, 28);
         Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 28);
-        Tubes = [Tube(6), Tube(10), Tube(16), Tube(28)];
         SmallSphere = Raylib.GenMeshSphere(0.5f, 8, 12);
         Plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         Cone = Raylib.GenMeshCone(0.5f, 1f, 24);
@@ -32,12 +31,6 @@ internal sealed unsafe class MeshSet : IDisposable
 
     /// <summary>From y = 0 to 1; <see cref="Centering"/> moves it onto its centre.</summary>
     public Mesh Cylinder { get; }
-
-    /// <summary>
-    /// Open tubes from y = 0 to 1 with 6, 10, 16 and 28 sides and one ring of faces, for rope pieces:
-    /// the generated cylinder has eight rings and caps, which a piece a few pixels thick never shows.
-    /// </summary>
-    public Mesh[] Tubes { get; }
 
     /// <summary>A coarser sphere, for what is only a few pixels wide (rope knots).</summary>
     public Mesh SmallSphere { get; }
@@ -77,11 +70,6 @@ internal sealed unsafe class MeshSet : IDisposable
         Raylib.UnloadMesh(Box);
         Raylib.UnloadMesh(Sphere);
         Raylib.UnloadMesh(Cylinder);
-        foreach (var mesh in Tubes)
-        {
-            Raylib.UnloadMesh(mesh);
-        }
-
         Raylib.UnloadMesh(SmallSphere);
 
         Raylib.UnloadMesh(Plane);
@@ -107,42 +95,6 @@ internal sealed unsafe class MeshSet : IDisposable
 
         // The mesh is key × step tall; squeezing it back to unit height lets the object's scale stretch it.
         adjust = Matrix4x4.CreateScale(1f, 1f / (key * CapsuleStep), 1f);
-        return mesh;
-    }
-
-    // Faces wound counter-clockwise seen from outside, as raylib's own meshes are.
-    private static Mesh Tube(int sides)
-    {
-        var mesh = new Mesh { VertexCount = sides * 6, TriangleCount = sides * 2 };
-        var bytes = (uint)(mesh.VertexCount * 3 * sizeof(float));
-        mesh.Vertices = (float*)Raylib.MemAlloc(bytes);
-        mesh.Normals = (float*)Raylib.MemAlloc(bytes);
-        var v = 0;
-        void Corner(Mesh m, float angle, float y)
-        {
-            var (sin, cos) = MathF.SinCos(angle);
-            m.Vertices[v] = 0.5f * cos;
-            m.Vertices[v + 1] = y;
-            m.Vertices[v + 2] = 0.5f * sin;
-            m.Normals[v] = cos;
-            m.Normals[v + 1] = 0f;
-            m.Normals[v + 2] = sin;
-            v += 3;
-        }
-
-        for (var i = 0; i < sides; i++)
-        {
-            var a0 = MathF.Tau * i / sides;
-            var a1 = MathF.Tau * (i + 1) / sides;
-            Corner(mesh, a0, 0f);
-            Corner(mesh, a1, 1f);
-            Corner(mesh, a1, 0f);
-            Corner(mesh, a0, 0f);
-            Corner(mesh, a0, 1f);
-            Corner(mesh, a1, 1f);
-        }
-
-        Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 }

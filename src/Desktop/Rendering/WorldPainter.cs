@@ -12,25 +12,29 @@ namespace Tether.Desktop.Rendering;
 /// Draws the 3D scene: every mesh renderer lit by the sun and the scene's point lights, the ropes, the
 /// waypoint arrows, soft contact shadows under the character and the items, and halos around whatever
 /// glows. With <see cref="Batched"/> on (the default), what cannot be seen is left out, the copies of a
-/// mesh that share their uniforms (colour, glow, highlight) go in one instanced draw, and ropes take as
-/// many pieces and sides as their size on screen needs; off, every lit object is one <c>DrawMesh</c> and
-/// every rope its full detail, which the benchmark compares against. Each plain table that wants a rope
+/// mesh that share their uniforms (colour, glow, highlight) go in one instanced draw, and each rope strand
+/// is one tube with as many rings and sides as its size on screen needs, a rope's strands one mesh rebuilt
+/// only when the rope moves; off,
+/// every lit object is one <c>DrawMesh</c> and every rope strand a row of full-detail cylinders, which the
+/// benchmark compares against. Each plain table that wants a rope
 /// carries a mat in that rope's colour; in colour-blind mode the tables, items and ropes also report where
 /// their rope's symbol goes (<see cref="Symbols"/>), for the overlay to draw.
 /// </summary>
 internal sealed unsafe class WorldPainter : IDisposable
 {
-    private const int RopeSegments = 14;
-    private const int MaxRopeEnds = 16;
+    /// <summary>Strands drawn of one rope at most.</summary>
+    public const int MaxRopeEnds = 16;
+    private const int RopeSegments = RopeTube.MaxPieces;
     private const int ShadowSegments = 28;
 
     // The dark ring behind a lit bulb, as a share of its halo: about 1.8 bulb diameters across.
     private const float RingToHalo = 0.7f;
 
-    // Screen pixels per rope piece, and the thickness in pixels below which each thinner cylinder serves.
+    // Screen pixels per rope piece, and the thickness in pixels below which each number of sides serves.
     private const float PixelsPerRopePiece = 20f;
     private const int MinRopePieces = 4;
     private static readonly float[] ThinRopePixels = [2.5f, 6f, 14f, float.PositiveInfinity];
+    private static readonly int[] RopeSides = [6, 10, 16, RopeTube.MaxSides];
 
     private static readonly int AmbientPowerId = Material.PropertyToId("_AmbientPower");
     private static readonly Color ArrowColor = new(0.98f, 0.80f, 0.25f);
@@ -58,6 +62,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private readonly List<CarriedItem> _items = new(16);
     private readonly List<GlowSpot> _glows = new(16);
     private readonly List<SymbolSpot> _symbols = new(64);
+    private readonly RopeTubes _tubes = new();
 
     private readonly LitShader? _instancedShader;
     private readonly RMaterial _instancedMaterial;
@@ -116,14 +121,17 @@ internal sealed unsafe class WorldPainter : IDisposable
     /// <summary>Where the rope symbols showed in the last frame (colour-blind mode only).</summary>
     public IReadOnlyList<SymbolSpot> Symbols => _symbols;
 
-    /// <summary>Culling, instancing and ropes drawn to their size on screen (the default); off draws everything one by one.</summary>
+    /// <summary>Culling, instancing and rope tubes drawn to their size on screen (the default); off draws everything one by one.</summary>
     public bool Batched { get; set; } = true;
 
     /// <summary>Lit draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Vertices the lit draw calls of the last frame sent.</summary>
+    /// <summary>Vertices of the meshes the lit draw calls of the last frame drew (a rope tube counts each shared vertex once).</summary>
     public long Vertices { get; private set; }
+
+    /// <summary>Rope tubes rewritten in the last frame: the ropes that moved, or whose detail changed.</summary>
+    public int RopeTubesRebuilt => _tubes.Rebuilt;
 
     /// <summary>Where the next frame is seen from; what lies outside is left out while <see cref="Batched"/>.</summary>
     public void SetView(Camera3D camera, float aspect, float near, float far, float screenHeight)
@@ -150,7 +158,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         if (_batching)
         {
             // Room for everything the frame could submit, made when a level brings more than ever before, never mid-frame.
-            ReserveEntries(_renderers.Count + Marks.Tables.Count + (_ropes.Count * ((MaxRopeEnds * RopeSegments) + 1)) + 64);
+            ReserveEntries(_renderers.Count + Marks.Tables.Count + _ropes.Count + 64);
         }
 
         foreach (var renderer in _renderers)
@@ -213,6 +221,7 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     public void Dispose()
     {
+        _tubes.Dispose();
         Raylib.UnloadTexture(_halo);
         Raylib.UnloadTexture(_ring);
 
@@ -490,6 +499,8 @@ internal sealed unsafe class WorldPainter : IDisposable
     private void DrawRopes()
     {
         Span<Vector3> ends = stackalloc Vector3[MaxRopeEnds];
+        Span<int> pieces = stackalloc int[MaxRopeEnds];
+        _tubes.BeginFrame();
         foreach (var rope in _ropes)
         {
             if (!rope.IsActiveAndEnabled || rope.Thickness <= 0f)
@@ -517,10 +528,10 @@ internal sealed unsafe class WorldPainter : IDisposable
             var center = rope.Center.IsAlive() ? rope.Center!.Position : sum / count;
             var hub = RopeCurve.Hub(ends[..count], center, rope.Sag);
             var color = ColorMath.ToRaylib(rope.Color);
-            var mesh = _meshes.Cylinder;
-            var pixelsPerUnit = 0f;
             if (_batching)
             {
+                _tubes.Keep(rope);
+
                 // The whole rope lies within its longest strand of the hub, sag and thickness added.
                 var reach = 0f;
                 for (var i = 0; i < count; i++)
@@ -533,24 +544,30 @@ internal sealed unsafe class WorldPainter : IDisposable
                     continue;
                 }
 
-                pixelsPerUnit = _pixelsPerUnit / MathF.Max(0.1f, Vector3.Distance(_eye, hub) - reach);
-                mesh = RopeMesh(rope.Thickness * pixelsPerUnit);
-            }
-
-            for (var i = 0; i < count; i++)
-            {
-                var pieces = RopeSegments;
-                if (_batching)
+                // As many pieces as each strand's length on screen needs, as many sides as the rope's thickness.
+                var pixelsPerUnit = _pixelsPerUnit / MathF.Max(0.1f, Vector3.Distance(_eye, hub) - reach);
+                for (var i = 0; i < count; i++)
                 {
-                    pieces = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(ends[i], hub) * pixelsPerUnit / PixelsPerRopePiece), MinRopePieces, RopeSegments);
+                    pieces[i] = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(ends[i], hub) * pixelsPerUnit / PixelsPerRopePiece), MinRopePieces, RopeSegments);
                 }
 
-                var previous = ends[i];
-                for (var s = 1; s <= pieces; s++)
+                var tube = _tubes.Shape(rope, ends[..count], pieces[..count], hub, rope.Thickness, SidesFor(rope.Thickness * pixelsPerUnit));
+                if (!tube.IsEmpty)
                 {
-                    var next = RopeCurve.Point(ends[i], hub, s / (float)pieces);
-                    DrawSegment(mesh, previous, next, rope.Thickness, color);
-                    previous = next;
+                    DrawLit(tube.Mesh, Matrix4x4.Identity, color, Vector4.Zero, 0f, false);
+                }
+            }
+            else
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var previous = ends[i];
+                    for (var s = 1; s <= RopeSegments; s++)
+                    {
+                        var next = RopeCurve.Point(ends[i], hub, s / (float)RopeSegments);
+                        DrawSegment(_meshes.Cylinder, previous, next, rope.Thickness, color);
+                        previous = next;
+                    }
                 }
             }
 
@@ -563,20 +580,22 @@ internal sealed unsafe class WorldPainter : IDisposable
             var knot = rope.Thickness * 2.2f;
             Submit(_batching ? _meshes.SmallSphere : _meshes.Sphere, Matrix4x4.CreateScale(knot) * Matrix4x4.CreateTranslation(hub), color, Vector4.Zero, 0f, false, cull: false);
         }
+
+        _tubes.EndFrame();
     }
 
     // Fewer sides for a rope only a few pixels thick: the difference would not show.
-    private Mesh RopeMesh(float thicknessPixels)
+    private static int SidesFor(float thicknessPixels)
     {
         for (var i = 0; i < ThinRopePixels.Length; i++)
         {
             if (thicknessPixels < ThinRopePixels[i])
             {
-                return _meshes.Tubes[i];
+                return RopeSides[i];
             }
         }
 
-        return _meshes.Tubes[^1];
+        return RopeSides[^1];
     }
 
     private void DrawSegment(Mesh mesh, Vector3 from, Vector3 to, float thickness, RColor color)
