@@ -220,6 +220,12 @@ public static class Program
             return Tools.Autoplay.Run(playContent, botData, request.Levels, Console.Out, request.Headless, request.Resume, stage);
         }
 
+        if (request.BenchRender && request.DataDir is null)
+        {
+            // Measuring plays a level, which would save it as the player's place: the bench gets a folder of its own.
+            request = request with { DataDir = Directory.CreateTempSubdirectory("tether-bench-render-").FullName };
+        }
+
         var folders = DataFolders.Resolve(request.DataDir, env);
         if (folders.Prepare() is { } folderProblem)
         {

@@ -88,6 +88,28 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
     }
 
     [WindowFact]
+    public void The_render_bench_leaves_the_players_save_alone()
+    {
+        var home = Directory.CreateTempSubdirectory("tether-bench-home-").FullName;
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["WAYLAND_DISPLAY"] = null,
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
+        };
+
+        var (code, output, error) = TetherProcess.Run(env, "--bench-render", "--frames", "5");
+
+        Assert.True(code == 0, $"tether exited with {code}\n{output}\n{error}");
+        Assert.Contains("render bench", output, StringComparison.Ordinal);
+        var saves = Directory.EnumerateFiles(home, "preferences.json*", SearchOption.AllDirectories).ToList();
+        Assert.True(saves.Count == 0, "the bench wrote " + string.Join(", ", saves));
+    }
+
+    [WindowFact]
     public void A_display_without_OpenGL_ends_the_run_with_the_reason_instead_of_a_crash()
     {
         using var bare = XvfbDisplay.StartWith("-extension", "GLX");
