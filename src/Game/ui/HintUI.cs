@@ -107,14 +107,30 @@ public sealed class HintUI : Behaviour
 
     // The level's objects are all in place now. Working out a plan from the start, on a worker, compiles
     // the solver's code before the first press; otherwise the first hint of a run pays for that (some
-    // 15 ms on a fast machine, more than every later plan of the shipped levels together).
+    // 15 ms on a fast machine, more than every later plan of the shipped levels together). Compiled code
+    // stays compiled for the whole process, so only the first level does it.
     protected override void Start()
     {
         _level ??= LevelPuzzle.FromScene();
-        var puzzle = _level.Puzzle;
+        if (Interlocked.Exchange(ref s_solverWarmed, 1) != 0)
+        {
+            return;
+        }
+
+        // Two parcels on each other's tables and one spare: the search itself runs, not a shortcut, so
+        // its code is compiled whatever the first level is like.
+        var swap = new Puzzle([true, true], new[,] { { true, false }, { false, true }, { false, false } });
+        var level = _level.Puzzle;
         var tables = _level.ReadTables();
-        _ = Task.Run(() => NextStep(puzzle, tables, -1));
+        _ = Task.Run(() =>
+        {
+            _ = NextStep(swap, [1, 0, -1], -1);
+            _ = NextStep(level, tables, -1);
+        });
     }
+
+    // Process-wide on purpose: it records what the runtime has compiled, not game state.
+    private static int s_solverWarmed;
 
     protected override void OnDestroy()
     {
