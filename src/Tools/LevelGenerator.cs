@@ -232,7 +232,7 @@ public static partial class LevelGenerator
         "  }\n}\n";
 
     // Everything a level is built with but no level of its own: templates, fonts, the boot scene.
-    private static void CopyStage(string contentDir, string target)
+    internal static void CopyStage(string contentDir, string target)
     {
         foreach (var file in Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories))
         {

@@ -97,7 +97,7 @@ public static partial class LevelFolder
         Directory.CreateDirectory(Path.GetDirectoryName(recordPath)!);
         if (!File.Exists(cataloguePath))
         {
-            CopyStage(shipped, target);
+            LevelGenerator.CopyStage(shipped, target);
         }
 
         AtomicFile.WriteAllText(scenePath, document.WriteScene());
@@ -144,26 +144,6 @@ public static partial class LevelFolder
         return Directory.Exists(root)
             ? Directory.GetFiles(root, name + ".json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault()
             : null;
-    }
-
-    // Everything a level is built with but no level of its own: templates, fonts, the boot scene.
-    private static void CopyStage(string contentDir, string target)
-    {
-        foreach (var file in Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
-            if (relative.StartsWith("scenes/levels/", StringComparison.Ordinal) || relative.StartsWith("assets/", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var copy = Path.Combine(target, relative);
-            if (!File.Exists(copy))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                File.Copy(file, copy);
-            }
-        }
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]

@@ -14,6 +14,19 @@ public sealed class LevelSelectTests
 
     private static Button Named(string name) => SceneObject.Find(name)!.GetComponent<Button>()!;
 
+    // Boots three one-move levels, wins the first and presses the win screen's button.
+    private static GameRun WinFirstOfThreeLevels(MemoryPreferenceStore store)
+    {
+        var run = new GameRun(store, LevelFixture.Files(["L1", "L2", "L3"]), "Boot");
+        run.Frames();
+        MapSwitchManager.LoadStartScene();
+        run.Frames(30);
+        PlaceItem();
+        run.Frames();
+        Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
+        return run;
+    }
+
     private static void PlaceItem()
     {
         var from = SceneObject.Find("from")!.GetComponent<TableInteractBlock>()!;
@@ -35,13 +48,7 @@ public sealed class LevelSelectTests
     public void The_level_screen_pauses_replays_a_reached_level_keeps_the_furthest_and_continues_there()
     {
         var store = new MemoryPreferenceStore();
-        using var run = new GameRun(store, LevelFixture.Files(["L1", "L2", "L3"]), "Boot");
-        run.Frames();
-        MapSwitchManager.LoadStartScene();
-        run.Frames(30);
-        PlaceItem();
-        run.Frames();
-        Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
+        using var run = WinFirstOfThreeLevels(store);
         run.Frames(60);
         Assert.Equal("L2", SceneManager.ActiveScene.Name);
 
@@ -102,13 +109,7 @@ public sealed class LevelSelectTests
     public void While_the_next_level_fades_in_the_level_screen_stays_shut_so_nothing_loads_twice()
     {
         var store = new MemoryPreferenceStore();
-        using var run = new GameRun(store, LevelFixture.Files(["L1", "L2", "L3"]), "Boot");
-        run.Frames();
-        MapSwitchManager.LoadStartScene();
-        run.Frames(30);
-        PlaceItem();
-        run.Frames();
-        Click(WinLevelUI.Instance.SceneObject.GetComponentInChildren<Button>()!);
+        using var run = WinFirstOfThreeLevels(store);
         run.Frames(2);
         Assert.True(MapSwitchManager.IsSwitching);
 
