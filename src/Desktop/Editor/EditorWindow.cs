@@ -67,7 +67,8 @@ internal sealed class EditorWindow
         _live = live;
         _levelsDir = levelsDir;
         _shippedDir = shippedDir;
-        _status = session.Document.ReadOnlyReason is { } reason ? "READ-ONLY: cannot represent " + reason : "new level: T table, B bulb table, W wall, F furniture";
+        _status = session.Document.ReadOnlyReason is { } reason ? "READ-ONLY: cannot represent " + reason
+            : (session.Document.Tables.Any() ? string.Empty : "new level: ") + "T table, B bulb table, W wall, F furniture";
     }
 
     /// <summary>Runs the editor until the window closes or the script ends; returns the exit code.</summary>
