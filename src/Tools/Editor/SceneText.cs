@@ -290,31 +290,24 @@ internal static class SceneText
 
     public static bool TryCenter(JsonObject node, out string? connection)
     {
-        connection = null;
-        if (node.ContainsKey("template") || Extra(node, PlainKeys) is not null || node["components"] is not JsonArray { Count: 1 } components
-            || components[0] is not JsonObject { Count: 2 } updater || Text(updater["type"]) != "RopeCenterUpdater"
-            || updater["fields"] is not JsonObject { Count: 1 } fields || Text(fields["_connection"]) is not { } rope)
-        {
-            return false;
-        }
-
-        connection = rope;
-        return true;
+        connection = Text(OnlyField(node, "RopeCenterUpdater", "_connection"));
+        return connection is not null;
     }
 
     public static bool TryConnections(JsonObject node, out List<string> ropes)
     {
-        ropes = null!;
-        if (node.ContainsKey("template") || Extra(node, PlainKeys) is not null || node["components"] is not JsonArray { Count: 1 } components
-            || components[0] is not JsonObject { Count: 2 } controller || Text(controller["type"]) != "ItemConnectionController"
-            || controller["fields"] is not JsonObject { Count: 1 } fields || Strings(fields["_connections"]) is not { } list)
-        {
-            return false;
-        }
-
-        ropes = list;
-        return true;
+        ropes = Strings(OnlyField(node, "ItemConnectionController", "_connections"))!;
+        return ropes is not null;
     }
+
+    // The one field of a plain object whose one component is of the given type, with nothing else set;
+    // null for any other object.
+    private static JsonNode? OnlyField(JsonObject node, string type, string field) =>
+        !node.ContainsKey("template") && Extra(node, PlainKeys) is null && node["components"] is JsonArray { Count: 1 } components
+            && components[0] is JsonObject { Count: 2 } component && Text(component["type"]) == type
+            && component["fields"] is JsonObject { Count: 1 } fields
+            ? fields[field]
+            : null;
 
     private static void Name(JsonObject node, string? name)
     {
