@@ -270,6 +270,7 @@ public sealed class InteractBlockController : Behaviour
         _done--;
         UndosUsed++;
         Rewound(move);
+        Tell("Undid", move);
         return true;
     }
 
@@ -290,6 +291,7 @@ public sealed class InteractBlockController : Behaviour
 
         _done++;
         Rewound(move);
+        Tell("Redid", move);
         return true;
     }
 
@@ -355,6 +357,15 @@ public sealed class InteractBlockController : Behaviour
         _wasInteract = true;
         move.Table.StartInteract(Transform.Position);
         OnMovesRewound?.Invoke();
+    }
+
+    // Read back from the level after the fact, so the log says where the item really is.
+    private void Tell(string what, MoveRecord move)
+    {
+        var where = ReferenceEquals(move.Table.Holding, move.Item) ? "on " + Common.Puzzles.LevelPuzzle.Describe(move.Table)
+            : ReferenceEquals(_carriedItem, move.Item) ? "in the hands" : "somewhere else";
+        Log.Info(what + " the " + (move.IsTake ? "take" : "give") + " at '" + move.Table.Name + "': '" + move.Item.Name + "' is " + where
+            + "; " + _done.ToString(System.Globalization.CultureInfo.InvariantCulture) + " moves stand.");
     }
 
     // The character's body: the player's transform, or this one's where there is no player.

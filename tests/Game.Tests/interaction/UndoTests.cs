@@ -87,7 +87,7 @@ public sealed class UndoTests
     }
 
     [Fact]
-    public void A_new_move_after_an_undo_forgets_the_undone_ones_and_the_won_level_undoes_nothing()
+    public void A_new_move_after_an_undo_forgets_the_undone_ones_the_won_level_undoes_nothing_and_its_panel_counts_the_undo()
     {
         // Booted as the game is, so the first level is played by its catalogue record and can be won.
         using var run = new GameRun(contentDirectory: ShippedContent.Root, firstScene: "Boot");
@@ -114,6 +114,12 @@ public sealed class UndoTests
         Assert.False(hands.Undo());
         Assert.Same(hands.CarriedItem, null);
         Assert.Equal(2, hands.MovesMade);
+
+        // The win panel tells the undo beside the hints.
+        run.Frames(2);
+        var texts = new List<TextLabel>();
+        SceneObject.FindAllOfType(texts);
+        Assert.Contains("2 moves, no hints, 1 undo", texts.Select(static t => t.Text));
     }
 
     // A random usable table: one holding an item while the hands are empty, an empty one while they are
