@@ -21,7 +21,7 @@ public sealed class EditorChordWindowTests(XvfbDisplay display) : IDisposable
         var xdotool = XdotoolFactAttribute.Program!;
         var levels = Path.Combine(_root, "levels");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tether.dll"), "--edit", "--content", levels, "--data-dir", Path.Combine(_root, "data") })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tether.dll"), "edit", "--content", levels, "--data-dir", Path.Combine(_root, "data") })
         {
             start.ArgumentList.Add(arg);
         }
