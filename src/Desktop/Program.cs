@@ -6,6 +6,13 @@ using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Hosting;
+using Tether.Engine.Logging;
+using Tether.Tools;
+using Tether.Tools.Bench;
+using Tether.Tools.Bots;
+using Tether.Tools.Checking;
+using Tether.Tools.Generation;
 
 namespace Tether.Desktop;
 
@@ -56,8 +63,8 @@ public static class Program
         var generate = Text("--generate", "DIR", "Make a new level to the target below, proven by the level checker, and add it to the content folder DIR (a new folder gets the shipped templates and a catalogue of that level).", "a folder");
         var layout = Text("--layout", "FILE", "With --generate: the room layout file (rooms, walls, furniture, tables, start); default: a hall of --tables tables.", "a file name");
         var tables = Number("--tables", "N", "With --generate and no --layout: the tables of the hall (default: the items plus two).", 2, 400, "a number of tables from 2 to 400");
-        var ropes = Number("--ropes", "N", "With --generate: the ropes (default 3).", 1, Tools.LevelGenerator.MaxRopes, $"a number of ropes from 1 to {Tools.LevelGenerator.MaxRopes}");
-        var items = Number("--items", "N", "With --generate: the items on each rope (default 2).", 1, Tools.LevelGenerator.MaxItemsPerRope, $"a number of items from 1 to {Tools.LevelGenerator.MaxItemsPerRope}");
+        var ropes = Number("--ropes", "N", "With --generate: the ropes (default 3).", 1, LevelGenerator.MaxRopes, $"a number of ropes from 1 to {LevelGenerator.MaxRopes}");
+        var items = Number("--items", "N", "With --generate: the items on each rope (default 2).", 1, LevelGenerator.MaxItemsPerRope, $"a number of items from 1 to {LevelGenerator.MaxItemsPerRope}");
         var bulbs = Number("--bulbs", "N", "With --generate: the bulb tables (default: one per rope).", 0, 400, "a number of bulbs from 0");
         var moves = Number("--moves", "N", "With --generate: the fewest moves that win the level (default: any).", 2, 2000, "an even number of moves from 2");
         var parkings = Number("--parkings", "N", "With --generate: how many times an item must be parked on the way (default: any).", 0, 1000, "a number of parkings from 0");
@@ -105,7 +112,7 @@ public static class Program
             GenerateDir = result.GetValue(generate),
             Edit = result.GetResult(edit) is { Implicit: false },
             EditLevel = result.GetValue(edit),
-            Generate = new Tools.GeneratorTarget
+            Generate = new GeneratorTarget
             {
                 LayoutPath = result.GetValue(layout),
                 Tables = result.GetValue(tables),
@@ -167,17 +174,17 @@ public static class Program
 
         if (request.CheckLevels)
         {
-            return Tools.LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution, request.MapDir);
+            return LevelChecker.Run(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out, request.CheckJson, request.Solution, request.MapDir);
         }
 
         if (request.StoreFewestMoves)
         {
-            return Tools.LevelChecker.StoreFewestMoves(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out);
+            return LevelChecker.StoreFewestMoves(request.ContentDir ?? GameLauncher.DefaultContentDirectory, Console.Out);
         }
 
         if (request.GenerateDir is { } generateDir)
         {
-            return Tools.LevelGenerator.Run(request.Generate ?? new Tools.GeneratorTarget(), request.ContentDir ?? GameLauncher.DefaultContentDirectory, generateDir, Console.Out, Console.Error) switch
+            return LevelGenerator.Run(request.Generate ?? new GeneratorTarget(), request.ContentDir ?? GameLauncher.DefaultContentDirectory, generateDir, Console.Out, Console.Error) switch
             {
                 0 => 0,
                 2 => ExitRefused,
@@ -217,7 +224,7 @@ public static class Program
                 stage = new AutoplayWindow(playContent, shown, botSettings, botNotes, request.Frames, request.ScreenshotPath);
             }
 
-            return Tools.Autoplay.Run(playContent, botData, request.Levels, Console.Out, request.Headless, request.Resume, stage);
+            return Autoplay.Run(playContent, botData, request.Levels, Console.Out, request.Headless, request.Resume, stage);
         }
 
         if (request.BenchRender && request.DataDir is null)

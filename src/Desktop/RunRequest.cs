@@ -1,3 +1,6 @@
+using Tether.Tools.Bots;
+using Tether.Tools.Generation;
+
 namespace Tether.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -67,5 +70,5 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     public string? EditLevel { get; init; }
 
     /// <summary>With <see cref="GenerateDir"/>: the level to make.</summary>
-    public Tools.GeneratorTarget? Generate { get; init; }
+    public GeneratorTarget? Generate { get; init; }
 }

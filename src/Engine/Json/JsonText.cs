@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>
 /// JSON text of records with public fields and properties: compact, members in declaration order, every

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>
 /// Reads one JSON text into a record, accepting exactly the JSON grammar: one value, double-quoted
