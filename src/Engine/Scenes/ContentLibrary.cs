@@ -1,5 +1,6 @@
 using System.Reflection;
 using Newtonsoft.Json.Linq;
+using Tether.Engine.Storage;
 
 namespace Tether.Engine;
 
@@ -30,7 +31,18 @@ public sealed class ContentLibrary
 
     /// <summary>Indexes the content folder; throws <see cref="ContentException"/> when two files of one kind share a stem.</summary>
     public ContentLibrary(string rootDirectory, TypeRegistry types)
-        : this(types, ListFolder(rootDirectory), relative => ReadFile(rootDirectory, relative))
+        : this(types, ListFolder(rootDirectory, null), relative => ReadFile(rootDirectory, relative))
+    {
+        RootDirectory = Path.GetFullPath(rootDirectory);
+    }
+
+    /// <summary>
+    /// Indexes a folder that links must not lead out of, such as the player's own levels: linked folders
+    /// are not entered and a linked file counts only when it leads to a file inside the folder; each
+    /// link left out is told to <paramref name="linkRefused"/>, naming the link and its target.
+    /// </summary>
+    public ContentLibrary(string rootDirectory, TypeRegistry types, Action<string> linkRefused)
+        : this(types, ListFolder(rootDirectory, linkRefused ?? throw new ArgumentNullException(nameof(linkRefused))), relative => ReadFile(rootDirectory, relative))
     {
         RootDirectory = Path.GetFullPath(rootDirectory);
     }
@@ -102,7 +114,10 @@ public sealed class ContentLibrary
     /// </summary>
     /// <exception cref="ContentException">The prefix is not a plain name, a stem cannot be a name or is
     /// used twice, a prefixed name is already a scene here, or the folder cannot be listed.</exception>
-    public IReadOnlyList<string> MountScenes(string prefix, string scenesDirectory)
+    /// <param name="confinedTo">The folder that links under <paramref name="scenesDirectory"/> must not lead
+    /// out of (default: that folder itself); linked folders are never entered.</param>
+    /// <param name="linkRefused">Told of every link left out, with its target.</param>
+    public IReadOnlyList<string> MountScenes(string prefix, string scenesDirectory, string? confinedTo = null, Action<string>? linkRefused = null)
     {
         ArgumentNullException.ThrowIfNull(prefix);
         ArgumentNullException.ThrowIfNull(scenesDirectory);
@@ -116,7 +131,7 @@ public sealed class ContentLibrary
         {
             if (Directory.Exists(scenesDirectory))
             {
-                foreach (var file in Directory.EnumerateFiles(scenesDirectory, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                foreach (var file in RealPath.Files(scenesDirectory, "*.json", confinedTo ?? scenesDirectory, linkRefused ?? (static _ => { })).Order(StringComparer.Ordinal))
                 {
                     var stem = Path.GetFileNameWithoutExtension(file);
                     if (!IsPlainName(stem))
@@ -357,7 +372,7 @@ public sealed class ContentLibrary
         }
     }
 
-    private static List<string> ListFolder(string rootDirectory)
+    private static List<string> ListFolder(string rootDirectory, Action<string>? linkRefused)
     {
         ArgumentNullException.ThrowIfNull(rootDirectory);
         if (!Directory.Exists(rootDirectory))
@@ -371,8 +386,10 @@ public sealed class ContentLibrary
             var directory = Path.Combine(rootDirectory, folder);
             if (Directory.Exists(directory))
             {
-                paths.AddRange(Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
-                    .Select(f => Path.GetRelativePath(rootDirectory, f).Replace('\\', '/')));
+                var files = linkRefused is null
+                    ? Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
+                    : RealPath.Files(directory, "*.json", rootDirectory, linkRefused);
+                paths.AddRange(files.Select(f => Path.GetRelativePath(rootDirectory, f).Replace('\\', '/')));
             }
         }
 

@@ -117,6 +117,36 @@ public sealed class PlayerLevelsTests : IDisposable
         Assert.Contains("\"FurthestScene\":\"L1\"", saved, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Links_out_of_my_levels_folder_are_left_out_by_name_and_a_link_to_the_root_is_not_walked()
+    {
+        WriteOwn(["A", "B"]);
+        var scenes = Path.Combine(Own, "scenes", "levels");
+        var outside = Directory.CreateTempSubdirectory("tether-outside-").FullName;
+        try
+        {
+            File.Move(Path.Combine(scenes, "B.json"), Path.Combine(outside, "B.json"));
+            File.CreateSymbolicLink(Path.Combine(scenes, "B.json"), Path.Combine(outside, "B.json"));
+            Directory.CreateSymbolicLink(Path.Combine(scenes, "everything"), "/");
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var run = Start(new MemoryPreferenceStore(), campaign: 1);
+            var screen = OpenScreen();
+            screen.Close();
+            screen = OpenScreen();
+
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"the level screen took {clock.Elapsed} to read the folder");
+            Assert.Equal(["Campaign", "My levels"], Enumerable.Range(0, screen.TileCount).Select(screen.TileGroup));
+            var warnings = run.LogSink.Messages(LogLevel.Warning);
+            Assert.Single(warnings, m => m.Contains(Path.Combine(scenes, "everything") + " is a link to /", StringComparison.Ordinal));
+            Assert.Single(warnings, m => m.Contains(Path.Combine(scenes, "B.json") + " is a link to " + Path.Combine(outside, "B.json"), StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("missing", "MapAssetDB.json is missing")]
     [InlineData("""{"type":"MapAssetDB","fields":{"MapAssets":["L1"]""", "MapAssetDB.json")]
