@@ -94,7 +94,13 @@ public sealed class ContentLibrary
 
     /// <summary>True for a name that can only mean an entry of the index: not empty, no separators, no "..".</summary>
     public static bool IsPlainName(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal);
+        name.Length is > 0 and <= MaxNameLength && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal) && !LogText.HasControl(name);
+
+    /// <summary>The longest name of a scene, template or asset: longer names are refused, never laid out on a screen.</summary>
+    public const int MaxNameLength = 100;
+
+    /// <summary>What a plain name is, for messages that refuse one.</summary>
+    public const string PlainNameRule = "a name of at most 100 characters without path separators, '..' or control characters";
 
     public bool HasScene(string? name)
     {
@@ -123,7 +129,7 @@ public sealed class ContentLibrary
         ArgumentNullException.ThrowIfNull(scenesDirectory);
         if (!IsPlainName(prefix))
         {
-            throw new ContentException($"'{prefix}' cannot prefix scene names; expected a name without path separators or '..'");
+            throw new ContentException($"'{LogText.Clip(prefix)}' cannot prefix scene names; expected {PlainNameRule}");
         }
 
         var found = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -136,7 +142,7 @@ public sealed class ContentLibrary
                     var stem = Path.GetFileNameWithoutExtension(file);
                     if (!IsPlainName(stem))
                     {
-                        throw new ContentException(file, null, null, $"'{stem}' cannot be used as a scene name; rename the file");
+                        throw new ContentException(file, null, null, $"'{LogText.Clip(stem)}' cannot be used as a scene name ({PlainNameRule}); rename the file");
                     }
 
                     if (!found.TryAdd(stem, file))
@@ -334,7 +340,7 @@ public sealed class ContentLibrary
     {
         if (name is null || !IsPlainName(name))
         {
-            throw new ContentException($"'{name}' is not a plain {kind} name; expected a name without path separators or '..'");
+            throw new ContentException($"'{LogText.Clip(name)}' is not a plain {kind} name; expected {PlainNameRule}");
         }
 
         return index.TryGetValue(name, out var file) ? file : throw new ContentException($"there is no {kind} named '{name}'");
@@ -363,7 +369,7 @@ public sealed class ContentLibrary
         var stem = path[(path.LastIndexOf('/') + 1)..^".json".Length];
         if (!IsPlainName(stem))
         {
-            throw new ContentException(path, null, null, $"'{stem}' cannot be used as a {kind} name; rename the file");
+            throw new ContentException(path, null, null, $"'{LogText.Clip(stem)}' cannot be used as a {kind} name ({PlainNameRule}); rename the file");
         }
 
         if (!index.TryAdd(stem, path))

@@ -103,9 +103,16 @@ public static class PlayerLevels
             var catalogue = own.ReadAsset<MapAssetDB>(CatalogueName);
             foreach (var record in catalogue.MapAssets)
             {
+                if (record?.SceneName is { Length: > ContentLibrary.MaxNameLength } tooLong)
+                {
+                    Warn("Your level " + LogText.Clip(record.Name) + " in " + catalogueFile + " names a scene of " + tooLong.Length
+                        + " characters, longer than the " + ContentLibrary.MaxNameLength + " a name may have; it is left off the level screen.");
+                    continue;
+                }
+
                 if (record?.SceneName is not { } scene || !stems.Contains(scene, StringComparer.Ordinal))
                 {
-                    Warn("Your level " + (record?.Name ?? "(none)") + " in " + catalogueFile + " names the scene \"" + record?.SceneName
+                    Warn("Your level " + LogText.Clip(record?.Name ?? "(none)") + " in " + catalogueFile + " names the scene \"" + LogText.Clip(record?.SceneName)
                         + "\", which is not a file of " + scenes + "; it is left off the level screen.");
                     continue;
                 }
