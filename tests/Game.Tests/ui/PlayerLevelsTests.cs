@@ -147,6 +147,23 @@ public sealed class PlayerLevelsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_level_of_mine_naming_a_scene_of_ten_thousand_characters_is_left_off_with_a_short_message()
+    {
+        WriteOwn(["A"]);
+        var name = new string('n', 10_000);
+        File.WriteAllText(Path.Combine(Own, "assets", "levels", "Long.json"), $$$"""{"type":"MapAsset","fields":{"SceneName":"{{{name}}}"}}""");
+        File.WriteAllText(Path.Combine(Own, "assets", "MapAssetDB.json"), """{"type":"MapAssetDB","fields":{"DefaultSceneName":"A","MapAssets":["A","Long"]}}""");
+
+        using var run = Start(new MemoryPreferenceStore(), campaign: 1);
+        var screen = OpenScreen();
+
+        Assert.Equal(["Campaign", "My levels"], Enumerable.Range(0, screen.TileCount).Select(screen.TileGroup));
+        var warning = Assert.Single(run.LogSink.Messages(LogLevel.Warning), static m => m.Contains("10000 characters", StringComparison.Ordinal));
+        Assert.True(warning.Length < 400, warning);
+        Assert.All(Notices.All, static n => Assert.True(n.Text.Length <= Notices.MaxLength, n.Text));
+    }
+
     [Theory]
     [InlineData("missing", "MapAssetDB.json is missing")]
     [InlineData("""{"type":"MapAssetDB","fields":{"MapAssets":["L1"]""", "MapAssetDB.json")]
