@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Hosting;
 
 /// <summary>
 /// Turns the system's requests to stop into the game's normal quit, so the game saves and exits with 0:

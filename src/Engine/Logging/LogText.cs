@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 /// <summary>
 /// Makes text that came from files safe to show or log: control characters (terminal escapes among

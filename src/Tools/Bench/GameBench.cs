@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Common;
 using Tether.Engine;
+using Tether.Tools.Bots;
 
 namespace Tether.Tools.Bench;
 
