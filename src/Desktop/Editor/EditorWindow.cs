@@ -6,6 +6,9 @@ using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Mathematics;
+using Tether.Engine.UI;
 using Tether.Tools.Editor;
 using Color = Raylib_cs.Color;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Common;
 using Tether.Engine;
+using Tether.Tools.Bots;
 
 namespace Tether.Tools.Bench;
 
@@ -401,7 +402,7 @@ public static class GameBench
     {
         var before = GC.GetTotalMemory(forceFullCollection: true);
         var started = Stopwatch.GetTimestamp();
-        var puzzle = Common.Puzzles.LevelPuzzle.FromScene();
+        var puzzle = LevelPuzzle.FromScene();
         var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var bytes = GC.GetTotalMemory(forceFullCollection: true) - before;
         GC.KeepAlive(puzzle);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tether.Engine;
+using Tether.Tools.Checking;
 
 namespace Tether.Tools.Editor;
 

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using Common;
 using Tether.Engine;
+using Tether.Engine.Json;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Testing;
 using Tether.Tools;
+using Tether.Tools.Checking;
 using Xunit.Abstractions;
 
 namespace Tether.Desktop.Tests.Tools;
@@ -117,7 +120,7 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tether.dll"), "--autoplay", "--headless", "--resume", "--levels", "100000", "--data-dir", data })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tether.dll"), "autoplay", "--headless", "--resume", "--levels", "100000", "--data-dir", data })
         {
             start.ArgumentList.Add(arg);
         }
