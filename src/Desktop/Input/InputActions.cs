@@ -30,4 +30,7 @@ internal enum InputActions
     /// <summary>Page Up and Page Down (and the pad's shoulder buttons): turn the level screen's pages.</summary>
     PagePrevious = 2048,
     PageNext = 4096,
+
+    /// <summary>The pad's Start: opens the pause menu, or closes it. (Esc pauses as the cancel of last resort.)</summary>
+    Pause = 8192,
 }

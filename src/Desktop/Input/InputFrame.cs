@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 
 namespace Tether.Desktop.Input;
 
@@ -29,4 +30,13 @@ internal struct InputFrame
     public Vector2 Pad;
 
     public InputActions Actions;
+
+    /// <summary>The first key pressed in the frame, whatever it is bound to; for rebinding.</summary>
+    public KeyboardKey KeyPressed;
+
+    /// <summary>The first pad button pressed in the frame; for rebinding.</summary>
+    public GamepadButton PadPressed;
+
+    /// <summary>The devices the player used in the frame (moved, pressed or held).</summary>
+    public InputDevices Devices;
 }
