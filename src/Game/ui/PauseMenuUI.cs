@@ -14,15 +14,15 @@ public sealed class PauseMenuUI : Behaviour
     /// <summary>Rows a page shows at once; a longer page scrolls with the focus.</summary>
     public const int VisibleRows = 10;
 
-    private const float PanelWidth = 760f;
-    private const float PanelHeight = 640f;
+    private const float PanelWidth = 960f;
+    private const float PanelHeight = 660f;
     private const float MainButtonWidth = 340f;
     private const float MainButtonHeight = 54f;
     private const float MainGap = 14f;
-    private const float RowHeight = 40f;
+    private const float RowHeight = 38f;
     private const float RowGap = 6f;
-    private const float RowsTop = 118f;
-    private const float LabelShare = 0.4f;
+    private const float RowsTop = 104f;
+    private const float LabelShare = 0.3f;
     private const float StepButtonWidth = 44f;
 
     // The smallest letters of the menu, in reference pixels; at the smallest window they are still readable.
@@ -393,10 +393,10 @@ public sealed class PauseMenuUI : Behaviour
         panelImage.Color = PanelColor;
         panelImage.Shape = ImageShape.Rounded;
 
-        _title = Text(panel.Transform, "Title", 20f, 20f, PanelWidth - 20f, 76f, 38f, TextAlignment.Center);
+        _title = Text(panel.Transform, "Title", 20f, 14f, PanelWidth - 20f, 64f, 36f, TextAlignment.Center);
 
         _mainPage = Element(panel.Transform, "MainPage", 0f, 0f, PanelWidth, PanelHeight);
-        var top = 100f;
+        var top = 96f;
         foreach (var (name, text, action) in new (string, string, Action)[]
         {
             ("ResumeButton", "Resume", Close),
@@ -427,13 +427,13 @@ public sealed class PauseMenuUI : Behaviour
         }
 
         var bottom = RowsTop + (VisibleRows * (RowHeight + RowGap));
-        _message = Text(_rowPage.Transform, "Message", 0f, bottom, PanelInner, bottom + 34f, SmallText, TextAlignment.Center);
+        _message = Text(_rowPage.Transform, "Message", 0f, bottom + 2f, PanelInner, bottom + 34f, SmallText, TextAlignment.Center);
         _message.Color = BarFill;
         var backLeft = (PanelInner - 220f) / 2f;
-        _backButton = MakeButton(_rowPage.Transform, "BackButton", "Back", backLeft, PanelHeight - 66f, backLeft + 220f, PanelHeight - 18f, 26f);
+        _backButton = MakeButton(_rowPage.Transform, "BackButton", "Back", backLeft, PanelHeight - 64f, backLeft + 220f, PanelHeight - 18f, 26f);
         _backButton.OnClick.AddListener(Back);
-        _scrollUp = MakeButton(_rowPage.Transform, "ScrollUp", "Up", PanelInner - 90f, PanelHeight - 66f, PanelInner, PanelHeight - 42f, SmallText);
-        _scrollDown = MakeButton(_rowPage.Transform, "ScrollDown", "Down", PanelInner - 90f, PanelHeight - 40f, PanelInner, PanelHeight - 16f, SmallText);
+        _scrollUp = MakeButton(_rowPage.Transform, "ScrollUp", "Up", backLeft - 150f, PanelHeight - 64f, backLeft - 20f, PanelHeight - 18f, SmallText);
+        _scrollDown = MakeButton(_rowPage.Transform, "ScrollDown", "Down", backLeft + 240f, PanelHeight - 64f, backLeft + 370f, PanelHeight - 18f, SmallText);
         _scrollUp.OnClick.AddListener(() => Scroll(-1));
         _scrollDown.OnClick.AddListener(() => Scroll(1));
         _shade.SetActive(false);
