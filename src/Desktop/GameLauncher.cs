@@ -1,6 +1,9 @@
 using System.Globalization;
 using Common;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Tools;
 

@@ -4,6 +4,8 @@ using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Hosting;
+using Tether.Engine.Logging;
 
 namespace Tether.Desktop.Commands;
 

@@ -7,6 +7,10 @@ using Tether.Desktop.Input;
 using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
+using Tether.Engine.UI;
 
 namespace Tether.Desktop.Window;
 

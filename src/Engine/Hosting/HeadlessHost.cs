@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Hosting;
 
 /// <summary>
 /// Runs the game without a window: fixed steps of 1/60 s, as fast as the machine goes, until the game

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 /// <summary>Writes entries as lines of text, "[level] message" then any stack trace indented.</summary>
 public sealed class TextLogSink(TextWriter writer, bool ownsWriter = false) : ILogSink, IDisposable

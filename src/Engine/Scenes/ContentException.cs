@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// A scene, template or asset file that cannot be used. The message names the file, the object id and

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Newtonsoft.Json.Linq;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// The game's scenes, templates and data assets: the JSON files under <c>scenes/</c>, <c>templates/</c>

@@ -1,6 +1,6 @@
 using Tether.Engine.Storage;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Storage;
 
 /// <summary>The run's preference store.</summary>
 public static class Prefs

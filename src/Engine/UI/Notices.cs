@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>
 /// Short messages to the player of the current run: what went wrong with a save and how it was met,

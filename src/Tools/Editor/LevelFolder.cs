@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tether.Engine.Storage;
+using Tether.Tools.Checking;
+using Tether.Tools.Generation;
 
 namespace Tether.Tools.Editor;
 

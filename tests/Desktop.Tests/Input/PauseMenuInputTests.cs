@@ -5,6 +5,9 @@ using Raylib_cs;
 using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
 using Tether.Engine;
+using Tether.Engine.Objects;
+using Tether.Engine.Timing;
+using Tether.Engine.UI;
 
 namespace Tether.Desktop.Tests.Input;
 
