@@ -1,3 +1,4 @@
+using Common;
 using System.Numerics;
 using System.Reflection;
 using Tether.Engine;
@@ -71,6 +72,7 @@ internal sealed class DesktopInput : IJoystickSource
         SceneObject.FindAllOfType(_joysticks);
         StickRadius = (_joysticks.Count > 0 ? _joysticks[0].Radius * _joysticks[0].HandleRange : DefaultReach) * scale;
 
+        NoteDevice(input.Devices);
         var under = UiInput.HitTest(input.Pointer, screenSize);
         Hovered = input.PointerIsTouch && !input.PointerDown ? null : under;
 
@@ -153,6 +155,23 @@ internal sealed class DesktopInput : IJoystickSource
         }
 
         HandleDialogKeys(input.Actions & ~InputActions.Pause, screenSize);
+    }
+
+    // The prompts name the device last used; a pad or key used in the same frame as the mouse wins, as the mouse may just have been nudged.
+    private static void NoteDevice(InputDevices used)
+    {
+        if ((used & InputDevices.Pad) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Pad;
+        }
+        else if ((used & InputDevices.Keyboard) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Keyboard;
+        }
+        else if ((used & InputDevices.Mouse) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Mouse;
+        }
     }
 
     /// <summary>The pause menu of the level in play, when it has one.</summary>

@@ -92,10 +92,12 @@ internal sealed class InputScript : IInputDevice
                 case Command.Down:
                     input.PointerDown = true;
                     input.Pointer = step.Value;
+                    input.Devices = InputDevices.Mouse;
                     last = step;
                     break;
                 case Command.Move:
                     input.Pointer = step.Value;
+                    input.Devices = InputDevices.Mouse;
                     last = step;
                     break;
                 case Command.Up:
@@ -103,9 +105,11 @@ internal sealed class InputScript : IInputDevice
                     break;
                 case Command.Stick:
                     input.Keys = StickMath.ClampLength(step.Value);
+                    input.Devices = input.Keys == Vector2.Zero ? InputDevices.None : InputDevices.Keyboard;
                     break;
                 case Command.Key when step.Frame == frame:
                     input.Actions |= step.Key;
+                    input.Devices = InputDevices.Keyboard;
                     break;
             }
         }

@@ -165,6 +165,26 @@ public sealed class PauseMenuInputTests : IDisposable
         Assert.Equal(KeyBindings.Defaults, _live.Current.Bindings);
     }
 
+    [Fact]
+    public void The_walking_prompt_names_the_device_used_last_and_follows_a_change_of_device()
+    {
+        var words = SceneObject.FindFirstOfType<WalkHintLabel>()!.SceneObject.GetComponentInChildren<TextLabel>()!;
+        Assert.Equal("Drag or click to walk", words.Text);
+        var cases = new (InputFrame Frame, string Expected)[]
+        {
+            (new InputFrame { Devices = InputDevices.Keyboard }, "WASD or arrows to walk"),
+            (new InputFrame(), "WASD or arrows to walk"),
+            (PadFrame(GamepadButton.RightFaceLeft), "Left stick to walk"),
+            (new InputFrame { Devices = InputDevices.Mouse | InputDevices.Keyboard }, "WASD or arrows to walk"),
+            (new InputFrame { Devices = InputDevices.Mouse, Pointer = new Vector2(300, 300) }, "Drag or click to walk"),
+        };
+        foreach (var (frame, expected) in cases)
+        {
+            _run.Frames(1, frame);
+            Assert.Equal(expected, words.Text);
+        }
+    }
+
     private void Capture(in InputFrame input) => _controls.Capture(input);
 
     // A frame as the window runs it: input, then the rebinding's turn at the keys.
