@@ -1,6 +1,6 @@
-using Common;
 using System.Numerics;
 using System.Reflection;
+using Common;
 using Tether.Engine;
 using Tether.Engine.Input;
 using Tether.Engine.Objects;
