@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays the Linux release as a player would get it: build/try-release.sh out/release/tether-VERSION-linux-x64.tar.gz [SHOT.png]
 # unpacks it into a new folder and runs it from there with a bare environment (env -i, a PATH without
-# .NET, a HOME of its own): --version, 600 headless frames that must save the first level, a window
+# .NET, a HOME of its own): --version, 600 headless frames that must save the first level, tether check
+# and two levels of tether autoplay, a window
 # under Xvfb (a screenshot, kept as SHOT.png when named, and the icon the window shows), then
 # install.sh and --uninstall. Needs Xvfb and xauth (xvfb-run), xprop and xwininfo (x11-utils).
 set -euo pipefail
@@ -46,6 +47,14 @@ save="$home/.local/share/tether/preferences.json"
 [ -f "$save" ] || fail "no save at $save after the headless run"
 grep -q 'CurrentScene\\":\\"Level01' "$save" || fail "the save does not hold the first level: $(cat "$save")"
 [ -s "$home/.local/state/tether/tether.log" ] || fail "no log in $home/.local/state/tether"
+
+# The commands from the player's copy: the checker proves the shipped levels, the bot wins the first two.
+bare ./tether check > "$work/check.txt" || fail "tether check exited with $?: $(tail -n 5 "$work/check.txt")"
+mkdir "$work/bot"
+bare ./tether autoplay --headless --levels 2 --data-dir "$work/bot" > "$work/bot.txt" || fail "tether autoplay exited with $?: $(tail -n 5 "$work/bot.txt")"
+bare ./tether --check-levels 2> "$work/old.txt" && fail "the old --check-levels flag was accepted"
+grep -qx -- "--check-levels is a command now: tether check" "$work/old.txt" || fail "the old --check-levels flag was not refused naming tether check: $(cat "$work/old.txt")"
+echo "tether check and tether autoplay --headless --levels 2 from the unpacked archive passed"
 
 # The window: a screenshot of its last frame, and the icon it gives the X server while it runs.
 export work home

@@ -5,7 +5,7 @@ using Tether.Tools.Bench;
 namespace Tether.Bench;
 
 /// <summary>
-/// The generated stress level that <c>tether --bench</c> plays too (see <see cref="StressLevel"/>), with
+/// The generated stress level that <c>tether bench</c> plays too (see <see cref="StressLevel"/>), with
 /// the character standing in its aisle: a frame in which nothing changes, one give with its whole event
 /// chain, and the level's all-connected check.
 /// </summary>

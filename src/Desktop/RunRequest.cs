@@ -1,7 +1,7 @@
 namespace Tether.Desktop;
 
-/// <summary>What the command line asked for.</summary>
-internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, bool Editor, string? ContentDir)
+/// <summary>What the command line asked of a game run, the editor's or the render bench's.</summary>
+internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, bool Authoring, string? ContentDir)
 {
     /// <summary>Write the last frame of a windowed run to this PNG file.</summary>
     public string? ScreenshotPath { get; init; }
@@ -24,48 +24,6 @@ internal sealed record RunRequest(bool Headless, long? Frames, string? DataDir, 
     /// <summary>With the render bench: the level to measure; the catalogue's first when null.</summary>
     public string? Level { get; init; }
 
-    /// <summary>Measure the game's own figures headless and report them.</summary>
-    public bool Bench { get; init; }
-
-    /// <summary>Where the bench writes its JSON.</summary>
-    public string? BenchJson { get; init; }
-
-    /// <summary>With the bench: the sizes of the stress level to measure, as multiples of its 1x size.</summary>
-    public IReadOnlyList<int>? StressSizes { get; init; }
-
-    /// <summary>Prove every level of the catalogue winnable and reachable, and report them.</summary>
-    public bool CheckLevels { get; init; }
-
-    /// <summary>Work out each level's fewest moves and store them in the level records.</summary>
-    public bool StoreFewestMoves { get; init; }
-
-    /// <summary>With <see cref="CheckLevels"/>: also write the rows, verdicts and reasons to this JSON file.</summary>
-    public string? CheckJson { get; init; }
-
-    /// <summary>With <see cref="CheckLevels"/>: print each level's shortest plan.</summary>
-    public bool Solution { get; init; }
-
-    /// <summary>With <see cref="CheckLevels"/>: draw each level from above as SVG in this folder.</summary>
-    public string? MapDir { get; init; }
-
-    /// <summary>Let the bot play the catalogue through the joystick.</summary>
-    public bool Autoplay { get; init; }
-
-    /// <summary>How many levels the bot plays; all when null.</summary>
-    public int? Levels { get; init; }
-
-    /// <summary>The bot goes on from the save in the data folder.</summary>
-    public bool Resume { get; init; }
-
-    /// <summary>Make a new level and add it to this content folder.</summary>
-    public string? GenerateDir { get; init; }
-
-    /// <summary>Open the level editor in the window.</summary>
-    public bool Edit { get; init; }
-
-    /// <summary>With <see cref="Edit"/>: the level to open; a new empty room when null.</summary>
+    /// <summary>In the editor: the level to open; a new empty room when null.</summary>
     public string? EditLevel { get; init; }
-
-    /// <summary>With <see cref="GenerateDir"/>: the level to make.</summary>
-    public Tools.GeneratorTarget? Generate { get; init; }
 }

@@ -554,12 +554,12 @@ public static partial class LevelChecker
 
         if (record.FewestMoves == 0)
         {
-            report.Notes.Add($"{record.File}: FewestMoves is not stored, so the win screen cannot show the fewest possible (--store-fewest-moves writes it)");
+            report.Notes.Add($"{record.File}: FewestMoves is not stored, so the win screen cannot show the fewest possible (tether store-fewest-moves writes it)");
         }
         else if (report.MovesUnproven ? record.FewestMoves > fewest : record.FewestMoves != fewest)
         {
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{record.File}: FewestMoves is {record.FewestMoves}, but the level is won in {(report.MovesUnproven ? "at most " : string.Empty)}{fewest} moves (--store-fewest-moves writes the solver's figure)"));
+                $"{record.File}: FewestMoves is {record.FewestMoves}, but the level is won in {(report.MovesUnproven ? "at most " : string.Empty)}{fewest} moves (tether store-fewest-moves writes the solver's figure)"));
         }
     }
 

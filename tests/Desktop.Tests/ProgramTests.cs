@@ -55,21 +55,79 @@ public sealed class ProgramTests
     [InlineData("--frames must be a positive number of frames, not '-5'.", "--headless", "--frames", "-5")]
     [InlineData("--frames must be a positive number of frames, not '99999999999999999999'.", "--frames", "99999999999999999999")]
     [InlineData("--frames takes one value (a positive number of frames), not 2: 3 4.", "--frames", "3", "--frames", "4")]
-    [InlineData("--levels must be a positive number of levels, not '0'.", "--autoplay", "--headless", "--levels", "0")]
+    [InlineData("--levels must be a positive number of levels, not '0'.", "autoplay", "--headless", "--levels", "0")]
     [InlineData("--data-dir needs a value: a folder.", "--headless", "--data-dir")]
     [InlineData("--data-dir needs a value: a folder.", "--headless", "--data-dir", "")]
     [InlineData("--content takes one value (a folder), not 2.", "--content", "a", "--content", "b")]
     [InlineData("Unrecognized command or argument '--fly'.", "--headless", "--fly")]
     [InlineData("Unrecognized command or argument 'extra'.", "--headless", "extra")]
-    [InlineData("--resume goes on from the save in --data-dir: name that folder.", "--autoplay", "--headless", "--resume")]
-    [InlineData("--greedy must be fails or wins, not 'maybe'.", "--generate", "out", "--greedy", "maybe")]
-    [InlineData("--ropes must be a number of ropes from 1 to 10, not '11'.", "--generate", "out", "--ropes", "11")]
+    [InlineData("--resume goes on from the save in --data-dir: name that folder.", "autoplay", "--headless", "--resume")]
+    [InlineData("--greedy must be fails or wins, not 'maybe'.", "generate", "out", "--greedy", "maybe")]
+    [InlineData("--ropes must be a number of ropes from 1 to 10, not '11'.", "generate", "out", "--ropes", "11")]
+    [InlineData("tether generate needs DIR: the content folder to add the new level to.", "generate", "--seed", "2")]
+    [InlineData("Unrecognized command or argument 'extra'.", "check", "extra")]
+    [InlineData("--json needs a value: a file name.", "bench", "--json")]
     public void A_bad_command_line_ends_with_one_message_and_exit_code_1(string message, params string[] args)
     {
         var (code, output, error) = RunTether(args);
         Assert.Equal(1, code);
-        Assert.Equal(message + "\nRun tether --help to see the options.\n", error.ReplaceLineEndings("\n"));
+        var command = args.Length > 0 && !args[0].StartsWith('-') ? "tether " + args[0] : "tether";
+        Assert.Equal($"{message}\nRun {command} --help to see the options.\n", error.ReplaceLineEndings("\n"));
         Assert.Equal(string.Empty, output);
+    }
+
+    [Theory]
+    [InlineData("--check-levels is a command now: tether check", "--check-levels")]
+    [InlineData("--check-levels is a command now: tether check", "--check-levels", "--bench")]
+    [InlineData("--bench is a command now: tether bench", "--headless", "--bench")]
+    [InlineData("--bench-render is a command now: tether bench-render", "--bench-render", "--frames", "5")]
+    [InlineData("--store-fewest-moves is a command now: tether store-fewest-moves", "--store-fewest-moves")]
+    [InlineData("--generate is a command now: tether generate DIR", "--generate", "out", "--seed", "3")]
+    [InlineData("--edit is a command now: tether edit [LEVEL]", "--edit", "Level01")]
+    [InlineData("--autoplay is a command now: tether autoplay", "--autoplay", "--headless")]
+    [InlineData("--bench-json is now the --json option of tether bench", "bench", "--bench-json", "b.json")]
+    [InlineData("--editor is now --authoring (the level editor is tether edit)", "--editor", "--headless")]
+    [InlineData("--seed is an option of tether generate, not of tether.", "--seed", "3")]
+    [InlineData("--tables is an option of tether generate, not of tether.", "--headless", "--tables=5")]
+    [InlineData("--solution is an option of tether check, not of tether.", "--solution")]
+    [InlineData("--levels is an option of tether autoplay, not of tether.", "--levels", "2")]
+    [InlineData("--resume is an option of tether autoplay, not of tether.", "--headless", "--resume")]
+    [InlineData("--stress is an option of tether bench, not of tether.", "--stress", "4")]
+    [InlineData("--level is an option of tether bench-render, not of tether.", "--level", "Level01")]
+    [InlineData("--seed is an option of tether generate, not of tether check.", "check", "--seed", "3")]
+    [InlineData("--json is an option of tether check and tether bench, not of tether autoplay.", "autoplay", "--headless", "--json", "x.json")]
+    [InlineData("--solution is an option of tether check, not of tether bench.", "bench", "--solution")]
+    [InlineData("--headless is an option of tether and tether autoplay, not of tether check.", "check", "--headless")]
+    [InlineData("--headless is an option of tether and tether autoplay, not of tether check.", "--headless", "check")]
+    [InlineData("--content goes after the command's name: tether check --content ...", "--content", "content", "check")]
+    [InlineData("--stress is an option of tether bench, not of tether bench-render.", "bench-render", "--stress", "2")]
+    [InlineData("--plain-drawing is an option of tether, not of tether bench-render.", "bench-render", "--plain-drawing")]
+    [InlineData("--authoring is an option of tether, not of tether edit.", "edit", "--authoring")]
+    [InlineData("--width is an option of tether and tether autoplay and tether bench-render, not of tether edit.", "edit", "--width", "800")]
+    public void An_old_mode_flag_or_an_option_of_another_command_is_refused_naming_the_command_to_use(string message, params string[] args)
+    {
+        var (code, output, error) = RunTether(args);
+        Assert.Equal(1, code);
+        Assert.Equal(message + "\n", error.ReplaceLineEndings("\n"));
+        Assert.Equal(string.Empty, output);
+    }
+
+    [Theory]
+    [InlineData("", "--authoring", "Commands:")]
+    [InlineData("check", "--solution", "--map <DIR>")]
+    [InlineData("store-fewest-moves", "--content <DIR>", "solver")]
+    [InlineData("generate", "--greedy <fails|wins>", "<DIR>")]
+    [InlineData("edit", "--script <FILE>", "<LEVEL>")]
+    [InlineData("autoplay", "--resume", "--levels <K>")]
+    [InlineData("bench", "--stress <N,N,...>", "--json <FILE>")]
+    [InlineData("bench-render", "--level <SCENE>", "--frames <N>")]
+    public void Every_command_tells_its_own_options(string command, string first, string second)
+    {
+        var (code, output, error) = RunTether(command.Length == 0 ? ["--help"] : [command, "--help"]);
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Contains(first, output, StringComparison.Ordinal);
+        Assert.Contains(second, output, StringComparison.Ordinal);
+        Assert.Contains("Usage:\n  tether " + command, output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -103,9 +161,10 @@ public sealed class ProgramTests
             }
 
             // The window run would open a window on a display; the refusal must come first, display or not.
-            foreach (var mode in new[] { new[] { "--headless", "--frames", "5" }, [], ["--check-levels"], ["--bench"], ["--autoplay", "--headless"] })
+            foreach (var mode in new[] { new[] { "--headless", "--frames", "5" }, [], ["check"], ["bench"], ["autoplay", "--headless"], ["store-fewest-moves"], ["bench-render"], ["generate", Path.Combine(dir, "made")] })
             {
-                var (code, _, error) = RunTether([.. mode, "--content", content, "--data-dir", Path.Combine(dir, "data")]);
+                string[] data = mode is [] or ["--headless", ..] or ["autoplay", ..] or ["bench-render"] ? ["--data-dir", Path.Combine(dir, "data")] : [];
+                var (code, _, error) = RunTether([.. mode, "--content", content, .. data]);
                 Assert.Equal(1, code);
                 Assert.Equal($"The content folder {content} cannot be used: {why}", error.Trim());
             }
@@ -125,8 +184,8 @@ public sealed class ProgramTests
         try
         {
             string[] args = what == "level"
-                ? ["--edit", "NoSuchLevel", "--content", folder, "--data-dir", Path.Combine(folder, "data")]
-                : ["--edit", "--content", folder, "--data-dir", Path.Combine(folder, "data"), "--script", Path.Combine(folder, "missing.txt")];
+                ? ["edit", "NoSuchLevel", "--content", folder, "--data-dir", Path.Combine(folder, "data")]
+                : ["edit", "--content", folder, "--data-dir", Path.Combine(folder, "data"), "--script", Path.Combine(folder, "missing.txt")];
             var (code, _, error) = RunTether(args);
             Assert.Equal(1, code);
             Assert.Contains(message, error, StringComparison.Ordinal);
@@ -234,12 +293,12 @@ public sealed class ProgramTests
     [InlineData(1, "--frames", "--headless", "--frames", "0")]
     [InlineData(1, "--width must be a width in pixels from 640 to 16384, not '200'", "--width", "200")]
     [InlineData(1, "line 1: unknown command 'fly'", "--script", "{script}", "--data-dir", "{tmp}")]
-    [InlineData(1, "'0' in '1,0' is not one", "--bench", "--stress", "1,0")]
-    [InlineData(1, "'x' in '4,x' is not one", "--bench", "--stress", "4,x")]
-    [InlineData(1, "'65' in '65' is not one", "--bench", "--stress", "65")]
+    [InlineData(1, "'0' in '1,0' is not one", "bench", "--stress", "1,0")]
+    [InlineData(1, "'x' in '4,x' is not one", "bench", "--stress", "4,x")]
+    [InlineData(1, "'65' in '65' is not one", "bench", "--stress", "65")]
     [InlineData(0, "--data-dir", "--help")]
-    [InlineData(1, "4 items need at least 5 tables (one free to move anything), but the layout has 3.", "--generate", "{tmp}/made", "--tables", "3", "--ropes", "2")]
-    [InlineData(0, "Wrote Level01 (6 tables, 2 rope(s) of 2, 8 moves, 1 parking(s), greedy play fails)", "--generate", "{tmp}/made", "--tables", "6", "--ropes", "2", "--parkings", "1")]
+    [InlineData(1, "4 items need at least 5 tables (one free to move anything), but the layout has 3.", "generate", "{tmp}/made", "--tables", "3", "--ropes", "2")]
+    [InlineData(0, "Wrote Level01 (6 tables, 2 rope(s) of 2, 8 moves, 1 parking(s), greedy play fails)", "generate", "{tmp}/made", "--tables", "6", "--ropes", "2", "--parkings", "1")]
     public void The_command_line_refuses_what_it_cannot_do(int expectedCode, string expectedText, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;

@@ -16,7 +16,7 @@ namespace Tether.Desktop.Rendering;
 /// is one tube with as many rings and sides as its size on screen needs, a rope's strands one mesh rebuilt
 /// only when the rope moves; off,
 /// every lit object is one <c>DrawMesh</c> and every rope strand a row of full-detail cylinders, which the
-/// benchmark compares against. Each plain table that wants a rope
+/// benchmark compares against. Each table that wants a rope (a bulb table too)
 /// carries a mat in that rope's colour; in colour-blind mode the tables, items and ropes also report where
 /// their rope's symbol goes (<see cref="Symbols"/>), for the overlay to draw.
 /// </summary>

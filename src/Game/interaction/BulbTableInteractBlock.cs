@@ -1,6 +1,9 @@
 using Tether.Engine;
 
-/// <summary>A table with a bulb: a table in every respect, whose bulb re-evaluates on every item change of the level.</summary>
+/// <summary>
+/// A table with a bulb: a table in every respect, whose bulb looks once before the level's first frame
+/// and again on every item change of the level.
+/// </summary>
 /// <remarks>
 /// The table is called at a change only when something it last read may have changed (see
 /// <see cref="ItemChangeListeners"/>): an item of the connection it read moved, or a table holding one of
@@ -48,6 +51,10 @@ public sealed class BulbTableInteractBlock : TableInteractBlock
             _bulb!.AddTable(this);
         }
     }
+
+    // Every table has placed its item by now, so the bulb shows from the first frame what lies under it
+    // rather than waiting for the level's first move.
+    protected override void Start() => HearItemChanged();
 
     protected override void OnDestroy()
     {

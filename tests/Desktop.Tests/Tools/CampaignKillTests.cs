@@ -117,7 +117,7 @@ public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tether.dll"), "--autoplay", "--headless", "--resume", "--levels", "100000", "--data-dir", data })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tether.dll"), "autoplay", "--headless", "--resume", "--levels", "100000", "--data-dir", data })
         {
             start.ArgumentList.Add(arg);
         }

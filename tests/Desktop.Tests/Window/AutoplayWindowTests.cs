@@ -19,7 +19,7 @@ public sealed partial class AutoplayWindowTests(XvfbDisplay display) : IDisposab
             ["WAYLAND_DISPLAY"] = null,
             ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config"),
         };
-        var (code, output, error) = TetherProcess.Run(env, "--autoplay", "--levels", "3", "--data-dir", Path.Combine(_root, "data"), "--width", "800", "--height", "450");
+        var (code, output, error) = TetherProcess.Run(env, "autoplay", "--levels", "3", "--data-dir", Path.Combine(_root, "data"), "--width", "800", "--height", "450");
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
 
         var rows = output.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))

@@ -59,7 +59,7 @@ public sealed class EditorWindowTests(XvfbDisplay display) : IDisposable
         File.WriteAllText(script, Session.Replace("{0}", _root, StringComparison.Ordinal));
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null, ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config") };
 
-        var (code, output, error) = TetherProcess.Run(env, "--edit", "--content", levels, "--data-dir", Path.Combine(_root, "data"), "--script", script);
+        var (code, output, error) = TetherProcess.Run(env, "edit", "--content", levels, "--data-dir", Path.Combine(_root, "data"), "--script", script);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.Contains("saved " + Path.Combine(levels, "scenes", "levels", "MyLevel01.json"), output, StringComparison.Ordinal);
 
@@ -73,11 +73,11 @@ public sealed class EditorWindowTests(XvfbDisplay display) : IDisposable
         var record = JsonNode.Parse(File.ReadAllText(Path.Combine(levels, "assets", "levels", "MyLevel01.json")))!;
         Assert.Equal(6, (int?)record["fields"]!["FewestMoves"]);
 
-        var (checkCode, checkOutput, checkError) = TetherProcess.Run(TetherProcess.Displayless, "--check-levels", "--content", levels);
+        var (checkCode, checkOutput, checkError) = TetherProcess.Run(TetherProcess.Displayless, "check", "--content", levels);
         Assert.True(checkCode == 0, $"exit {checkCode}\n{checkOutput}\n{checkError}");
         Assert.Contains("MyLevel01", checkOutput, StringComparison.Ordinal);
 
-        var (botCode, botOutput, botError) = TetherProcess.Run(TetherProcess.Displayless, "--autoplay", "--headless", "--content", levels, "--data-dir", Path.Combine(_root, "bot"));
+        var (botCode, botOutput, botError) = TetherProcess.Run(TetherProcess.Displayless, "autoplay", "--headless", "--content", levels, "--data-dir", Path.Combine(_root, "bot"));
         Assert.True(botCode == 0, $"exit {botCode}\n{botOutput}\n{botError}");
         Assert.Contains("1 level(s) won", botOutput, StringComparison.Ordinal);
     }
@@ -113,7 +113,7 @@ public sealed class EditorWindowTests(XvfbDisplay display) : IDisposable
         File.WriteAllText(script, PlaySession.Replace("{0}", _root, StringComparison.Ordinal));
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null, ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config") };
 
-        var (code, output, error) = TetherProcess.Run(env, "--edit", "--content", levels, "--data-dir", Path.Combine(_root, "data"), "--script", script);
+        var (code, output, error) = TetherProcess.Run(env, "edit", "--content", levels, "--data-dir", Path.Combine(_root, "data"), "--script", script);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.Contains("back from playing MyLevel01 (Esc)", output, StringComparison.Ordinal);
 

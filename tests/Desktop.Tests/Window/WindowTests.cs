@@ -101,7 +101,7 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
             ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
         };
 
-        var (code, output, error) = TetherProcess.Run(env, "--bench-render", "--frames", "5");
+        var (code, output, error) = TetherProcess.Run(env, "bench-render", "--frames", "5");
 
         Assert.True(code == 0, $"tether exited with {code}\n{output}\n{error}");
         Assert.Contains("render bench", output, StringComparison.Ordinal);

@@ -9,7 +9,8 @@ namespace Tether.Game.Tests.Interaction;
 /// <summary>
 /// Bulbs and the win check keep running accounts instead of searching the level on every item change.
 /// These tests hold them to the plain rule: at every change event a reference listener, subscribed
-/// before the level, works out for every bulb table then listening what it would show by searching the
+/// before the level, works out for every bulb table then listening (and for every bulb table once the level
+/// has placed its items) what it would show by searching the
 /// connections in list order, and whether every connection is completed; after the load and after each
 /// move of a long random sequence (takes, gives, items left in the hands, takes whose item never
 /// leaves), every bulb must show what the reference last worked out for it, and the win check agree.
@@ -39,6 +40,7 @@ public sealed class BulbOrderTests
         {
             var reference = new Reference();
             runtime.Step(1f / 60f);
+            reference.BulbsLookedAtStart();
             reference.AssertAgrees("after the load of " + level);
             Assert.True(reference.Events > 0, "the reference heard none of the load's placements");
             PlayRandomly(reference, new Random(level.GetHashCode(StringComparison.Ordinal)), moves: 150, level);
@@ -64,6 +66,7 @@ public sealed class BulbOrderTests
         using var run = new GameRun(contentFiles: RandomLevel(random).AsContent(), firstScene: "Level");
         var reference = new Reference();
         run.Frames();
+        reference.BulbsLookedAtStart();
         reference.AssertAgrees($"seed {seed}, after the load");
         PlayRandomly(reference, random, moves: 400, $"seed {seed}");
     }
@@ -169,6 +172,7 @@ public sealed class BulbOrderTests
         using var run = new GameRun(contentFiles: scene.AsContent(), firstScene: "Level");
         var reference = new Reference();
         run.Frames();
+        reference.BulbsLookedAtStart();
         reference.AssertAgrees("after the load");
         Assert.Equal(TableBlockState.Correct, ShownBy("bulb"));
         var bulb = (Bulb)BulbField.GetValue(SceneObject.Find("bulb")!.GetComponent<BulbTableInteractBlock>())!;
@@ -375,6 +379,16 @@ public sealed class BulbOrderTests
         }
 
         public int Events { get; private set; }
+
+        /// <summary>Every bulb looks once when the level has placed its items, before its first frame.</summary>
+        public void BulbsLookedAtStart()
+        {
+            var connections = (List<ItemConnection>)ConnectionsField.GetValue(ItemConnectionController.Instance)!;
+            foreach (var table in All<BulbTableInteractBlock>())
+            {
+                _expected[table] = Rule(table, connections);
+            }
+        }
 
         public void AssertAgrees(string when)
         {

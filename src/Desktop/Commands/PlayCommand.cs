@@ -1,0 +1,128 @@
+using System.CommandLine;
+using Tether.Desktop.Bench;
+using Tether.Desktop.Input;
+using Tether.Desktop.Settings;
+using Tether.Desktop.Window;
+using Tether.Engine;
+
+namespace Tether.Desktop.Commands;
+
+/// <summary>Plain <c>tether</c>: plays the game, in the window or headless.</summary>
+internal sealed class PlayCommand : TetherCommand
+{
+    /// <summary>Frames of a screenshot run that does not say how many.</summary>
+    public const long DefaultScreenshotFrames = 120;
+
+    private readonly Option<bool> _headless;
+    private readonly Option<long?> _frames;
+    private readonly Option<string?> _dataDir;
+    private readonly Option<string?> _content;
+    private readonly Option<bool> _authoring;
+    private readonly Option<string?> _screenshot;
+    private readonly Option<string?> _script;
+    private readonly Option<int?> _width;
+    private readonly Option<int?> _height;
+    private readonly Option<bool> _fullscreen;
+    private readonly Option<bool> _plainDrawing;
+
+    public PlayCommand()
+        : base(string.Empty, "Tether: carry the items to the tables that accept them. Without a command, plays the game.")
+    {
+        _headless = Add(CommandOptions.Headless("Run without a window: fixed steps of 1/60 s, as fast as the machine goes."));
+        _frames = Add(CommandOptions.Frames("Stop after N frames with a normal quit."));
+        _dataDir = Add(CommandOptions.DataDir());
+        _content = Add(CommandOptions.Content());
+        _authoring = Add(new Option<bool>("--authoring") { Description = "Run as inside the authoring tool: the game's editor-or-device flag reads editor." });
+        _screenshot = Add(CommandOptions.Screenshot($"Write the last frame to a PNG file and quit (after --frames, default {DefaultScreenshotFrames})."));
+        _script = Add(CommandOptions.Script("Read scripted input (pointer, keys) from a file instead of the devices; the game then steps 1/60 s per frame."));
+        _width = Add(CommandOptions.Width());
+        _height = Add(CommandOptions.Height());
+        _fullscreen = Add(CommandOptions.Fullscreen());
+        _plainDrawing = Add(new Option<bool>("--plain-drawing") { Description = "Draw every object on its own, in full detail, leaving nothing out of view (to compare with the default drawing)." });
+    }
+
+    protected override int Run(ParseResult result)
+    {
+        var request = new RunRequest(result.GetValue(_headless), result.GetValue(_frames), result.GetValue(_dataDir), result.GetValue(_authoring), result.GetValue(_content))
+        {
+            ScreenshotPath = result.GetValue(_screenshot),
+            ScriptPath = result.GetValue(_script),
+            Width = result.GetValue(_width),
+            Height = result.GetValue(_height),
+            Fullscreen = CommandOptions.Given(result, _fullscreen),
+            PlainDrawing = result.GetValue(_plainDrawing),
+        };
+
+        // Checked before any window opens: a blank window that stays open helps nobody.
+        if (GameLauncher.ContentProblem(request.ContentDir ?? GameLauncher.DefaultContentDirectory) is { } contentProblem)
+        {
+            Console.Error.WriteLine(contentProblem);
+            return Program.ExitRefused;
+        }
+
+        return Launch(request);
+    }
+
+    /// <summary>A game run in the window or headless, or the render bench in the window.</summary>
+    internal static int Launch(RunRequest request)
+    {
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
+        var folders = DataFolders.Resolve(request.DataDir, env);
+        if (folders.Prepare() is { } folderProblem)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return Program.ExitRefused;
+        }
+
+        using var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
+        var consoleSink = TextLogSink.Console();
+        var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
+        var options = GameLauncher.CreateOptions(folders, contentDir, request.Authoring, [consoleSink, fileSink]);
+
+        // One reading of the settings serves the window and analytics; what could not be used goes to
+        // the run's log once it has started. Without a key analytics stays off and silent on the network.
+        var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
+        var notes = new List<string>();
+        var read = SettingsReader.Read(settingsPath, env, notes);
+        AnalyticsSetup.Configure(folders.Data, read.Analytics);
+        if (request.Headless)
+        {
+            return HeadlessHost.Run(options, request.Frames, notes);
+        }
+
+        var settings = read.Desktop with
+        {
+            WindowWidth = request.Width ?? read.Desktop.WindowWidth,
+            WindowHeight = request.Height ?? read.Desktop.WindowHeight,
+            Fullscreen = request.Fullscreen ?? read.Desktop.Fullscreen,
+        };
+
+        if (request.BenchRender)
+        {
+            return RenderBench.Run(options, contentDir, settings, request.Frames, request.Level, request.ScreenshotPath);
+        }
+
+        IInputDevice? scripted = null;
+        if (request.ScriptPath is { } scriptPath)
+        {
+            try
+            {
+                scripted = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("The input script could not be used: " + e.Message);
+                return Program.ExitRefused;
+            }
+        }
+
+        var run = new WindowRun
+        {
+            Frames = request.Frames ?? (request.ScreenshotPath is not null ? DefaultScreenshotFrames : null),
+            ScreenshotPath = request.ScreenshotPath,
+            Script = scripted,
+            PlainDrawing = request.PlainDrawing,
+        };
+        return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
+    }
+}
