@@ -663,7 +663,7 @@ public static partial class LevelChecker
 
         var c = CultureInfo.InvariantCulture;
         var width = Math.Max(5, reports.Max(static r => r.Name.Length));
-        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  in view  check ms  result");
+        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  in view  result  check ms");
         foreach (var r in reports)
         {
             var moves = r.MinMoves is { } m ? (r.MovesUnproven ? "<=" : string.Empty) + m.ToString(c) : "-";
@@ -674,8 +674,8 @@ public static partial class LevelChecker
             var colour = r.MinColorDistance is { } d ? d.ToString("0.0", c) : "-";
             var took = r.CheckMilliseconds is { } ms ? ms.ToString("0", c) : "-";
             output.WriteLine(r.IsScanned
-                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {view,-7}  {took,8}  {(r.Passed ? "ok" : "FAIL")}"
-                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  {"-",-7}  {took,8}  FAIL");
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {view,-7}  {(r.Passed ? "ok  " : "FAIL")}  {took,8}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  {"-",-7}  FAIL  {took,8}");
             foreach (var problem in r.Problems)
             {
                 output.WriteLine($"  {r.Name}: {problem}");

@@ -337,10 +337,10 @@ public sealed class LevelCheckerTests
             .ToList();
         Assert.Equal("Level01", rows[0][0]);
         Assert.True(rows.Count >= 16, text);
-        Assert.All(rows, static cells => Assert.Equal("ok", cells[12]));
+        Assert.All(rows, static cells => Assert.Equal("ok", cells[11]));
 
         // Each level's check is timed, and the whole campaign checks in a few seconds.
-        Assert.All(rows, static cells => Assert.True(double.Parse(cells[11], CultureInfo.InvariantCulture) > 0, string.Join(' ', cells)));
+        Assert.All(rows, static cells => Assert.True(double.Parse(cells[12], CultureInfo.InvariantCulture) > 0, string.Join(' ', cells)));
         var total = Regex.Match(text, @"Checking took ([0-9.]+) s in all").Groups[1].Value;
         Assert.True(double.Parse(total, CultureInfo.InvariantCulture) < 5, text);
 
