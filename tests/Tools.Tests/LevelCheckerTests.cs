@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tether.Tools;
+using Tether.Tools.Bots;
+using Tether.Tools.Checking;
+using Tether.Tools.Maps;
 using static Tether.Tools.Tests.CheckerContent;
 
 namespace Tether.Tools.Tests;

@@ -3,7 +3,8 @@ using System.Numerics;
 using Common;
 using Tether.Engine;
 using Tether.Engine.Storage;
-using Tether.Tools;
+using Tether.Tools.Checking;
+using Tether.Tools.Maps;
 using Xunit.Abstractions;
 using static Tether.Tools.Tests.CheckerContent;
 
