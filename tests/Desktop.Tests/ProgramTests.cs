@@ -34,10 +34,10 @@ public sealed class ProgramTests
         {
             var (code, _, error) = RunTether("--headless", "--frames", "600", "--data-dir", dir);
             Assert.True(code == 0, $"exit {code}: {error}");
-            var store = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+            using var store = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
             Assert.Equal(
                 "{\"MapSwitchState\":{\"CurrentScene\":\"Level01\",\"LaunchCount\":null},\"StatisticState\":{\"CurrentLevelState\":{\"LevelName\":\"Level01\",\"LevelId\":1,\"LaunchCount\":1}},\"GeneralState\":{\"isTutorialCompleted\":false}}",
-                (string?)store["game_state_save"]);
+                store.RootElement.GetProperty("game_state_save").GetString());
         }
         finally
         {

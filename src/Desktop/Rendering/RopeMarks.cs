@@ -1,9 +1,11 @@
 using Tether.Engine;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
 
 namespace Tether.Desktop.Rendering;
 
 /// <summary>
-/// What the drawing needs to show which rope everything belongs to: each plain table that wants a rope,
+/// What the drawing needs to show which rope everything belongs to: each table that wants a rope,
 /// with the top its mat lies on; the look of every item and every drawn rope. Worked out from the level
 /// once, when a level's connections first show, and again whenever another level's replace them.
 /// </summary>
@@ -15,7 +17,7 @@ internal sealed class RopeMarks
     private ItemConnectionController? _controller;
     private bool _read;
 
-    /// <summary>The plain tables that want a rope, with the look of that rope.</summary>
+    /// <summary>The tables (bulb tables among them) that want a rope, with the look of that rope.</summary>
     public IReadOnlyList<TableMark> Tables => _tables;
 
     /// <summary>Reads the level again if it is not the one read last.</summary>
@@ -95,8 +97,9 @@ internal sealed class RopeMarks
         SceneObject.FindAllOfType(tables);
         foreach (var table in tables)
         {
-            // Bulb tables tell by their bulbs; a table that wants nothing keeps its plain top.
-            if (table is BulbTableInteractBlock || table.NeedConnection is not { } need || !byConnection.TryGetValue(need, out var look))
+            // Bulb tables too: their bulbs tell how the rope stands, their tops which rope they want.
+            // A table that wants nothing keeps its plain top.
+            if (table.NeedConnection is not { } need || !byConnection.TryGetValue(need, out var look))
             {
                 continue;
             }

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
 using Tether.Engine;
-using Color = Tether.Engine.Color;
-using Material = Tether.Engine.Material;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Physics;
+using Tether.Engine.Rendering;
+using Tether.Engine.Runtime;
+using Color = Tether.Engine.Mathematics.Color;
+using Material = Tether.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
@@ -16,7 +21,7 @@ namespace Tether.Desktop.Rendering;
 /// is one tube with as many rings and sides as its size on screen needs, a rope's strands one mesh rebuilt
 /// only when the rope moves; off,
 /// every lit object is one <c>DrawMesh</c> and every rope strand a row of full-detail cylinders, which the
-/// benchmark compares against. Each plain table that wants a rope
+/// benchmark compares against. Each table that wants a rope (a bulb table too)
 /// carries a mat in that rope's colour; in colour-blind mode the tables, items and ropes also report where
 /// their rope's symbol goes (<see cref="Symbols"/>), for the overlay to draw.
 /// </summary>

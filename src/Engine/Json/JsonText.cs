@@ -1,7 +1,10 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>
 /// JSON text of records with public fields and properties: compact, members in declaration order, every
@@ -14,15 +17,24 @@ namespace Tether.Engine;
 /// The reader accepts strict JSON only. Stored texts are written by this class, so anything a lenient
 /// parser would guess at (comments, single quotes, trailing commas, numbers in quotes, NaN) was not
 /// written by us, and guessing could turn a damaged save into a wrong one instead of a kept one.
+/// Members are walked here rather than by the serializer because the text must stay exactly what it
+/// has always been (fields before properties, base class first, a record that contains itself left
+/// out), and a refusal must name the member in the record's own terms.
 /// </remarks>
 public static class JsonText
 {
+    // Member names are the record's identifiers; they are written as they are, whatever their letters.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
+
     public static string Write<T>(T record)
     {
-        var text = new StringBuilder(256);
-        var path = new List<object>();
-        WriteValue(text, record, JsonRecordShape.KindOf(typeof(T)), path);
-        return text.ToString();
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            WriteValue(json, record, JsonRecordShape.KindOf(typeof(T)), []);
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>
@@ -32,32 +44,163 @@ public static class JsonText
     /// </summary>
     public static T? Read<T>(string? text) where T : class
     {
-        if (text is null)
+        if (text is null || text.AsSpan().TrimStart(" \t\r\n").IsEmpty)
         {
             return null;
         }
 
-        return (T?)new StrictJsonReader(text).ReadDocument(JsonRecordShape.Of(typeof(T)));
+        try
+        {
+            var tokens = new JsonTokens(text, Encoding.UTF8.GetBytes(text), allowComments: false);
+            return (T?)ReadDocument(ref tokens, JsonRecordShape.Of(typeof(T)));
+        }
+        catch (JsonFault fault)
+        {
+            throw new FormatException(fault.Message, fault);
+        }
     }
 
-    private static void WriteValue(StringBuilder text, object? value, JsonMemberKind kind, List<object> path)
+    private static object? ReadDocument(ref JsonTokens tokens, JsonRecordShape shape)
+    {
+        tokens.Read();
+        object? record = null;
+        switch (tokens.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                record = shape.Create();
+                ReadObject(ref tokens, record, shape, string.Empty);
+                break;
+            case JsonTokenType.Null:
+                break;
+            default:
+                var refusal = tokens.At("the text holds " + Describe(tokens.TokenType) + ", not an object");
+                tokens.Skip();
+                while (tokens.Read())
+                {
+                }
+
+                throw refusal;
+        }
+
+        // Reading on past the end refuses anything that follows the value.
+        while (tokens.Read())
+        {
+        }
+
+        return record;
+    }
+
+    private static void ReadObject(ref JsonTokens tokens, object target, JsonRecordShape shape, string path)
+    {
+        while (tokens.Read() && tokens.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = tokens.GetString();
+            var member = shape.Find(name);
+            tokens.Read();
+            if (member is null)
+            {
+                tokens.Skip();
+            }
+            else
+            {
+                ReadMember(ref tokens, target, member, path.Length == 0 ? name : path + "." + name);
+            }
+        }
+    }
+
+    private static void ReadMember(ref JsonTokens tokens, object target, JsonRecordMember member, string path)
+    {
+        var token = tokens.TokenType;
+        if (token == JsonTokenType.Null)
+        {
+            if (!member.Nullable)
+            {
+                throw tokens.At(path + " holds null, not " + Expected(member.Kind));
+            }
+
+            member.Set(target, null);
+            return;
+        }
+
+        switch (member.Kind)
+        {
+            case JsonMemberKind.String when token == JsonTokenType.String:
+                member.Set(target, tokens.GetString());
+                return;
+            case JsonMemberKind.Boolean when token is JsonTokenType.True or JsonTokenType.False:
+                member.Set(target, token == JsonTokenType.True);
+                return;
+            case JsonMemberKind.Int32 or JsonMemberKind.Int64 when token == JsonTokenType.Number:
+                member.Set(target, WholeNumber(ref tokens, member.Kind, path));
+                return;
+            case JsonMemberKind.Record when token == JsonTokenType.StartObject:
+                var part = member.Get(target) ?? JsonRecordShape.Of(member.Type).Create();
+                ReadObject(ref tokens, part, JsonRecordShape.Of(part.GetType()), path);
+                member.Set(target, part);
+                return;
+        }
+
+        throw tokens.At(path + " holds " + Describe(token) + ", not " + Expected(member.Kind));
+    }
+
+    private static object WholeNumber(ref JsonTokens tokens, JsonMemberKind kind, string path)
+    {
+        var digits = tokens.ValueSpan;
+        if (digits.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0)
+        {
+            throw tokens.At(path + " holds " + Encoding.UTF8.GetString(digits) + ", not a whole number");
+        }
+
+        if (kind == JsonMemberKind.Int32 && int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var small))
+        {
+            return small;
+        }
+
+        if (kind == JsonMemberKind.Int64 && long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var large))
+        {
+            return large;
+        }
+
+        throw tokens.At(path + " holds " + Encoding.UTF8.GetString(digits) + ", which is out of range for it");
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        _ => "null",
+    };
+
+    private static string Expected(JsonMemberKind kind) => kind switch
+    {
+        JsonMemberKind.String => "a string",
+        JsonMemberKind.Boolean => "true or false",
+        JsonMemberKind.Int32 or JsonMemberKind.Int64 => "a whole number",
+        _ => "an object",
+    };
+
+    private static void WriteValue(Utf8JsonWriter json, object? value, JsonMemberKind kind, List<object> path)
     {
         switch (value)
         {
             case null:
-                text.Append("null");
+                json.WriteNullValue();
                 break;
             case string s:
-                WriteString(text, s);
+                json.WriteRawValue(JsonEscapes.Quote(s), skipInputValidation: true);
                 break;
             case bool b:
-                text.Append(b ? "true" : "false");
+                json.WriteBooleanValue(b);
                 break;
             case int i:
-                text.Append(i.ToString(CultureInfo.InvariantCulture));
+                json.WriteNumberValue(i);
                 break;
             case long l:
-                text.Append(l.ToString(CultureInfo.InvariantCulture));
+                json.WriteNumberValue(l);
                 break;
             default:
                 if (kind != JsonMemberKind.Record)
@@ -65,16 +208,15 @@ public static class JsonText
                     throw new NotSupportedException("JSON text has no form for a value of type " + value.GetType().FullName);
                 }
 
-                WriteRecord(text, value, path);
+                WriteRecord(json, value, path);
                 break;
         }
     }
 
-    private static void WriteRecord(StringBuilder text, object record, List<object> path)
+    private static void WriteRecord(Utf8JsonWriter json, object record, List<object> path)
     {
         path.Add(record);
-        text.Append('{');
-        var first = true;
+        json.WriteStartObject();
         foreach (var member in JsonRecordShape.Of(record.GetType()).Members)
         {
             var value = member.Get(record);
@@ -85,18 +227,11 @@ public static class JsonText
                 continue;
             }
 
-            if (!first)
-            {
-                text.Append(',');
-            }
-
-            first = false;
-            WriteString(text, member.Name);
-            text.Append(':');
-            WriteValue(text, value, member.Kind, path);
+            json.WritePropertyName(member.Name);
+            WriteValue(json, value, member.Kind, path);
         }
 
-        text.Append('}');
+        json.WriteEndObject();
         path.RemoveAt(path.Count - 1);
     }
 
@@ -111,45 +246,5 @@ public static class JsonText
         }
 
         return false;
-    }
-
-    private static void WriteString(StringBuilder text, string value)
-    {
-        text.Append('"');
-        foreach (var c in value)
-        {
-            switch (c)
-            {
-                case '"':
-                    text.Append("\\\"");
-                    break;
-                case '\\':
-                    text.Append("\\\\");
-                    break;
-                case '\b':
-                    text.Append("\\b");
-                    break;
-                case '\f':
-                    text.Append("\\f");
-                    break;
-                case '\n':
-                    text.Append("\\n");
-                    break;
-                case '\r':
-                    text.Append("\\r");
-                    break;
-                case '\t':
-                    text.Append("\\t");
-                    break;
-                case < ' ':
-                    text.Append("\\u00").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
-                    break;
-                default:
-                    text.Append(c);
-                    break;
-            }
-        }
-
-        text.Append('"');
     }
 }

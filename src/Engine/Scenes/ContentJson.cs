@@ -1,7 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>Strict JSON reading for content files, and the shape checks every reader shares.</summary>
 internal static class ContentJson

@@ -1,7 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>Where in the content a value is being read, so that every error can point at it.</summary>
 internal readonly record struct ContentSite(string File, string? ObjectId, string? Field)

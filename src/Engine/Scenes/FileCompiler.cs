@@ -3,7 +3,7 @@ using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// Reads one scene or template file into a <see cref="FilePlan"/>. The tree is read first so that every id
@@ -197,7 +197,7 @@ internal sealed class FileCompiler : IReferenceScope
         var templateName = templateToken.Value<string>()!;
         if (!ContentLibrary.IsPlainName(templateName))
         {
-            throw templateSite.Error(templateToken, $"'{templateName}' is not a plain template name; expected a name without path separators or '..'");
+            throw templateSite.Error(templateToken, $"'{LogText.Clip(templateName)}' is not a plain template name; expected {ContentLibrary.PlainNameRule}");
         }
 
         if (!_library.HasTemplate(templateName))

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Newtonsoft.Json.Linq;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// Turns the JSON of one field into a checked <see cref="ValuePlan"/> for the field's type. Everything

@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Newtonsoft.Json;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace Tether.Engine.Storage;
 
@@ -14,6 +16,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
+    // Indented, with values as they are (only quotes, reverse solidi and control characters escaped), so the file reads plainly.
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly Lock _gate = new();
     private readonly Action<string> _warn;
     private readonly TimeProvider _clock;
@@ -23,6 +28,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private readonly List<string> _damagedInPlace = [];
 
     private Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    private string? _heldBack;
+    private string? _lastFailure;
 
     /// <param name="filePath">The preferences file; its folder is created on the first save.</param>
     /// <param name="warn">Receives every problem found while loading or saving.</param>
@@ -99,12 +107,53 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>Why saves do not reach the disk, for the player; null while they do.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>
+    /// True once the store keeps every change in memory and writes nothing, for the reason given (in
+    /// the player's words): another copy of the game owns the folder, say. It is never undone in a run,
+    /// since a later write of this copy's progress would lower the other copy's.
+    /// </summary>
+    public bool IsHoldingBack
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _heldBack is not null;
+            }
+        }
+    }
+
+    /// <summary>Holds back every write from now on; see <see cref="IsHoldingBack"/>.</summary>
+    public void HoldBackWrites(string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(reason);
+        lock (_gate)
+        {
+            _heldBack = reason;
+        }
+    }
+
     public bool Save()
     {
         lock (_gate)
         {
+            if (_heldBack is not null)
+            {
+                if (SaveProblem != _heldBack)
+                {
+                    SaveProblem = _heldBack;
+                    _warn($"Preferences are not written to '{FilePath}': {_heldBack}");
+                }
+
+                return false;
+            }
+
             if (!MoveAsideDamagedInPlace())
             {
+                SaveProblem = "Progress cannot be saved: a damaged preferences file is in the way";
                 return false;
             }
 
@@ -117,11 +166,26 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 }
 
                 AtomicFile.WriteAllText(FilePath, Serialize(_values));
+                if (SaveProblem is not null)
+                {
+                    _warn($"Preferences are saved to '{FilePath}' again.");
+                    SaveProblem = null;
+                    _lastFailure = null;
+                }
+
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _warn($"Could not save preferences to '{FilePath}': {ex.Message}");
+                // Said once per kind of failure: a full disk fails every save until there is room again.
+                var problem = StorageFault.PlayerText(ex);
+                if (problem != _lastFailure)
+                {
+                    _warn($"Could not save preferences to '{FilePath}': {ex.Message}");
+                    _lastFailure = problem;
+                }
+
+                SaveProblem = problem;
                 return false;
             }
         }
@@ -194,91 +258,55 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096, FileOptions.SequentialScan);
             using var text = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: true);
-            values = Parse(text);
+            values = Parse(text.ReadToEnd());
             return ReadResult.Loaded;
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return ReadResult.Missing;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonFault or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             problem = ex.Message;
             return ReadResult.Damaged;
         }
     }
 
-    private static Dictionary<string, string> Parse(TextReader text)
+    private static Dictionary<string, string> Parse(string text)
     {
-        using var json = new JsonTextReader(text)
-        {
-            DateParseHandling = DateParseHandling.None,
-            CloseInput = false,
-        };
-
-        if (!ReadSkippingComments(json))
+        if (text.AsSpan().TrimStart(" \t\r\n").IsEmpty)
         {
             throw new InvalidDataException("the file is empty");
         }
 
-        if (json.TokenType != JsonToken.StartObject)
+        var json = new JsonTokens(text, Encoding.UTF8.GetBytes(text), allowComments: true);
+        json.Read();
+        if (json.TokenType != JsonTokenType.StartObject)
         {
-            throw Unexpected(json, "expected a JSON object");
+            throw json.At("expected a JSON object");
         }
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        while (true)
+        while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
         {
-            if (!ReadSkippingComments(json))
+            var key = json.GetString();
+            json.Read();
+            if (json.TokenType != JsonTokenType.String)
             {
-                throw Unexpected(json, "the file ends inside the object");
-            }
-
-            if (json.TokenType == JsonToken.EndObject)
-            {
-                break;
-            }
-
-            var key = (string)json.Value!;
-            if (!ReadSkippingComments(json))
-            {
-                throw Unexpected(json, $"the file ends after the name \"{key}\"");
-            }
-
-            if (json.TokenType != JsonToken.String)
-            {
-                throw Unexpected(json, $"the value of \"{key}\" is not text");
+                throw json.At($"the value of \"{key}\" is not text");
             }
 
             // The last of repeated names wins, as in every other JSON reader.
-            values[key] = (string)json.Value!;
+            values[key] = json.GetString();
         }
 
-        if (ReadSkippingComments(json))
+        // Reading on refuses anything after the object.
+        while (json.Read())
         {
-            throw Unexpected(json, "more content follows the object");
         }
 
         return values;
     }
-
-    private static bool ReadSkippingComments(JsonTextReader json)
-    {
-        while (json.Read())
-        {
-            if (json.TokenType != JsonToken.Comment)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static InvalidDataException Unexpected(JsonTextReader json, string what) =>
-        new(string.Create(
-            CultureInfo.InvariantCulture,
-            $"{what}, found {json.TokenType} at line {json.LineNumber}, position {json.LinePosition}"));
 
     // Returns where the damaged file is kept now.
     private string SetAside(string path, string problem)
@@ -366,20 +394,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
         var keys = values.Keys.ToArray();
         Array.Sort(keys, StringComparer.Ordinal);
 
-        var builder = new StringBuilder(64 + (values.Count * 32));
-        using (var text = new StringWriter(builder, CultureInfo.InvariantCulture))
-        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        var buffer = new ArrayBufferWriter<byte>(64 + (values.Count * 32));
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
             foreach (var key in keys)
             {
                 json.WritePropertyName(key);
-                json.WriteValue(values[key]);
+                json.WriteRawValue(JsonEscapes.Quote(values[key]), skipInputValidation: true);
             }
 
             json.WriteEndObject();
         }
 
-        return builder.Append('\n').ToString();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
     }
 }

@@ -1,6 +1,11 @@
 using Common;
 using Tether.Desktop.Rendering;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 
 namespace Tether.Desktop.Tests.Rendering;
@@ -8,11 +13,11 @@ namespace Tether.Desktop.Tests.Rendering;
 [Collection(EngineRunCollection.Name)]
 public sealed class RopeMarksTests
 {
-    // Plain tables that want a rope, bulb tables, tables that want nothing, and a second level after the first.
+    // Plain tables and bulb tables that want a rope, tables that want nothing, and a second level after the first.
     [Theory]
     [InlineData("Level09", "Level04")]
     [InlineData("Level16", "Level03")]
-    public void Each_plain_table_that_wants_a_rope_is_marked_with_that_ropes_look_and_a_new_level_is_read_anew(string first, string second)
+    public void Each_table_that_wants_a_rope_bulb_tables_too_is_marked_with_that_ropes_look_and_a_new_level_is_read_anew(string first, string second)
     {
         var content = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"), TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
         var scratch = Directory.CreateTempSubdirectory("tether-marks-").FullName;
@@ -49,16 +54,18 @@ public sealed class RopeMarksTests
         var tables = new List<TableInteractBlock>();
         SceneObject.FindAllOfType(tables);
         var wanting = 0;
+        var bulbs = 0;
         foreach (var table in tables)
         {
             var mark = marks.Tables.Where(m => ReferenceEquals(m.Table, table)).ToList();
-            if (table is BulbTableInteractBlock || table.NeedConnection is null)
+            if (table.NeedConnection is null)
             {
                 Assert.True(mark.Count == 0, $"{level}: '{table.Name}' is marked");
                 continue;
             }
 
             wanting++;
+            bulbs += table is BulbTableInteractBlock ? 1 : 0;
             var rope = table.NeedConnection.GetComponent<RopeRenderer>()!;
             Assert.True(mark.Count == 1, $"{level}: '{table.Name}' is not marked once");
             Assert.Equal(rope.Color, mark[0].Look.Color);
@@ -72,7 +79,8 @@ public sealed class RopeMarksTests
             }
         }
 
-        Assert.True(wanting > 0, $"{level} has no plain table that wants a rope");
+        Assert.True(wanting > bulbs, $"{level} has no plain table that wants a rope");
+        Assert.True(bulbs > 0 || !tables.Any(static t => t is BulbTableInteractBlock { NeedConnection: not null }), $"{level}: no bulb table is marked");
         Assert.Equal(wanting, marks.Tables.Count);
     }
 }
