@@ -66,7 +66,7 @@ internal sealed class ControlsPage : IMenuPage
         var bindings = _live.Current.Bindings;
         return column switch
         {
-            0 => string.Join(", ", bindings.Keys(row).Select(InputNames.KeyName)),
+            0 => string.Join(", ", bindings.Keys(row).Select(InputNames.KeyName).Concat(action.Chords.Length > 0 ? [action.Chords] : [])),
             1 => action.Mouse,
             _ => string.Join(", ", bindings.Pad(row).Select(InputNames.PadName).Concat(action.Walk != WalkDirection.None ? ["stick"] : [])),
         };

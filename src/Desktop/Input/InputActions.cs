@@ -31,6 +31,18 @@ internal enum InputActions
     PagePrevious = 2048,
     PageNext = 4096,
 
+    /// <summary>Z or Ctrl+Z: takes back the last take or give.</summary>
+    Undo = 8192,
+
+    /// <summary>Y or Ctrl+Shift+Z: makes the last undone move again.</summary>
+    Redo = 16384,
+
+    /// <summary>R: opens the restart dialog.</summary>
+    Restart = 32768,
+
+    /// <summary>Held, not pressed: while Tab is down the camera shows the whole room.</summary>
+    Overview = 65536,
+
     /// <summary>The pad's Start: opens the pause menu, or closes it. (Esc pauses as the cancel of last resort.)</summary>
-    Pause = 8192,
+    Pause = 131072,
 }

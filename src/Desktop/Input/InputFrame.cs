@@ -31,6 +31,9 @@ internal struct InputFrame
 
     public InputActions Actions;
 
+    /// <summary>The held commands (<see cref="InputActions.Overview"/>) whose key or pad button is down in this frame.</summary>
+    public InputActions Held;
+
     /// <summary>The first key pressed in the frame, whatever it is bound to; for rebinding.</summary>
     public KeyboardKey KeyPressed;
 

@@ -40,7 +40,11 @@ internal static class PadInput
                         right |= pad.IsDown(button);
                         break;
                     default:
-                        if (!all[a].IsFixed && pad.WasPressed(button))
+                        if (all[a].IsHeld)
+                        {
+                            input.Held |= pad.IsDown(button) ? all[a].Command : InputActions.None;
+                        }
+                        else if (!all[a].IsFixed && pad.WasPressed(button))
                         {
                             input.Actions |= all[a].Command;
                         }

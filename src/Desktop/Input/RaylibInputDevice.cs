@@ -57,7 +57,7 @@ internal sealed class RaylibInputDevice : IInputDevice
         var all = BoundAction.All;
         for (var a = 0; a < all.Count; a++)
         {
-            if (all[a].Walk == WalkDirection.None)
+            if (all[a].Walk == WalkDirection.None && !all[a].IsHeld)
             {
                 continue;
             }
@@ -71,6 +71,12 @@ internal sealed class RaylibInputDevice : IInputDevice
                 }
 
                 input.Devices |= InputDevices.Keyboard;
+                if (all[a].IsHeld)
+                {
+                    input.Held |= all[a].Command;
+                    continue;
+                }
+
                 switch (all[a].Walk)
                 {
                     case WalkDirection.Up:
@@ -100,6 +106,8 @@ internal sealed class RaylibInputDevice : IInputDevice
         // Keys come from raylib's queue of this frame's key presses, so a key pressed and released
         // between two frames still counts once; the pad's buttons are read as states.
         var pressed = KeyPresses.None;
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)code;
@@ -122,8 +130,15 @@ internal sealed class RaylibInputDevice : IInputDevice
                 _ => KeyPresses.None,
             };
 
+            // With Ctrl down a key is a chord of play (Ctrl+Z undoes), never the plain key's action.
+            if (control)
+            {
+                input.Actions |= PlayControls.ForKey(key, control, shift);
+                continue;
+            }
+
             var action = Bindings.ActionOfKey(key);
-            if (action >= 0 && !BoundAction.All[action].IsFixed)
+            if (action >= 0 && !BoundAction.All[action].IsFixed && !BoundAction.All[action].IsHeld)
             {
                 input.Actions |= BoundAction.All[action].Command;
             }

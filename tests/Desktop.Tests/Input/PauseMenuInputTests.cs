@@ -113,7 +113,7 @@ public sealed class PauseMenuInputTests : IDisposable
         _run.Frames(1, PadFrame(GamepadButton.RightFaceDown));
         Assert.Equal(PauseMenuUI.MenuPage.Controls, Menu.Page);
 
-        // Hint is the fifth row; A starts waiting for its new button, X is pressed and taken.
+        // Hint is the fifth row; A starts waiting for its new button, R3 is pressed and taken.
         for (var i = 0; i < 4; i++)
         {
             _run.Frames(1, PadFrame(GamepadButton.LeftFaceDown));
@@ -121,17 +121,17 @@ public sealed class PauseMenuInputTests : IDisposable
 
         Step(PadFrame(GamepadButton.RightFaceDown));
         Assert.True(Menu.IsCapturing);
-        Step(PadFrame(GamepadButton.RightFaceLeft));
+        Step(PadFrame(GamepadButton.RightThumb));
         Assert.False(Menu.IsCapturing);
         var hint = Array.FindIndex(BoundAction.All.ToArray(), static a => a.Name == "hint");
-        Assert.Equal([GamepadButton.RightFaceLeft], _live.Current.Bindings.Pad(hint));
-        Assert.Contains("\"X\"", File.ReadAllText(_live.Path), StringComparison.Ordinal);
+        Assert.Equal([GamepadButton.RightThumb], _live.Current.Bindings.Pad(hint));
+        Assert.Contains("\"R3\"", File.ReadAllText(_live.Path), StringComparison.Ordinal);
 
-        // With the menu closed, X asks for a hint and Y no longer does.
+        // With the menu closed, R3 asks for a hint and Y no longer does.
         _run.Frames(1, PadFrame(GamepadButton.RightFaceRight));
         _run.Frames(1, PadFrame(GamepadButton.RightFaceRight));
         Assert.False(Menu.IsOpen);
-        Assert.Equal(InputActions.Hint, PadFrame(GamepadButton.RightFaceLeft).Actions & InputActions.Hint);
+        Assert.Equal(InputActions.Hint, PadFrame(GamepadButton.RightThumb).Actions & InputActions.Hint);
         Assert.Equal(InputActions.None, PadFrame(GamepadButton.RightFaceUp).Actions & InputActions.Hint);
     }
 
