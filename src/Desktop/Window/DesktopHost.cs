@@ -63,6 +63,7 @@ internal static class DesktopHost
             using var sounds = new GameSounds(bank, music);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
             renderer.World.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+            renderer.World.Bulbs.TurnedIncorrect += () => sounds.Play(SoundEffect.Incorrect);
 
             // The win's own fanfare says enough for the last item.
             renderer.Interaction.Cues.Placed += () =>
