@@ -173,7 +173,7 @@ internal sealed class LevelScan
             var accepting = tables.Count(t => t.GetState(members[0]) == TableBlockState.Correct);
             if (accepting < members.Count)
             {
-                problems.Add($"connection '{connection.Name}' has {members.Count} items but only {accepting} table(s) accept them (_needConnection), so it can never be completed");
+                problems.Add($"connection '{connection.Name}' has {members.Count} items but only {accepting} table(s) accept them, so it can never be completed");
             }
 
             foreach (var item in members)
@@ -193,7 +193,7 @@ internal sealed class LevelScan
             var counted = connections.Any(c => c.Contains(item));
             if (item.Block is null && counted)
             {
-                problems.Add($"item '{item.Name}' lies on no table (no table has it as CurrentItem), so it can never be taken");
+                problems.Add($"item '{item.Name}' lies on no table, so it can never be taken");
             }
             else if (item.Block is { } block && !tables.Contains(block))
             {
