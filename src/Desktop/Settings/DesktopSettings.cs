@@ -1,4 +1,5 @@
-using Tether.Desktop.Input;
+using Tether.Platform.Input;
+using Tether.Platform.Window;
 
 namespace Tether.Desktop.Settings;
 
@@ -8,8 +9,8 @@ namespace Tether.Desktop.Settings;
 /// </summary>
 internal sealed record DesktopSettings
 {
-    public const int MinWindowWidth = 640;
-    public const int MinWindowHeight = 360;
+    public const int MinWindowWidth = WindowOptions.MinWidth;
+    public const int MinWindowHeight = WindowOptions.MinHeight;
     public const int MaxWindowSide = 16384;
 
     public int WindowWidth { get; init; } = 1280;
@@ -47,6 +48,9 @@ internal sealed record DesktopSettings
 
     /// <summary>The keys and pad buttons of each action.</summary>
     public KeyBindings Bindings { get; init; } = KeyBindings.Defaults;
+
+    /// <summary>How the window opens with these choices.</summary>
+    public WindowOptions Window => new(WindowWidth, WindowHeight, Fullscreen, VSync);
 
     /// <summary>The effects' volume to play at: their own under the master volume, with muting applied.</summary>
     public float EffectiveVolume => Muted ? 0f : MasterVolume * EffectsVolume;

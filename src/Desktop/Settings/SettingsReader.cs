@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tether.Desktop.Input;
+using Tether.Platform.Input;
 
 namespace Tether.Desktop.Settings;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tether.Desktop.Audio;
+using Tether.Look.Audio;
+using Tether.Platform.Audio;
 using Xunit.Abstractions;
 
 namespace Tether.Desktop.Tests.Audio;

@@ -2,12 +2,13 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Common;
 using Raylib_cs;
-using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
 using Tether.Engine;
 using Tether.Engine.Objects;
 using Tether.Engine.Timing;
 using Tether.Engine.UI;
+using Tether.Look.Input;
+using Tether.Platform.Input;
 
 namespace Tether.Desktop.Tests.Input;
 
