@@ -163,6 +163,12 @@ internal sealed class DesktopInput : IJoystickSource
             _walk.Stop();
         }
 
+        // The overview lasts while its key or button is held, and not under a screen over the game.
+        if (SceneObject.FindFirstOfType<CameraFollow>() is { } follow)
+        {
+            follow.IsOverviewHeld = (input.Held & InputActions.Overview) != 0 && _levels is not { IsOpen: true } && _pause is not { IsOpen: true };
+        }
+
         foreach (var joystick in _joysticks)
         {
             if (!ReferenceEquals(joystick.Source, this))
