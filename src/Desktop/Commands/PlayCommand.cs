@@ -1,12 +1,13 @@
 using System.CommandLine;
 using Tether.Desktop.Bench;
-using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
 using Tether.Engine.Hosting;
 using Tether.Engine.Logging;
 using Tether.Engine.Storage;
+using Tether.Platform.Input;
+using Tether.Platform.Window;
 
 namespace Tether.Desktop.Commands;
 
@@ -69,6 +70,12 @@ internal sealed class PlayCommand : TetherCommand
     /// <summary>A game run in the window or headless, or the render bench in the window.</summary>
     internal static int Launch(RunRequest request)
     {
+        if (!request.Headless && NativeCheck.WindowProblem() is { } nativeProblem)
+        {
+            Console.Error.WriteLine(nativeProblem);
+            return NativeCheck.ExitNoWindow;
+        }
+
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var folders = DataFolders.Resolve(request.DataDir, env);
         if (folders.Prepare() is { } folderProblem)
