@@ -5,14 +5,13 @@ using Tether.Engine;
 /// The attempt at the level being played: its moves (the character's takes and gives) and the hints
 /// asked for. Once the level is won it writes the attempt into the level records, where a best only
 /// improves. Each level scene brings a fresh one, so a restart starts a fresh attempt; the first level a
-/// run starts takes up the attempt kept from the last game (<see cref="LevelInPlay"/>), which it keeps in
-/// the store after every move.
+/// run starts takes up the attempt kept from the last game (<see cref="LevelInPlay"/>), which every save
+/// of the game keeps in the store.
 /// </summary>
 public sealed class LevelAttempt : Behaviour
 {
     private InteractBlockController? _hands;
     private bool _isRecorded;
-    private int _storedChanges;
     private List<TableInteractBlock> _tables = [];
     private List<CarriedItem> _items = [];
 
@@ -55,7 +54,6 @@ public sealed class LevelAttempt : Behaviour
         _items = LevelInPlay.Items();
         Layout = LevelInPlay.ReadLayout(_tables, _items);
         LevelInPlay.Begin(this, Layout);
-        _storedChanges = Hands?.Changes ?? 0;
     }
 
     // The level turns to Win inside the winning give, before its move is counted; by the end of any frame
@@ -64,15 +62,6 @@ public sealed class LevelAttempt : Behaviour
     // would make every subscription of the tutorial's allocate.
     protected override void LateUpdate()
     {
-        // Kept at once after every move, undo and redo, with the store's atomic write.
-        var hands = Hands;
-        if (hands is not null && hands.Changes != _storedChanges && LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
-        {
-            _storedChanges = hands.Changes;
-            LevelInPlay.Store();
-            Prefs.Save();
-        }
-
         if (_isRecorded || LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
         {
             return;

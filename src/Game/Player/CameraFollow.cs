@@ -6,7 +6,8 @@ using Tether.Engine;
 /// a fixed fraction of the gap each frame (so the catch-up depends on the frame rate), optionally with
 /// its x pinned. While the overview is held it eases out instead, to where the whole room (every table
 /// and the character) shows with a margin, and back to following when let go; the overview changes
-/// nothing else. Once stopped it stays where it is for the rest of the level.
+/// nothing else. A smoothing of 0 keeps the camera where the level placed it (a room framed whole needs
+/// no following), reduced motion or not. Once stopped it stays where it is for the rest of the level.
 /// </summary>
 public sealed class CameraFollow : Behaviour
 {
@@ -34,6 +35,21 @@ public sealed class CameraFollow : Behaviour
     private Camera? _camera;
     private float _overview;
 
+    // Where the level placed the camera, which a still camera keeps.
+    private Vector3 _home;
+
+    /// <summary>The camera's x stays at <see cref="PinnedX"/> whatever the character does.</summary>
+    public bool IsXPinned => IsFixedByHorizontally;
+
+    public float PinnedX => FixedHorizontalPoint;
+
+    /// <summary>Where the follow comes to rest over a character standing at <paramref name="feet"/>.</summary>
+    public Vector3 SettledOver(Vector3 feet) => IsStill ? _home
+        : new(IsFixedByHorizontally ? FixedHorizontalPoint : feet.X + offset.X, feet.Y + offset.Y, feet.Z + offset.Z);
+
+    /// <summary>The camera does not follow at all: the level framed the room from where it placed it.</summary>
+    public bool IsStill => !(smoothSpeed > 0f);
+
     /// <summary>Held by the player (Tab, or a pad button): the camera shows the whole room while it is.</summary>
     public bool IsOverviewHeld { get; set; }
 
@@ -48,7 +64,11 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Stops the following for good; a new level brings a new camera.</summary>
     public void StopMovingToPoint() => _isMovingToPoint = true;
 
-    protected override void Awake() => cameraTransform = Transform;
+    protected override void Awake()
+    {
+        cameraTransform = Transform;
+        _home = Transform.Position;
+    }
 
     protected override void LateUpdate()
     {
@@ -57,10 +77,10 @@ public sealed class CameraFollow : Behaviour
             return;
         }
 
-        var desired = target.Position + offset;
+        var desired = IsStill ? _home : target.Position + offset;
         var current = cameraTransform.Position;
         // Reduced motion: the camera keeps up at once instead of easing after the character.
-        var t = Common.MenuPages.ReducedMotion ? 1f : GameMath.Clamp01(smoothSpeed);
+        var t = IsStill ? 0f : Common.MenuPages.ReducedMotion ? 1f : GameMath.Clamp01(smoothSpeed);
         if (IsOverviewHeld || _overview > 0f)
         {
             var ease = Common.MenuPages.ReducedMotion ? 1f : 1f - MathF.Exp(-OverviewRate * Time.DeltaTime);
@@ -72,10 +92,20 @@ public sealed class CameraFollow : Behaviour
             else if (TryOverview(out var whole))
             {
                 // Out toward the whole room and back, from wherever the follow would put the camera now.
-                var follow = new Vector3(IsFixedByHorizontally ? FixedHorizontalPoint : desired.X, desired.Y, desired.Z);
+                var follow = IsStill ? desired : new Vector3(IsFixedByHorizontally ? FixedHorizontalPoint : desired.X, desired.Y, desired.Z);
                 cameraTransform.Position = Vector3.Lerp(follow, whole, _overview);
                 return;
             }
+        }
+
+        if (IsStill)
+        {
+            if (current != _home)
+            {
+                cameraTransform.Position = _home;
+            }
+
+            return;
         }
 
         var y = current.Y + ((desired.Y - current.Y) * t);

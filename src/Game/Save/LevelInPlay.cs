@@ -11,8 +11,8 @@ using Tether.Engine;
 /// The arrangement of the level being played (what lies on each table, what the hands hold, where the
 /// character stands and faces, the moves with their undo history, the hints asked for), kept in the
 /// store under a key of its own so that a game closed mid-level comes back to it. It is written with
-/// the store's atomic save after every move, undo and redo, and with every other save (quitting
-/// included). The game state's own text is never touched. Only the first level a run starts is resumed;
+/// every save of the game (quitting, losing the focus, pausing, leaving the level), in the store's one
+/// atomic write. The game state's own text is never touched. Only the first level a run starts is resumed;
 /// a restart or any other level begins fresh. An arrangement that does not fit the level (another level,
 /// another version of its file, a damaged text) is set aside under a key of its own, with a warning,
 /// and the level starts fresh.

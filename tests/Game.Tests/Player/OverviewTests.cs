@@ -16,8 +16,10 @@ public sealed class OverviewTests
     {
         using var run = new GameRun(contentDirectory: ShippedContent.Root, firstScene: "Level07");
         (run.Runtime.ScreenWidth, run.Runtime.ScreenHeight) = (width, height);
-        // Walked to beside the table farthest from the start, where the follow camera loses the room's other end.
+        // The shipped level frames its room with a still camera; made to follow at its offset, as a level may
+        // author it, and walked to beside the table farthest from the start, the camera loses the room's other end.
         run.Frames(2);
+        SceneObject.FindFirstOfType<CameraFollow>()!.smoothSpeed = 0.125f;
         var player = SceneObject.FindFirstOfType<Player>()!;
         var far = Moves.Tables().MaxBy(t => Vector3.Distance(t.Position, player.WorldPosition))!;
         var toStart = Vector3.Normalize((player.WorldPosition - far.Position) with { Y = 0f });
@@ -39,6 +41,26 @@ public sealed class OverviewTests
         run.Frames(120);
         Assert.Equal(0f, follow.OverviewShare);
         Assert.True(Vector3.Distance(settled, camera.Transform.Position) < 0.05f, $"the camera came back to {camera.Transform.Position}, not {settled}");
+    }
+
+    [Fact]
+    public void A_still_camera_stays_where_the_level_put_it_wherever_the_character_goes_and_after_an_overview()
+    {
+        using var run = new GameRun(contentDirectory: ShippedContent.Root, firstScene: "Level07");
+        run.Frames(2);
+        var follow = SceneObject.FindFirstOfType<CameraFollow>()!;
+        Assert.True(follow.IsStill);
+        var home = follow.Transform.Position;
+        var player = SceneObject.FindFirstOfType<Player>()!;
+        var far = Moves.Tables().MaxBy(t => Vector3.Distance(t.Position, player.WorldPosition))!;
+        player.SetPosition(far.Position + new Vector3(0f, 0f, -1.2f));
+        run.Frames(60);
+        Assert.Equal(home, follow.Transform.Position);
+        follow.IsOverviewHeld = true;
+        run.Frames(30);
+        follow.IsOverviewHeld = false;
+        run.Frames(120);
+        Assert.True(Vector3.Distance(home, follow.Transform.Position) < 1e-3f, $"the camera came back to {follow.Transform.Position}, not {home}");
     }
 
     // The tables (and the character) whose place, or top, falls outside the window.
