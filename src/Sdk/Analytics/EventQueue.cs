@@ -29,7 +29,7 @@ internal sealed class EventQueue : IDisposable
     private const int FormatVersion = 1;
 
     // A snapshot is written once the journal holds this many lines beyond the queue itself.
-    private const int CompactAfterLines = 2_000;
+    private const int DefaultCompactAfterLines = 2_000;
 
     private static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(2);
 
@@ -40,6 +40,7 @@ internal sealed class EventQueue : IDisposable
     private readonly int _cap;
     private readonly long _byteCap;
     private readonly Action<LogLevel, string> _report;
+    private readonly int _compactAfterLines;
     private StringBuilder _pending = new();
     private int _pendingLines;
     private long _linesQueued;
@@ -57,8 +58,10 @@ internal sealed class EventQueue : IDisposable
     private bool _writeFailureReported;
     private bool _trimmedForBytes;
 
-    public EventQueue(string path, int cap, Action<LogLevel, string> report, long byteCap = long.MaxValue)
+    /// <param name="compactAfterLines">Journal lines beyond the queue's own events after which a snapshot is written.</param>
+    public EventQueue(string path, int cap, Action<LogLevel, string> report, long byteCap = long.MaxValue, int compactAfterLines = DefaultCompactAfterLines)
     {
+        _compactAfterLines = compactAfterLines;
         FilePath = Path.GetFullPath(path);
         JournalPath = FilePath + JournalSuffix;
         _cap = cap;
@@ -339,7 +342,7 @@ internal sealed class EventQueue : IDisposable
                     _journalLines += _pendingLines;
                     _pending = new StringBuilder(Math.Min(lines.Length, 1 << 16));
                     _pendingLines = 0;
-                    if (_journalLines > CompactAfterLines + _events.Count)
+                    if (_journalLines > _compactAfterLines + _events.Count)
                     {
                         snapshot = SnapshotTextWith(++_generation);
                         _journalLines = 0;
