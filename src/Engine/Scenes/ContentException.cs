@@ -7,17 +7,17 @@ namespace Tether.Engine.Scenes;
 public sealed class ContentException : Exception
 {
     public ContentException(string message)
-        : base(message)
+        : base(LogText.Escape(message))
     {
     }
 
     public ContentException(string message, Exception inner)
-        : base(message, inner)
+        : base(LogText.Escape(message), inner)
     {
     }
 
     public ContentException(string file, string? objectId, string? field, string problem, Exception? inner = null)
-        : base(Compose(file, objectId, field, problem), inner)
+        : base(LogText.Escape(Compose(file, objectId, field, problem)), inner)
     {
         File = file;
         ObjectId = objectId;

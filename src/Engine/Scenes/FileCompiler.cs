@@ -197,7 +197,7 @@ internal sealed class FileCompiler : IReferenceScope
         var templateName = templateToken.Value<string>()!;
         if (!ContentLibrary.IsPlainName(templateName))
         {
-            throw templateSite.Error(templateToken, $"'{templateName}' is not a plain template name; expected a name without path separators or '..'");
+            throw templateSite.Error(templateToken, $"'{LogText.Clip(templateName)}' is not a plain template name; expected {ContentLibrary.PlainNameRule}");
         }
 
         if (!_library.HasTemplate(templateName))

@@ -18,7 +18,7 @@ public static class PlayerLevels
     private const string CatalogueName = "MapAssetDB";
 
     private static readonly List<MapAsset> Levels = [];
-    private static string? _lastProblem;
+    private static readonly HashSet<string> Said = new(StringComparer.Ordinal);
 
     /// <summary>The player's levels as last read, in their catalogue's order, each naming its scene with the prefix.</summary>
     public static IReadOnlyList<MapAsset> All => Levels;
@@ -87,7 +87,7 @@ public static class PlayerLevels
 
         try
         {
-            var stems = content.MountScenes(ScenePrefix, scenes);
+            var stems = content.MountScenes(ScenePrefix, scenes, folder, Warn);
             if (!File.Exists(catalogueFile))
             {
                 // No folder, or one without levels: the player has made none, which is nothing to warn of.
@@ -99,13 +99,20 @@ public static class PlayerLevels
                 return Levels;
             }
 
-            var own = new ContentLibrary(folder, content.Types);
+            var own = new ContentLibrary(folder, content.Types, Warn);
             var catalogue = own.ReadAsset<MapAssetDB>(CatalogueName);
             foreach (var record in catalogue.MapAssets)
             {
+                if (record?.SceneName is { Length: > ContentLibrary.MaxNameLength } tooLong)
+                {
+                    Warn("Your level " + LogText.Clip(record.Name) + " in " + catalogueFile + " names a scene of " + tooLong.Length
+                        + " characters, longer than the " + ContentLibrary.MaxNameLength + " a name may have; it is left off the level screen.");
+                    continue;
+                }
+
                 if (record?.SceneName is not { } scene || !stems.Contains(scene, StringComparer.Ordinal))
                 {
-                    Warn("Your level " + (record?.Name ?? "(none)") + " in " + catalogueFile + " names the scene \"" + record?.SceneName
+                    Warn("Your level " + LogText.Clip(record?.Name ?? "(none)") + " in " + catalogueFile + " names the scene \"" + LogText.Clip(record?.SceneName)
                         + "\", which is not a file of " + scenes + "; it is left off the level screen.");
                     continue;
                 }
@@ -128,15 +135,14 @@ public static class PlayerLevels
         return Levels;
     }
 
-    // Said once per problem: the level screen reads the folder each time a level builds it.
+    // Said once per problem and run: the level screen reads the folder each time a level builds it.
     private static void Warn(string problem)
     {
-        if (problem == _lastProblem)
+        if (!Said.Add(problem))
         {
             return;
         }
 
-        _lastProblem = problem;
         Log.Warning(problem);
         Notices.Post(problem);
     }
@@ -145,6 +151,6 @@ public static class PlayerLevels
     private static void ResetRun()
     {
         Levels.Clear();
-        _lastProblem = null;
+        Said.Clear();
     }
 }

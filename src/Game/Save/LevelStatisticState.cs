@@ -10,14 +10,15 @@ public class LevelStatisticState
     /// <summary>Counts a level start.</summary>
     public void UpdateState(string? levelName)
     {
+        // Both counts stop at the largest number rather than wrap to a negative one.
         if (string.Equals(levelName, LevelName, StringComparison.Ordinal))
         {
-            LaunchCount++;
+            LaunchCount = LaunchCount < int.MaxValue ? LaunchCount + 1 : int.MaxValue;
             return;
         }
 
         LevelName = levelName;
-        LevelId++;
+        LevelId = LevelId < int.MaxValue ? LevelId + 1 : int.MaxValue;
         LaunchCount = 1;
     }
 }

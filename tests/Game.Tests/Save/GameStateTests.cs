@@ -53,6 +53,18 @@ public sealed class GameStateTests
         Assert.Equal([("A", 1, 1), ("A", 1, 2), ("B", 2, 1), ("A", 3, 1)], seen);
     }
 
+    [Fact]
+    public void Level_statistics_stop_at_the_largest_count_instead_of_wrapping_negative()
+    {
+        var stats = new LevelStatisticState { LevelName = "A", LevelId = int.MaxValue, LaunchCount = int.MaxValue - 1 };
+        stats.UpdateState("A");
+        stats.UpdateState("A");
+        Assert.Equal(int.MaxValue, stats.LaunchCount);
+
+        stats.UpdateState("B");
+        Assert.Equal((int.MaxValue, 1), (stats.LevelId, stats.LaunchCount));
+    }
+
     [Theory]
     [InlineData("{\"MapSwitchState\":{\"CurrentScene\":\"L3\"}}", "L3", 0, false)] // missing members keep defaults
     [InlineData("{\"GeneralState\":{\"isTutorialCompleted\":true},\"Future\":{\"x\":[1,2]},\"MapSwitchState\":{\"Extra\":1,\"CurrentScene\":\"L2\"}}", "L2", 0, true)]

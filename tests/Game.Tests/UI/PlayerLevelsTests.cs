@@ -117,6 +117,53 @@ public sealed class PlayerLevelsTests : IDisposable
         Assert.Contains("\"FurthestScene\":\"L1\"", saved, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Links_out_of_my_levels_folder_are_left_out_by_name_and_a_link_to_the_root_is_not_walked()
+    {
+        WriteOwn(["A", "B"]);
+        var scenes = Path.Combine(Own, "scenes", "levels");
+        var outside = Directory.CreateTempSubdirectory("tether-outside-").FullName;
+        try
+        {
+            File.Move(Path.Combine(scenes, "B.json"), Path.Combine(outside, "B.json"));
+            File.CreateSymbolicLink(Path.Combine(scenes, "B.json"), Path.Combine(outside, "B.json"));
+            Directory.CreateSymbolicLink(Path.Combine(scenes, "everything"), "/");
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var run = Start(new MemoryPreferenceStore(), campaign: 1);
+            var screen = OpenScreen();
+            screen.Close();
+            screen = OpenScreen();
+
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"the level screen took {clock.Elapsed} to read the folder");
+            Assert.Equal(["Campaign", "My levels"], Enumerable.Range(0, screen.TileCount).Select(screen.TileGroup));
+            var warnings = run.LogSink.Messages(LogLevel.Warning);
+            Assert.Single(warnings, m => m.Contains(Path.Combine(scenes, "everything") + " is a link to /", StringComparison.Ordinal));
+            Assert.Single(warnings, m => m.Contains(Path.Combine(scenes, "B.json") + " is a link to " + Path.Combine(outside, "B.json"), StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_of_mine_naming_a_scene_of_ten_thousand_characters_is_left_off_with_a_short_message()
+    {
+        WriteOwn(["A"]);
+        var name = new string('n', 10_000);
+        File.WriteAllText(Path.Combine(Own, "assets", "levels", "Long.json"), $$$"""{"type":"MapAsset","fields":{"SceneName":"{{{name}}}"}}""");
+        File.WriteAllText(Path.Combine(Own, "assets", "MapAssetDB.json"), """{"type":"MapAssetDB","fields":{"DefaultSceneName":"A","MapAssets":["A","Long"]}}""");
+
+        using var run = Start(new MemoryPreferenceStore(), campaign: 1);
+        var screen = OpenScreen();
+
+        Assert.Equal(["Campaign", "My levels"], Enumerable.Range(0, screen.TileCount).Select(screen.TileGroup));
+        var warning = Assert.Single(run.LogSink.Messages(LogLevel.Warning), static m => m.Contains("10000 characters", StringComparison.Ordinal));
+        Assert.True(warning.Length < 400, warning);
+        Assert.All(Notices.All, static n => Assert.True(n.Text.Length <= Notices.MaxLength, n.Text));
+    }
+
     [Theory]
     [InlineData("missing", "MapAssetDB.json is missing")]
     [InlineData("""{"type":"MapAssetDB","fields":{"MapAssets":["L1"]""", "MapAssetDB.json")]
