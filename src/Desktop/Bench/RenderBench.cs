@@ -218,7 +218,12 @@ internal static class RenderBench
     {
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+
+        // As the game's window is guarded: a context that cannot be made ends the program with the reason
+        // (after its tries again), not in the GL calls raylib would go on to make without one.
+        RaylibLog.Opening = true;
         Raylib.InitWindow(width, height, "bare");
+        RaylibLog.Opening = false;
         if (!Raylib.IsWindowReady())
         {
             return 3;
