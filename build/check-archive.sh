@@ -45,7 +45,7 @@ need() { # need PATH [executable]
 for path in tether.dll tether.deps.json tether.runtimeconfig.json README.txt \
   content/scenes/Boot.json content/assets/MapAssetDB.json content/templates/Player.json \
   content/fonts/DejaVuSans-Bold.ttf content/fonts/DejaVuSans-LICENSE.txt \
-  licenses/THIRD-PARTY.txt licenses/dotnet-LICENSE.txt licenses/Newtonsoft.Json-LICENSE.md; do
+  licenses/THIRD-PARTY.txt licenses/dotnet-LICENSE.txt; do
   need "$path"
 done
 levels=$(grep -c "^[^ ]* $top/content/scenes/levels/.*\.json$" "$work/list" || true)
