@@ -22,6 +22,12 @@ internal sealed class JsonFault(string what, int line, int position, Exception? 
 /// name), so that a refused text is explained in plain words at its line and position rather than in
 /// the reader's terms; <see cref="JsonFault"/> carries both.
 /// </summary>
+/// <remarks>
+/// The reader decides what is JSON; the explaining below only runs once it has refused a text. It is
+/// here because the reader's own words name what it expected at a byte ("'0x27' is an invalid start of
+/// a value", zero-based byte positions), while a player's log and a designer's error should say what the
+/// text holds ("a string in single quotes") at the character where it starts.
+/// </remarks>
 internal ref struct JsonTokens
 {
     private readonly string _text;
