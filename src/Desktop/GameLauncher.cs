@@ -1,6 +1,9 @@
 using System.Globalization;
 using Common;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Tools;
 
@@ -90,6 +93,9 @@ internal static class GameLauncher
 
         return null;
     }
+
+    /// <summary>What a second copy of the game on the same data folder tells the player, at the start and in the log.</summary>
+    public const string AnotherCopyNotice = "Another copy of Tether is running on this data folder, so progress will not be saved while it runs";
 
     /// <summary>What the player is told at the first level when the store had to be recovered; null when it did not.</summary>
     public static string? RecoveryNotice(IPreferenceStore store)

@@ -25,9 +25,10 @@ public sealed class LayerTests
     private static readonly LayerRule[] Rules =
     [
         new("Tether.Engine", MayReference: NoProjects, Banned: Raylib),
+        new("Tether.Puzzle", MayReference: NoProjects, Banned: Raylib),
         new("Tether.Sdk", MayReference: ["Tether.Engine"], Banned: Raylib),
-        new("Tether.Game", MayReference: ["Tether.Engine", "Tether.Sdk"], Banned: Raylib),
-        new("Tether.Tools", MayReference: ["Tether.Engine", "Tether.Game"], Banned: Raylib),
+        new("Tether.Game", MayReference: ["Tether.Engine", "Tether.Sdk", "Tether.Puzzle"], Banned: Raylib),
+        new("Tether.Tools", MayReference: ["Tether.Engine", "Tether.Puzzle", "Tether.Game"], Banned: Raylib),
         new("Tether.Desktop", MayReference: null, Banned: []),
     ];
 

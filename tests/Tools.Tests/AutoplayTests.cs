@@ -4,6 +4,8 @@ using System.Numerics;
 using Common;
 using Tether.Engine;
 using Tether.Tools;
+using Tether.Tools.Bots;
+using Tether.Tools.Checking;
 
 namespace Tether.Tools.Tests;
 
@@ -54,7 +56,7 @@ public sealed class AutoplayTests : IDisposable
 
         // The tutorial was completed on the way, and the next run reads it so: its tutorial stays off.
         var store = new Tether.Engine.Storage.FilePreferenceStore(Path.Combine(_data, "preferences.json"));
-        var saved = Tether.Engine.JsonText.Read<GameState>(store.GetString(SaveManager.GameStateSaveKey))!;
+        var saved = Tether.Engine.Json.JsonText.Read<GameState>(store.GetString(SaveManager.GameStateSaveKey))!;
         Assert.True(saved.GeneralState.isTutorialCompleted);
         Assert.Equal("Level02", saved.MapSwitchState.CurrentScene);
     }

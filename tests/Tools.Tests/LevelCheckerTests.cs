@@ -1,5 +1,8 @@
 using System.Globalization;
 using Tether.Tools;
+using Tether.Tools.Bots;
+using Tether.Tools.Checking;
+using Tether.Tools.Maps;
 using static Tether.Tools.Tests.CheckerContent;
 
 namespace Tether.Tools.Tests;

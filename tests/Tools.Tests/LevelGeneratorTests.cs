@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Tether.Tools;
+using Tether.Tools.Checking;
+using Tether.Tools.Generation;
 
 namespace Tether.Tools.Tests;
 

@@ -1,5 +1,8 @@
 using Common;
 using Tether.Engine;
+using Tether.Engine.Objects;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
 
 namespace Tether.Desktop.Audio;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Logging;
 
 namespace Tether.Desktop.Audio;
 

@@ -7,6 +7,10 @@ using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Runtime;
 
 namespace Tether.Desktop.Bench;
 
@@ -239,7 +243,7 @@ internal static class RenderBench
     }
 
     // The same backdrop, meshes, shader, lights (left set by the game's last frame) and camera, and nothing else.
-    private static void BareFrame(SceneRenderer renderer, Camera3D camera, Tether.Engine.Color background, List<DrawRecord> draws)
+    private static void BareFrame(SceneRenderer renderer, Camera3D camera, Tether.Engine.Mathematics.Color background, List<DrawRecord> draws)
     {
         Raylib.BeginDrawing();
         SceneRenderer.DrawBackdrop(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), background);

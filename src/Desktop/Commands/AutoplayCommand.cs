@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
+using Tether.Tools;
+using Tether.Tools.Bots;
 
 namespace Tether.Desktop.Commands;
 
@@ -72,6 +74,6 @@ internal sealed class AutoplayCommand : TetherCommand
             stage = new AutoplayWindow(content, shown, botSettings, botNotes, result.GetValue(_frames), result.GetValue(_screenshot));
         }
 
-        return Tools.Autoplay.Run(content, botData, result.GetValue(_levels), Console.Out, headless, result.GetValue(_resume), stage);
+        return Autoplay.Run(content, botData, result.GetValue(_levels), Console.Out, headless, result.GetValue(_resume), stage);
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tether.Tools.Bench;
 
 namespace Tether.Desktop.Commands;
 

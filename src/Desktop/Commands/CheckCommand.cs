@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tether.Tools.Checking;
 
 namespace Tether.Desktop.Commands;
 
@@ -30,6 +31,6 @@ internal sealed class CheckCommand : TetherCommand
             return Program.ExitRefused;
         }
 
-        return Tools.LevelChecker.Run(content, Console.Out, result.GetValue(_json), result.GetValue(_solution), result.GetValue(_map));
+        return LevelChecker.Run(content, Console.Out, result.GetValue(_json), result.GetValue(_solution), result.GetValue(_map));
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Tether.Tools.Generation;
 
 namespace Tether.Desktop.Commands;
 
@@ -27,8 +28,8 @@ internal sealed class GenerateCommand : TetherCommand
         _content = Add(CommandOptions.Text("--content", "DIR", "Where the templates of a new folder come from (default: the shipped content).", "a folder"));
         _layout = Add(CommandOptions.Text("--layout", "FILE", "The room layout file (rooms, walls, furniture, tables, start); default: a hall of --tables tables.", "a file name"));
         _tables = Add(CommandOptions.Number("--tables", "N", "With no --layout: the tables of the hall (default: the items plus two).", 2, 400, "a number of tables from 2 to 400"));
-        _ropes = Add(CommandOptions.Number("--ropes", "N", "The ropes (default 3).", 1, Tools.LevelGenerator.MaxRopes, $"a number of ropes from 1 to {Tools.LevelGenerator.MaxRopes}"));
-        _items = Add(CommandOptions.Number("--items", "N", "The items on each rope (default 2).", 1, Tools.LevelGenerator.MaxItemsPerRope, $"a number of items from 1 to {Tools.LevelGenerator.MaxItemsPerRope}"));
+        _ropes = Add(CommandOptions.Number("--ropes", "N", "The ropes (default 3).", 1, LevelGenerator.MaxRopes, $"a number of ropes from 1 to {LevelGenerator.MaxRopes}"));
+        _items = Add(CommandOptions.Number("--items", "N", "The items on each rope (default 2).", 1, LevelGenerator.MaxItemsPerRope, $"a number of items from 1 to {LevelGenerator.MaxItemsPerRope}"));
         _bulbs = Add(CommandOptions.Number("--bulbs", "N", "The bulb tables (default: one per rope).", 0, 400, "a number of bulbs from 0"));
         _moves = Add(CommandOptions.Number("--moves", "N", "The fewest moves that win the level (default: any).", 2, 2000, "an even number of moves from 2"));
         _parkings = Add(CommandOptions.Number("--parkings", "N", "How many times an item must be parked on the way (default: any).", 0, 1000, "a number of parkings from 0"));
@@ -56,7 +57,7 @@ internal sealed class GenerateCommand : TetherCommand
             return Program.ExitRefused;
         }
 
-        var target = new Tools.GeneratorTarget
+        var target = new GeneratorTarget
         {
             LayoutPath = result.GetValue(_layout),
             Tables = result.GetValue(_tables),
@@ -71,7 +72,7 @@ internal sealed class GenerateCommand : TetherCommand
         };
 
         // The generator's own "cannot start on this target" is a refused command line here.
-        return Tools.LevelGenerator.Run(target, content, result.GetValue(_dir)!, Console.Out, Console.Error) switch
+        return LevelGenerator.Run(target, content, result.GetValue(_dir)!, Console.Out, Console.Error) switch
         {
             0 => 0,
             2 => Program.ExitRefused,

@@ -4,6 +4,9 @@ using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Hosting;
+using Tether.Engine.Logging;
+using Tether.Engine.Storage;
 
 namespace Tether.Desktop.Commands;
 
@@ -56,7 +59,7 @@ internal sealed class PlayCommand : TetherCommand
         // Checked before any window opens: a blank window that stays open helps nobody.
         if (GameLauncher.ContentProblem(request.ContentDir ?? GameLauncher.DefaultContentDirectory) is { } contentProblem)
         {
-            Console.Error.WriteLine(contentProblem);
+            Console.Error.WriteLine(LogText.Escape(contentProblem));
             return Program.ExitRefused;
         }
 
@@ -74,15 +77,26 @@ internal sealed class PlayCommand : TetherCommand
             return Program.ExitRefused;
         }
 
+        // One copy of the game writes a data folder at a time; the OS lets go of the lock however this process ends.
+        using var folderLock = FolderLock.Take(folders.Data);
         using var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
         var consoleSink = TextLogSink.Console();
         var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
         var options = GameLauncher.CreateOptions(folders, contentDir, request.Authoring, [consoleSink, fileSink]);
+        var notes = new List<string>();
+        if (folderLock.State == FolderLockState.TakenByAnother && options.Preferences is FilePreferenceStore store)
+        {
+            store.HoldBackWrites(GameLauncher.AnotherCopyNotice);
+            notes.Add(GameLauncher.AnotherCopyNotice + " (" + Path.Combine(folders.Data, FolderLock.FileName) + " is locked).");
+        }
+        else if (folderLock.Problem is { } lockProblem)
+        {
+            notes.Add("The data folder could not be locked against a second copy of the game: " + lockProblem);
+        }
 
         // One reading of the settings serves the window and analytics; what could not be used goes to
         // the run's log once it has started. Without a key analytics stays off and silent on the network.
         var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
-        var notes = new List<string>();
         var read = SettingsReader.Read(settingsPath, env, notes);
         AnalyticsSetup.Configure(folders.Data, read.Analytics);
         if (request.Headless)

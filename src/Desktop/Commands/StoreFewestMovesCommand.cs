@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tether.Tools.Checking;
 
 namespace Tether.Desktop.Commands;
 
@@ -22,6 +23,6 @@ internal sealed class StoreFewestMovesCommand : TetherCommand
             return Program.ExitRefused;
         }
 
-        return Tools.LevelChecker.StoreFewestMoves(content, Console.Out);
+        return LevelChecker.StoreFewestMoves(content, Console.Out);
     }
 }

@@ -6,6 +6,9 @@ using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Mathematics;
+using Tether.Engine.UI;
 using Tether.Tools.Editor;
 using Color = Raylib_cs.Color;
 
@@ -51,12 +54,23 @@ internal sealed class EditorWindow
 
     // Where the floor tool's drag began, in world units; none while no floor is being drawn.
     private Vector2? _floorFrom;
+
+    // Where the wall tool's drag began, likewise.
+    private Vector2? _wallFrom;
     private Vector2 _pointerWorld;
 
     // The top view: world (x, z) to window pixels, fitted to the floors each frame.
     private float _scale = 40f;
     private float _minX;
     private float _maxZ;
+
+    // The game's own font for the panel, loaded with each opening of the window.
+    private TextPainter? _text;
+    private string? _title;
+
+    // Set when the window was asked to close with changes not saved: the panel asks before dropping them.
+    private bool _askingToLeave;
+    private bool _quitAnswered;
 
     /// <summary>Where a scripted session's play writes its last frame; none when null.</summary>
     public string? PlayShot { get; set; }
@@ -102,16 +116,31 @@ internal sealed class EditorWindow
         }
 
         var view = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
+        _text = TextPainter.Load(_shippedDir);
+        _title = null;
         var shots = new List<string>();
         var exit = 0;
         _shown = null;
         _playAsked = false;
         for (; !_playAsked; frame++)
         {
-            if (Raylib.WindowShouldClose() || input.Quit || (frames is { } f && frame >= f) || (script is not null && frames is null && frame > script.LastFrame + 1))
+            if (input.Quit || _quitAnswered || (frames is { } f && frame >= f) || (script is not null && frames is null && frame > script.LastFrame + 1))
             {
                 break;
             }
+
+            if (Raylib.WindowShouldClose())
+            {
+                // Closing the window with changes not saved asks first; raylib asks again at the next close.
+                if (_session.IsSaved || script is not null || _askingToLeave)
+                {
+                    break;
+                }
+
+                _askingToLeave = true;
+            }
+
+            ShowTitle();
 
             shots.Clear();
             if (script is not null)
@@ -160,6 +189,8 @@ internal sealed class EditorWindow
         }
 
         Raylib.UnloadRenderTexture(view);
+        _text.Dispose();
+        _text = null;
         return (exit, _playAsked);
     }
 
@@ -176,6 +207,10 @@ internal sealed class EditorWindow
             var document = LevelDocument.Read(_session.Document.WriteScene(), _session.Document.WriteRecord(), "the level being edited");
             document.SceneName = _session.Document.SceneName;
             document.RecordName = _session.Document.RecordName;
+
+            // The win panel's fewest line, when the checker has proven the level as it stands.
+            var verdict = _live.Latest;
+            document.FewestMoves = verdict is { Passed: true, MovesUnproven: false, FewestMoves: { } fewest } && verdict.Version == _session.Version ? fewest : null;
             LevelFolder.Save(document, content, _shippedDir);
             var folders = new DataFolders(Path.Combine(scratch, "data"), Path.Combine(scratch, "cache"), Path.Combine(scratch, "logs"));
             if (folders.Prepare() is { } problem)
@@ -186,9 +221,11 @@ internal sealed class EditorWindow
 
             var options = GameLauncher.CreateOptions(folders, content, isEditor: true, [TextLogSink.Console()]);
             var leftByEscape = false;
+            var wonOnce = false;
             var run = new WindowRun
             {
-                Leave = input => leftByEscape |= (input.Actions & InputActions.Cancel) != 0,
+                // Esc comes back, and so does the win panel's "Next level": a playtest has no level after it.
+                Leave = input => (leftByEscape |= (input.Actions & InputActions.Cancel) != 0) || (wonOnce |= Common.MapSwitchManager.IsSwitching),
 
                 // A scripted editing session has no one to play: it shows the level running for two
                 // seconds, then presses Esc as a person would (or, to write a picture of the game,
@@ -199,7 +236,7 @@ internal sealed class EditorWindow
             };
             var code = DesktopHost.Run(options, content, settings, Path.Combine(scratch, "settings.json"), run, []);
             _status = code != 0 ? "the game ended with code " + code.ToString(CultureInfo.InvariantCulture)
-                : "back from playing " + document.SceneName + (leftByEscape ? " (Esc)" : string.Empty);
+                : "back from playing " + document.SceneName + (leftByEscape ? " (Esc)" : wonOnce ? " (won)" : string.Empty);
             Console.WriteLine(_status);
             return code;
         }
@@ -229,39 +266,24 @@ internal sealed class EditorWindow
         input.Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.Keys.Clear();
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        Span<KeyboardKey> queue = stackalloc KeyboardKey[32];
+        var count = 0;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            var name = key switch
+            if (count < queue.Length)
             {
-                KeyboardKey.Delete or KeyboardKey.Backspace => "delete",
-                KeyboardKey.Left => "left",
-                KeyboardKey.Right => "right",
-                KeyboardKey.Up => "up",
-                KeyboardKey.Down => "down",
-                KeyboardKey.Enter => "enter",
-                KeyboardKey.PageUp => "pageup",
-                KeyboardKey.PageDown => "pagedown",
-                KeyboardKey.Home => "home",
-                KeyboardKey.End => "end",
-                KeyboardKey.Escape => "escape",
-                KeyboardKey.LeftBracket => "[",
-                KeyboardKey.RightBracket => "]",
-                KeyboardKey.Minus => "-",
-                KeyboardKey.Equal => "=",
-                >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('a' + (key - KeyboardKey.A))).ToString(),
-                >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
-                _ => null,
-            };
-            if (name is not null)
-            {
-                // Shift alone matters for the arrows only (they resize); elsewhere it is the chord's.
-                var isArrow = name is "left" or "right" or "up" or "down";
-                input.Keys.Add((ctrl ? "ctrl+" : string.Empty) + (shift && (ctrl || isArrow) ? "shift+" : string.Empty) + name);
+                queue[count++] = key;
             }
         }
+
+        var held = new EditorKeys.Modifiers(
+            Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl),
+            Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift));
+        EditorKeys.Read(queue[..count], held, input.Keys);
     }
+
+    // Down now, or down at some moment of this frame and let go before it was read.
+    private static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key);
 
     private static Color Hex(string? hex)
     {
@@ -296,7 +318,8 @@ internal sealed class EditorWindow
                     _session.PlaceTable(x, z, _tool == "bulb");
                     break;
                 case "wall" when hit is null || _session.Document.Piece(hit)?.Kind is PieceKind.Floor:
-                    _session.PlaceSolid(PieceKind.Wall, "Inner wall", x, z, 0.3, 3, 0.8);
+                    // A drag draws the wall along it; a click places a wall of the usual length.
+                    _wallFrom = new Vector2(x, z);
                     break;
                 case "furniture" when hit is null || _session.Document.Piece(hit)?.Kind is PieceKind.Floor:
                     _session.PlaceSolid(PieceKind.Furniture, "Crate", x, z, 1, 1, 0.8);
@@ -347,6 +370,21 @@ internal sealed class EditorWindow
             _dragMoved = true;
         }
 
+        if (input.Released && _wallFrom is { } start)
+        {
+            _wallFrom = null;
+            if (Vector2.Distance(start, new Vector2(x, z)) >= EditorSession.Grid / 2)
+            {
+                _session.PlaceWall(start.X, start.Y, x, z);
+            }
+            else
+            {
+                _session.PlaceSolid(PieceKind.Wall, "Inner wall", start.X, start.Y, 0.3, 3, 0.8);
+            }
+
+            Report();
+        }
+
         if (input.Released && _floorFrom is { } corner)
         {
             _floorFrom = null;
@@ -388,6 +426,12 @@ internal sealed class EditorWindow
 
     private void Key(string key)
     {
+        if (_askingToLeave)
+        {
+            Answer(key);
+            return;
+        }
+
         switch (key)
         {
             case "delete": _session.Delete(); break;
@@ -449,6 +493,37 @@ internal sealed class EditorWindow
         Report();
     }
 
+    // The question on closing with changes not saved: save and leave, leave without saving, or stay.
+    private void Answer(string key)
+    {
+        switch (key)
+        {
+            case "ctrl+s" or "enter":
+                Save();
+                _quitAnswered = _session.IsSaved;
+                _askingToLeave = _quitAnswered;
+                break;
+            case "q" or "d":
+                _quitAnswered = true;
+                break;
+            case "escape":
+                _askingToLeave = false;
+                _status = "still editing";
+                break;
+        }
+    }
+
+    private void ShowTitle()
+    {
+        var title = "Tether editor: " + _session.Document.SceneName
+            + (_session.Document.IsReadOnly ? " (read-only)" : _session.IsSaved ? string.Empty : " (unsaved changes)");
+        if (title != _title)
+        {
+            _title = title;
+            Raylib.SetWindowTitle(title);
+        }
+    }
+
     // A start meeting the designer's target, or by default one that needs one parking more than the level
     // as it is: the quick "make it harder".
     private void Suggest()
@@ -479,6 +554,7 @@ internal sealed class EditorWindow
         try
         {
             _status = "saved " + LevelFolder.Save(_session.Document, _levelsDir, _shippedDir);
+            _session.MarkSaved();
             Console.WriteLine(_status);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
@@ -541,10 +617,10 @@ internal sealed class EditorWindow
         foreach (var p in verdict.Problems.Take(6))
         {
             var text = p.Text;
-            while (text.Length > 62)
+            while (text.Length > 56)
             {
-                var cut = text.LastIndexOf(' ', 62);
-                cut = cut <= 0 ? 62 : cut;
+                var cut = text.LastIndexOf(' ', 56);
+                cut = cut <= 0 ? 56 : cut;
                 _lines.Add("  " + text[..cut]);
                 text = text[cut..].TrimStart();
             }
@@ -628,6 +704,14 @@ internal sealed class EditorWindow
         var (px, pz) = document.Start;
         Raylib.DrawCircleV(Screen(px, pz), _scale * 0.3f, new Color(60, 200, 255, 255));
 
+        // The wall being drawn, along the longer side of the drag as it will be placed.
+        if (_wallFrom is { } wallFrom && Vector2.Distance(wallFrom, _pointerWorld) >= EditorSession.Grid / 2)
+        {
+            var alongX = Math.Abs(_pointerWorld.X - wallFrom.X) >= Math.Abs(_pointerWorld.Y - wallFrom.Y);
+            var end = alongX ? new Vector2(_pointerWorld.X, wallFrom.Y) : new Vector2(wallFrom.X, _pointerWorld.Y);
+            Raylib.DrawLineEx(Screen(EditorSession.Snap(wallFrom.X), EditorSession.Snap(wallFrom.Y)), Screen(EditorSession.Snap(end.X), EditorSession.Snap(end.Y)), Math.Max(3, 0.3f * _scale), Selected);
+        }
+
         // The floor being drawn, on the grid it will snap to.
         if (_floorFrom is { } from)
         {
@@ -675,6 +759,12 @@ internal sealed class EditorWindow
             var (w, d) = Footprint(table);
             var top = new Vector3((float)table.X, 0.8f, (float)table.Z);
             Raylib.DrawCube(top, w, 0.1f, d, table.Kind == PieceKind.BulbTable ? new Color(220, 200, 120, 255) : new Color(200, 146, 90, 255));
+
+            // What the table wants, as the game shows it: a mat in the rope's colour on its top.
+            if (table.Wants is { } wants && document.Rope(wants) is { } rope)
+            {
+                Raylib.DrawCube(top with { Y = 0.86f }, w * 0.72f, 0.02f, d * 0.72f, Hex(rope.Color));
+            }
             Raylib.DrawCube(top with { Y = 0.4f }, w * 0.8f, 0.75f, d * 0.8f, new Color(138, 90, 53, 255));
             if (table.Holds is { } held && document.Item(held) is { } item)
             {
@@ -684,31 +774,71 @@ internal sealed class EditorWindow
 
         Raylib.DrawCylinder(new Vector3((float)sx, 0, (float)sz), 0.3f, 0.3f, 1.8f, 12, new Color(60, 200, 255, 255));
         SceneRenderer.EndWorld();
-        Raylib.DrawText("level camera", 6, 6, 16, Color.White);
+        Write("level camera", 6, 4, 16, Color.White);
         Raylib.EndTextureMode();
     }
 
     private void DrawPanel()
     {
-        var y = ViewHeight + 20;
-        Raylib.DrawText(_session.Document.SceneName + (_session.Document.IsReadOnly ? " (read-only)" : string.Empty), PanelX, y, 20, Color.White);
-        y += 28;
+        var y = ViewHeight + 20f;
+        var saved = _session.Document.IsReadOnly ? " (read-only)" : _session.IsSaved ? "  saved" : "  unsaved changes";
+        Write(_session.Document.SceneName, PanelX, y, 22, Color.White);
+        _text?.Draw(saved, new ScreenRect(PanelX, y + 2, 1270 - PanelX, 18), 15, TextAlignment.Right, _session.IsSaved ? Color.Green : Selected, new Color(0, 0, 0, 160), 1);
+        y += 30;
         foreach (var line in _lines)
         {
             var color = line.StartsWith("PASS", StringComparison.Ordinal) ? Color.Green : line.StartsWith("FAIL", StringComparison.Ordinal) ? Problem : Color.RayWhite;
-            Raylib.DrawText(line, PanelX, y, line.StartsWith(' ') ? 12 : 16, color);
-            y += line.StartsWith(' ') ? 15 : 20;
+            var small = line.StartsWith(' ');
+            Write(line, PanelX, y, small ? 14 : 17, color);
+            y += small ? 17 : 21;
         }
 
         var bottom = Raylib.GetScreenHeight();
-        Raylib.DrawText("tool: " + _tool + "   theme: " + (_session.Document.Theme ?? "own"), PanelX, bottom - 94, 16, Selected);
-        Raylib.DrawText(_status.Length > 70 ? _status[..70] : _status, PanelX, bottom - 72, 12, Color.LightGray);
-        Raylib.DrawText("T table  B bulb  W wall  F furniture  I item  L rope  N wants", PanelX, bottom - 52, 12, Color.Gray);
-        Raylib.DrawText("Ctrl+Z Ctrl+Shift+Z Ctrl+S  P play  G suggest  S select", PanelX, bottom - 20, 12, Color.Gray);
-        Raylib.DrawText("H theme PgUp/PgDn/Home/End camera R turn arrows Del Ctrl+D", PanelX, bottom - 36, 12, Color.Gray);
-        Raylib.DrawText("[ ] moves  - = parkings  K greedy: what G is to suggest", PanelX, bottom - 158, 12, Color.Gray);
-        Raylib.DrawText("G suggests: " + _target, PanelX, bottom - 143, 12, Color.Gray);
-        Raylib.DrawText("O floor: drag a rectangle (its outer walls are yours, with W)", PanelX, bottom - 128, 12, Color.Gray);
-        Raylib.DrawText("Shift+arrows: stretch or shrink walls, furniture, floors", PanelX, bottom - 113, 12, Color.Gray);
+        var help = HelpText;
+        var row = bottom - 10 - (help.Length * 18);
+        Write("tool: " + _tool + "   theme: " + (_session.Document.Theme ?? "own"), PanelX, row - 46, 17, Selected);
+        Write(_status.Length > 60 ? _status[..60] : _status, PanelX, row - 24, 15, Color.White);
+        foreach (var line in help)
+        {
+            Write(line, PanelX, row, 14, line.StartsWith("G suggests", StringComparison.Ordinal) ? Selected : HelpColour);
+            row += 18;
+        }
+
+        if (_askingToLeave)
+        {
+            var box = new Rectangle(PanelX - 20, (bottom / 2) - 70, 440, 140);
+            Raylib.DrawRectangleRec(box, new Color(16, 18, 24, 240));
+            Raylib.DrawRectangleLinesEx(box, 2, Selected);
+            Write(_session.Document.SceneName + " has changes not saved.", box.X + 16, box.Y + 16, 18, Color.White);
+            Write("Ctrl+S or Enter: save and close", box.X + 16, box.Y + 52, 16, Color.White);
+            Write("Q: close without saving", box.X + 16, box.Y + 78, 16, Color.White);
+            Write("Esc: go on editing", box.X + 16, box.Y + 104, 16, Color.White);
+        }
+    }
+
+    private static readonly Color HelpColour = new(205, 210, 220, 255);
+
+    private string[] HelpText =>
+    [
+        "T table · B bulb table · W wall · F furniture · O floor",
+        "I item · L rope (Enter joins) · N what a table wants",
+        "W or O and drag: a wall or a floor along the drag",
+        "arrows nudge · Shift+arrows stretch · R turn · Del Ctrl+D",
+        "Ctrl+Z undo · Ctrl+Shift+Z redo · Ctrl+S save · P play",
+        "H theme · PgUp PgDn Home End: the level camera",
+        "[ ] moves · - = parkings · K greedy · S select",
+        "G suggests: " + _target,
+    ];
+
+    // The game's font where it loaded, at the size asked for, top-left at (x, y).
+    private void Write(string text, float x, float y, float size, Color color)
+    {
+        if (_text is null)
+        {
+            Raylib.DrawText(text, (int)x, (int)y, (int)size, color);
+            return;
+        }
+
+        _text.Draw(text, new ScreenRect(x, y, 1280 - x, size * 1.2f), size, TextAlignment.Left, color, new Color(0, 0, 0, 160), 1);
     }
 }

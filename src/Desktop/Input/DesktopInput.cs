@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Tether.Engine;
+using Tether.Engine.Input;
+using Tether.Engine.Objects;
+using Tether.Engine.UI;
 
 namespace Tether.Desktop.Input;
 

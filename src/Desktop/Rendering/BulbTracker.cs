@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Tether.Engine;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
 
 namespace Tether.Desktop.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.UI;
 using RImage = Raylib_cs.Image;
 
 namespace Tether.Desktop.Rendering;

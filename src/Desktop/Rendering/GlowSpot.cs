@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
 
 namespace Tether.Desktop.Rendering;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Runtime;
+using Tether.Engine.Timing;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;
@@ -25,7 +29,7 @@ internal sealed class InteractionPainter : IDisposable
     private static readonly RColor Shade = new(20, 24, 40, 60);
     private static readonly RColor Track = new(255, 255, 255, 80);
     private static readonly RColor Fill = new(255, 240, 190, 240);
-    private static readonly Tether.Engine.Color CueColor = Palette.SafeCorrect;
+    private static readonly Tether.Engine.Mathematics.Color CueColor = Palette.SafeCorrect;
 
     private readonly Vector2[] _circle = new Vector2[Segments + 1];
 
@@ -179,7 +183,7 @@ internal sealed class InteractionPainter : IDisposable
             return;
         }
 
-        var c = ColorMath.ToRaylib(ColorMath.Mix(CueColor, new Tether.Engine.Color(1f, 1f, 1f), 0.25f));
+        var c = ColorMath.ToRaylib(ColorMath.Mix(CueColor, new Tether.Engine.Mathematics.Color(1f, 1f, 1f), 0.25f));
         var core = (byte)(170 * strength);
         center += new Vector3(0f, Lift, 0f);
         Rlgl.Begin(DrawMode.Triangles);

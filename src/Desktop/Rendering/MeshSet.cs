@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Rendering;
 
 namespace Tether.Desktop.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.UI;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;

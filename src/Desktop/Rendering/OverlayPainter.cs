@@ -2,6 +2,11 @@ using System.Numerics;
 using Raylib_cs;
 using Tether.Desktop.Input;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Physics;
+using Tether.Engine.Runtime;
+using Tether.Engine.Timing;
+using Tether.Engine.UI;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;

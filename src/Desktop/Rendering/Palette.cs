@@ -1,4 +1,5 @@
 using Tether.Engine;
+using Tether.Engine.Mathematics;
 
 namespace Tether.Desktop.Rendering;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using Tether.Engine;
+using Tether.Engine.Objects;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
+using Tether.Engine.Timing;
 
 namespace Tether.Desktop.Rendering;
 

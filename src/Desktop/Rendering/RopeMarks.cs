@@ -1,4 +1,6 @@
 using Tether.Engine;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
 
 namespace Tether.Desktop.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tether.Engine;
+using Tether.Engine.Rendering;
 
 namespace Tether.Desktop.Rendering;
 

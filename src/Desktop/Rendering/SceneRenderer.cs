@@ -2,7 +2,14 @@ using System.Numerics;
 using Raylib_cs;
 using Tether.Desktop.Input;
 using Tether.Engine;
-using Color = Tether.Engine.Color;
+using Tether.Engine.Logging;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
+using Tether.Engine.Runtime;
+using Tether.Engine.Timing;
+using Tether.Engine.UI;
+using Color = Tether.Engine.Mathematics.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Physics;
+using Tether.Engine.Runtime;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;

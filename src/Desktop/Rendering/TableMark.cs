@@ -1,4 +1,5 @@
 using Tether.Engine;
+using Tether.Engine.Rendering;
 
 namespace Tether.Desktop.Rendering;
 

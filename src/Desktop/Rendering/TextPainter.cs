@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.UI;
 using RColor = Raylib_cs.Color;
 
 namespace Tether.Desktop.Rendering;

@@ -2,10 +2,13 @@ using System.Numerics;
 using Raylib_cs;
 using Tether.Desktop.Input;
 using Tether.Engine;
-using Color = Tether.Engine.Color;
-using Image = Tether.Engine.Image;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.UI;
+using Color = Tether.Engine.Mathematics.Color;
+using Image = Tether.Engine.UI.Image;
 using RColor = Raylib_cs.Color;
-using Transform = Tether.Engine.Transform;
+using Transform = Tether.Engine.Objects.Transform;
 
 namespace Tether.Desktop.Rendering;
 

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
 using Tether.Engine;
-using Color = Tether.Engine.Color;
-using Material = Tether.Engine.Material;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Physics;
+using Tether.Engine.Rendering;
+using Tether.Engine.Runtime;
+using Color = Tether.Engine.Mathematics.Color;
+using Material = Tether.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 

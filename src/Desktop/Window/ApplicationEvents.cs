@@ -1,4 +1,5 @@
 using Tether.Engine;
+using Tether.Engine.Runtime;
 using Tether.Sdk.Social;
 
 namespace Tether.Desktop.Window;

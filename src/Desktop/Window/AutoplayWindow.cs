@@ -1,5 +1,6 @@
 using Tether.Desktop.Settings;
 using Tether.Engine;
+using Tether.Engine.Runtime;
 using Tether.Tools;
 
 namespace Tether.Desktop.Window;

@@ -7,6 +7,12 @@ using Tether.Desktop.Input;
 using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Engine;
+using Tether.Engine.Hosting;
+using Tether.Engine.Logging;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
+using Tether.Engine.Storage;
+using Tether.Engine.UI;
 
 namespace Tether.Desktop.Window;
 
@@ -32,6 +38,11 @@ internal static class DesktopHost
             if (GameLauncher.RecoveryNotice(options.Preferences) is { } recovered)
             {
                 Notices.Post(recovered, Notices.DefaultSeconds, waitForLevel: true);
+            }
+
+            if (options.Preferences.SaveProblem is null && options.Preferences is FilePreferenceStore { IsHoldingBack: true })
+            {
+                Notices.Post(GameLauncher.AnotherCopyNotice + ".", 2 * Notices.DefaultSeconds, waitForLevel: true);
             }
 
             // The font is rasterised while the window opens, so the first frame does not wait for both.
@@ -64,18 +75,8 @@ internal static class DesktopHost
             SceneManager.SceneUnloaded += _ => renderer.World.Bulbs.Clear();
             runtime.Renderer = renderer;
 
-            // Ctrl+C in the terminal, or the system asking the program to stop, closes the window the normal way.
-            var stopAsked = 0;
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
-            {
-                context.Cancel = true;
-                Volatile.Write(ref stopAsked, 1);
-            });
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-            {
-                context.Cancel = true;
-                Volatile.Write(ref stopAsked, 1);
-            });
+            // Ctrl+C, a closed terminal, or the system asking the program to stop, closes the window the normal way.
+            using var signals = QuitSignals.Listen();
 
             var device = run.Script ?? new RaylibInputDevice();
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
@@ -93,7 +94,7 @@ internal static class DesktopHost
                 var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 window.TrackResize();
                 var sample = window.Sample();
-                if (!driver.Observe(sample with { CloseRequested = sample.CloseRequested || Volatile.Read(ref stopAsked) != 0 }))
+                if (!driver.Observe(sample with { CloseRequested = sample.CloseRequested || signals.Asked }))
                 {
                     return false;
                 }

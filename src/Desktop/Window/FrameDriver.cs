@@ -1,4 +1,5 @@
 using Tether.Engine;
+using Tether.Engine.Runtime;
 
 namespace Tether.Desktop.Window;
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tether.Engine;
+using Tether.Engine.Logging;
 
 namespace Tether.Desktop.Window;
 

@@ -1,5 +1,6 @@
 using Tether.Desktop.Input;
 using Tether.Engine;
+using Tether.Engine.Runtime;
 
 namespace Tether.Desktop.Window;
 

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Animation;
 
 /// <summary>
 /// One state of an <see cref="Animator"/> on one layer: the pose it holds its body parts in and how fast

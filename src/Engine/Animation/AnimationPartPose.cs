@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Animation;
 
 /// <summary>
 /// What one clip does to one body part: a fixed turn and shift on top of the part's rest pose, plus an

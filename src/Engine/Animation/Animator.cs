@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Animation;
 
 /// <summary>
 /// A character's animation controller: named states made of procedural poses of its body parts (see

@@ -1,8 +1,9 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Hosting;
 
 /// <summary>
 /// Runs the game without a window: fixed steps of 1/60 s, as fast as the machine goes, until the game
-/// quits or the frame limit is reached (which quits normally, so the quit reactions run).
+/// quits, the frame limit is reached or the system asks it to stop (each quits normally, so the quit
+/// reactions run and the game saves).
 /// </summary>
 public static class HeadlessHost
 {
@@ -13,6 +14,7 @@ public static class HeadlessHost
     public static int Run(EngineOptions options, long? frameLimit, IReadOnlyList<string>? warnings = null)
     {
         var runtime = EngineRuntime.Start(options);
+        using var signals = QuitSignals.Listen();
         try
         {
             foreach (var warning in warnings ?? [])
@@ -25,8 +27,13 @@ public static class HeadlessHost
             {
                 runtime.Step(StepSeconds);
                 frame++;
-                if (frameLimit is { } limit && frame >= limit && !runtime.HasQuit)
+                if (((frameLimit is { } limit && frame >= limit) || signals.Asked) && !runtime.HasQuit)
                 {
+                    if (signals.Asked)
+                    {
+                        Log.Info("Asked to stop (" + signals.Signal + "); quitting normally.");
+                    }
+
                     runtime.Quit();
                 }
             }
@@ -36,6 +43,7 @@ public static class HeadlessHost
         finally
         {
             runtime.Shutdown();
+            signals.QuitDone();
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Input;
 
 /// <summary>
 /// Feeds a <see cref="Joystick"/> once per frame: the raw deflection of the handle in units of the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Input;
 
 /// <summary>
 /// The on-screen joystick control. A raw deflection, in units of the control's radius, comes from

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Input;
 
 /// <summary>Which axes of a <see cref="Joystick"/> give values.</summary>
 public enum JoystickAxes

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>
 /// The string escapes of our JSON texts. Written strings escape only the quotation mark, the reverse

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>What a JSON member of a record may hold.</summary>
 internal enum JsonMemberKind

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>
 /// JSON text of records with public fields and properties: compact, members in declaration order, every

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>A JSON text that was refused: what was wrong, and the line and position (from 1, in characters) where.</summary>
 internal sealed class JsonFault(string what, int line, int position, Exception? inner = null)

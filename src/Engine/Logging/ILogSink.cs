@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 /// <summary>Where log entries go: the console, a file, a test's list.</summary>
 public interface ILogSink

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 /// <summary>
 /// The engine's log at information, warning, error and exception levels; each level has its own

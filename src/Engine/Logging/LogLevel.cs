@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 public enum LogLevel
 {

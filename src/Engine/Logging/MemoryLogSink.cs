@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 /// <summary>Keeps entries in a list, for tests and for the in-game console.</summary>
 public sealed class MemoryLogSink : ILogSink

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 /// <summary>How much of the call stack a log entry carries.</summary>
 public enum StackTraceMode

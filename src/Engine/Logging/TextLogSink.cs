@@ -1,19 +1,53 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Logging;
 
 /// <summary>Writes entries as lines of text, "[level] message" then any stack trace indented.</summary>
-public sealed class TextLogSink(TextWriter writer, bool ownsWriter = false) : ILogSink, IDisposable
+/// <remarks>
+/// A log file that cannot be written (a full or read-only disk, a folder that may not be written) never
+/// stops the game: the failure is said once on the standard error stream, the lines are dropped, and the
+/// file is tried again now and then, so the log goes on once there is room.
+/// </remarks>
+public sealed class TextLogSink : ILogSink, IDisposable
 {
+    // How long a broken log file is left alone before it is tried again.
+    private const long RetryMilliseconds = 2000;
+
     private readonly object _gate = new();
+    private readonly string? _path;
+    private readonly bool _ownsWriter;
+    private TextWriter? _writer;
+    private string? _failure;
+    private long _retryAt;
+
+    public TextLogSink(TextWriter writer, bool ownsWriter = false)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        _writer = writer;
+        _ownsWriter = ownsWriter;
+    }
+
+    private TextLogSink(string path)
+    {
+        _path = path;
+        _ownsWriter = true;
+        TryOpen();
+    }
+
+    /// <summary>Why the log file is not being written just now; null while it is.</summary>
+    public string? Failure
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _failure;
+            }
+        }
+    }
 
     public static TextLogSink Console() => new(System.Console.Out);
 
-    /// <summary>Appends to a file, creating its folder; the writer flushes every line so a crash loses nothing.</summary>
-    public static TextLogSink File(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new TextLogSink(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true);
-    }
+    /// <summary>Appends to a file, creating its folder; every line goes to the file at once, so a crash loses nothing.</summary>
+    public static TextLogSink File(string path) => new(Path.GetFullPath(path));
 
     public void Write(in LogEntry entry)
     {
@@ -26,23 +60,104 @@ public sealed class TextLogSink(TextWriter writer, bool ownsWriter = false) : IL
         };
         lock (_gate)
         {
-            writer.Write(entry.Time.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
-            writer.Write(" [");
-            writer.Write(label);
-            writer.Write("] ");
-            writer.WriteLine(entry.Message);
-            if (!string.IsNullOrEmpty(entry.StackTrace))
+            if (_writer is null && !TryOpen())
             {
-                writer.WriteLine(entry.StackTrace);
+                return;
+            }
+
+            try
+            {
+                _writer!.Write(entry.Time.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+                _writer.Write(" [");
+                _writer.Write(label);
+                _writer.Write("] ");
+                _writer.WriteLine(LogText.Escape(entry.Message));
+                if (!string.IsNullOrEmpty(entry.StackTrace))
+                {
+                    _writer.WriteLine(entry.StackTrace);
+                }
+
+                if (_failure is not null && _path is not null)
+                {
+                    _failure = null;
+                    _writer.WriteLine("(the log could not be written for a while; lines in between are missing)");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Broke(e);
             }
         }
     }
 
     public void Dispose()
     {
-        if (ownsWriter)
+        lock (_gate)
         {
-            writer.Dispose();
+            if (_ownsWriter)
+            {
+                Close();
+            }
+        }
+    }
+
+    private bool TryOpen()
+    {
+        if (_path is null || Environment.TickCount64 < _retryAt)
+        {
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+
+            // Unbuffered below the writer, so a failed write leaves nothing behind to fail again at close.
+            var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            _writer = new StreamWriter(stream) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Broke(e);
+            return false;
+        }
+    }
+
+    private void Broke(Exception e)
+    {
+        if (_path is null)
+        {
+            // The console went away (a closed terminal): nothing to tell it with.
+            return;
+        }
+
+        if (_failure is null)
+        {
+            _failure = e.Message;
+            try
+            {
+                System.Console.Error.WriteLine($"The log file {_path} cannot be written ({e.Message}); the game goes on and tries again later.");
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        Close();
+        _retryAt = Environment.TickCount64 + RetryMilliseconds;
+    }
+
+    private void Close()
+    {
+        var writer = _writer;
+        _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// Marks a non-public field as set from scene and template files. Public instance fields are authored

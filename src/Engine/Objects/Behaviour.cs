@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>A component that can be switched off: disabled, it gets no updates and no enable reactions.</summary>
 public abstract class Behaviour : Component

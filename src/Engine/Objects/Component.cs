@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// Behaviour attached to one <see cref="SceneObject"/>. The engine calls the virtual reactions below;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>What the loop needs to know of a component class, worked out once per class.</summary>
 internal sealed class ComponentTypeInfo

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// Base of everything that lives in a scene and can be destroyed. A destroyed object stays a valid

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>The one presence test of the engine: null and destroyed objects both read as absent.</summary>
 public static class EngineObjectExtensions

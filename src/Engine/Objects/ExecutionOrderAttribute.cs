@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// Orders the callbacks of one kind across component classes: lower runs first, 0 is the default;

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>Adding the annotated component first adds each required component its object lacks.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = true)]

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// Marks a static, parameterless method that the engine calls once per run, after the run has been

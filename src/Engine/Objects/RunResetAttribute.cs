@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// Marks a static, parameterless method that puts static state back to its start-of-run values.

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// A node of the scene: a name, an own active flag, a <see cref="Transform"/> and components.

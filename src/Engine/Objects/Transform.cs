@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Objects;
 
 /// <summary>
 /// Placement of a scene object relative to its parent. World values are composed from the parent chain

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>An axis-aligned box in the object's local space (scaled and rotated with it).</summary>
 public sealed class BoxCollider : Collider

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>An upright capsule (along the local Y axis): <see cref="Height"/> includes both end caps.</summary>
 public sealed class CapsuleCollider : Collider

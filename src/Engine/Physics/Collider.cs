@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>
 /// Base of the collision shapes. A trigger reports contacts (OnTriggerEnter/OnTriggerExit on the

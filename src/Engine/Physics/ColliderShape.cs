@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>A collider placed in the world for one physics step, with its axis-aligned bounds.</summary>
 internal struct ColliderShape

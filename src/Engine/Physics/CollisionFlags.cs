@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>Which sides of a character mover touched something during its last move.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>Two overlapping colliders, the earlier-created one first, ordered by creation.</summary>
 internal readonly struct ContactPair : IComparable<ContactPair>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>The transform and shape settings a collider's world shape was last worked out from.</summary>
 internal struct Placement

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>Where a ray met a solid collider.</summary>
 public readonly struct RaycastHit

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>How a collider's world shape is stored: an oriented box, or a segment swept by a radius.</summary>
 internal enum ShapeKind

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>Exact overlap, contact and ray tests between world shapes.</summary>
 internal static class ShapeMath

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>Where the world keeps a registered collider.</summary>
 internal enum ColliderHome : byte

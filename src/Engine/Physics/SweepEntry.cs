@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Physics;
 
 /// <summary>A collider's bounds and role, copied side by side for the broad phase.</summary>
 internal struct SweepEntry

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Rendering;
 
 /// <summary>The view the scene is drawn from: the object's position and forward.</summary>
 public sealed class Camera : Behaviour

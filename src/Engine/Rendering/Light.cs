@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Rendering;
 
 /// <summary>A light: point lights shine around their object up to <see cref="Range"/>, directional ones along its forward.</summary>
 public sealed class Light : Behaviour

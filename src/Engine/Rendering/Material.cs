@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Rendering;
 
 /// <summary>
 /// Drawing parameters of a renderer: a base colour, named float and colour properties and shader

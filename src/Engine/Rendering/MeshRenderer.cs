@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Rendering;
 
 /// <summary>
 /// Draws one of the built-in meshes with a material. The authored fields make the shared material;

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Rendering;
 
 /// <summary>An authored float material property.</summary>
 public sealed class NamedFloat

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Rendering;
 
 /// <summary>
 /// Draws the rope of a connection: one sagging strand from each end to the centre, where the strands

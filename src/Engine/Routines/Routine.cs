@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Routines;
 
 /// <summary>
 /// A frame-stepped routine owned by a component. Yield null to wait one frame,

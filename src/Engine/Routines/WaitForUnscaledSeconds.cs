@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Routines;
 
 /// <summary>Yielded by a routine: like <see cref="WaitForSeconds"/> but in real time, unaffected by time scale.</summary>
 public sealed class WaitForUnscaledSeconds(float seconds)

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Tether.Engine.Storage;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Runtime;
 
 /// <summary>Everything a run is started with; the backends and tests fill it in.</summary>
 public sealed class EngineOptions

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Runtime;
 
 public sealed partial class EngineRuntime
 {

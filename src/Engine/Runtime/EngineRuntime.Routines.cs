@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Runtime;
 
 public sealed partial class EngineRuntime
 {

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Runtime;
 
 /// <summary>
 /// One run of the engine: the objects of the loaded scenes, the frame loop, the clock and the

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Runtime;
 
 /// <summary>An engine service stepped by the frame loop at a fixed point (physics, drawing).</summary>
 public interface IFrameSystem

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// Base of the data assets kept under <c>assets/</c> (tuning tables, level settings and the like).

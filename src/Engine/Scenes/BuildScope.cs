@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>The objects and components one build of a file made, by slot, for references to find.</summary>
 internal sealed class BuildScope(FilePlan plan)

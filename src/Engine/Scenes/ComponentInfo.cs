@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>What a file knows, while being read, of a component it can refer to.</summary>
 internal sealed class ComponentInfo(Type type, RefPath path)

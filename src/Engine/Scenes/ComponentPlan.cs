@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>A component to add, in the slot that references to it point at.</summary>
 internal sealed class ComponentPlan(Type type, int slot, bool? enabled)

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// A scene, template or asset file that cannot be used. The message names the file, the object id and
@@ -7,17 +7,17 @@ namespace Tether.Engine;
 public sealed class ContentException : Exception
 {
     public ContentException(string message)
-        : base(message)
+        : base(LogText.Escape(message))
     {
     }
 
     public ContentException(string message, Exception inner)
-        : base(message, inner)
+        : base(LogText.Escape(message), inner)
     {
     }
 
     public ContentException(string file, string? objectId, string? field, string problem, Exception? inner = null)
-        : base(Compose(file, objectId, field, problem), inner)
+        : base(LogText.Escape(Compose(file, objectId, field, problem)), inner)
     {
         File = file;
         ObjectId = objectId;

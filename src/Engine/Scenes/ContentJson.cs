@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Tether.Engine.Json;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>Strict JSON reading for content files, and the shape checks every reader shares.</summary>
 /// <remarks>

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Tether.Engine.Storage;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// The game's scenes, templates and data assets: the JSON files under <c>scenes/</c>, <c>templates/</c>
@@ -29,7 +30,18 @@ public sealed class ContentLibrary
 
     /// <summary>Indexes the content folder; throws <see cref="ContentException"/> when two files of one kind share a stem.</summary>
     public ContentLibrary(string rootDirectory, TypeRegistry types)
-        : this(types, ListFolder(rootDirectory), relative => ReadFile(rootDirectory, relative))
+        : this(types, ListFolder(rootDirectory, null), relative => ReadFile(rootDirectory, relative))
+    {
+        RootDirectory = Path.GetFullPath(rootDirectory);
+    }
+
+    /// <summary>
+    /// Indexes a folder that links must not lead out of, such as the player's own levels: linked folders
+    /// are not entered and a linked file counts only when it leads to a file inside the folder; each
+    /// link left out is told to <paramref name="linkRefused"/>, naming the link and its target.
+    /// </summary>
+    public ContentLibrary(string rootDirectory, TypeRegistry types, Action<string> linkRefused)
+        : this(types, ListFolder(rootDirectory, linkRefused ?? throw new ArgumentNullException(nameof(linkRefused))), relative => ReadFile(rootDirectory, relative))
     {
         RootDirectory = Path.GetFullPath(rootDirectory);
     }
@@ -81,7 +93,13 @@ public sealed class ContentLibrary
 
     /// <summary>True for a name that can only mean an entry of the index: not empty, no separators, no "..".</summary>
     public static bool IsPlainName(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal);
+        name.Length is > 0 and <= MaxNameLength && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..", StringComparison.Ordinal) && !LogText.HasControl(name);
+
+    /// <summary>The longest name of a scene, template or asset: longer names are refused, never laid out on a screen.</summary>
+    public const int MaxNameLength = 100;
+
+    /// <summary>What a plain name is, for messages that refuse one.</summary>
+    public const string PlainNameRule = "a name of at most 100 characters without path separators, '..' or control characters";
 
     public bool HasScene(string? name)
     {
@@ -101,13 +119,16 @@ public sealed class ContentLibrary
     /// </summary>
     /// <exception cref="ContentException">The prefix is not a plain name, a stem cannot be a name or is
     /// used twice, a prefixed name is already a scene here, or the folder cannot be listed.</exception>
-    public IReadOnlyList<string> MountScenes(string prefix, string scenesDirectory)
+    /// <param name="confinedTo">The folder that links under <paramref name="scenesDirectory"/> must not lead
+    /// out of (default: that folder itself); linked folders are never entered.</param>
+    /// <param name="linkRefused">Told of every link left out, with its target.</param>
+    public IReadOnlyList<string> MountScenes(string prefix, string scenesDirectory, string? confinedTo = null, Action<string>? linkRefused = null)
     {
         ArgumentNullException.ThrowIfNull(prefix);
         ArgumentNullException.ThrowIfNull(scenesDirectory);
         if (!IsPlainName(prefix))
         {
-            throw new ContentException($"'{prefix}' cannot prefix scene names; expected a name without path separators or '..'");
+            throw new ContentException($"'{LogText.Clip(prefix)}' cannot prefix scene names; expected {PlainNameRule}");
         }
 
         var found = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -115,12 +136,12 @@ public sealed class ContentLibrary
         {
             if (Directory.Exists(scenesDirectory))
             {
-                foreach (var file in Directory.EnumerateFiles(scenesDirectory, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                foreach (var file in RealPath.Files(scenesDirectory, "*.json", confinedTo ?? scenesDirectory, linkRefused ?? (static _ => { })).Order(StringComparer.Ordinal))
                 {
                     var stem = Path.GetFileNameWithoutExtension(file);
                     if (!IsPlainName(stem))
                     {
-                        throw new ContentException(file, null, null, $"'{stem}' cannot be used as a scene name; rename the file");
+                        throw new ContentException(file, null, null, $"'{LogText.Clip(stem)}' cannot be used as a scene name ({PlainNameRule}); rename the file");
                     }
 
                     if (!found.TryAdd(stem, file))
@@ -318,7 +339,7 @@ public sealed class ContentLibrary
     {
         if (name is null || !IsPlainName(name))
         {
-            throw new ContentException($"'{name}' is not a plain {kind} name; expected a name without path separators or '..'");
+            throw new ContentException($"'{LogText.Clip(name)}' is not a plain {kind} name; expected {PlainNameRule}");
         }
 
         return index.TryGetValue(name, out var file) ? file : throw new ContentException($"there is no {kind} named '{name}'");
@@ -347,7 +368,7 @@ public sealed class ContentLibrary
         var stem = path[(path.LastIndexOf('/') + 1)..^".json".Length];
         if (!IsPlainName(stem))
         {
-            throw new ContentException(path, null, null, $"'{stem}' cannot be used as a {kind} name; rename the file");
+            throw new ContentException(path, null, null, $"'{LogText.Clip(stem)}' cannot be used as a {kind} name ({PlainNameRule}); rename the file");
         }
 
         if (!index.TryAdd(stem, path))
@@ -356,7 +377,7 @@ public sealed class ContentLibrary
         }
     }
 
-    private static List<string> ListFolder(string rootDirectory)
+    private static List<string> ListFolder(string rootDirectory, Action<string>? linkRefused)
     {
         ArgumentNullException.ThrowIfNull(rootDirectory);
         if (!Directory.Exists(rootDirectory))
@@ -370,8 +391,10 @@ public sealed class ContentLibrary
             var directory = Path.Combine(rootDirectory, folder);
             if (Directory.Exists(directory))
             {
-                paths.AddRange(Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
-                    .Select(f => Path.GetRelativePath(rootDirectory, f).Replace('\\', '/')));
+                var files = linkRefused is null
+                    ? Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
+                    : RealPath.Files(directory, "*.json", rootDirectory, linkRefused);
+                paths.AddRange(files.Select(f => Path.GetRelativePath(rootDirectory, f).Replace('\\', '/')));
             }
         }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>What a value in a content file is.</summary>
 internal enum ContentKind

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>Where in the content a value is being read, so that every error can point at it.</summary>
 internal readonly record struct ContentSite(string File, string? ObjectId, string? Field)

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>One authored field of one built component, set after every object of the file exists.</summary>
 internal sealed class FieldAssignment(RefPath target, FieldInfo field, ValuePlan value)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// Reads one scene or template file into a <see cref="FilePlan"/>. The tree is read first so that every id
@@ -195,7 +195,7 @@ internal sealed class FileCompiler : IReferenceScope
         var templateName = templateToken.Text!;
         if (!ContentLibrary.IsPlainName(templateName))
         {
-            throw templateSite.Error(templateToken, $"'{templateName}' is not a plain template name; expected a name without path separators or '..'");
+            throw templateSite.Error(templateToken, $"'{LogText.Clip(templateName)}' is not a plain template name; expected {ContentLibrary.PlainNameRule}");
         }
 
         if (!_library.HasTemplate(templateName))

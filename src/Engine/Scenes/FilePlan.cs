@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// A scene or template file, fully checked and ready to build any number of times: its objects, the

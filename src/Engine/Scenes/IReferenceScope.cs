@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>The ids a value being read may refer to: those of its own file, and "instance/inner" below them.</summary>
 internal interface IReferenceScope

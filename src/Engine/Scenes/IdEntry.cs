@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// One id of a file: an object, a component, or a template instance (which is also its root object and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>A copy of a template in a file, with the root's placement, name and flag overridden as written.</summary>
 internal sealed class InstancePlan : NodePlan

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>An object of a file, or a template instance standing in its place.</summary>
 internal abstract class NodePlan

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// What a file knows, while being read, of an object it can refer to: where it will be and its

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>An object written out in the file itself.</summary>
 internal sealed class ObjectPlan : NodePlan

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// Where a built object or component will be, relative to the file that refers to it: the chain of

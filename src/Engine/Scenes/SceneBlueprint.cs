@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>A checked scene file, ready to be built into the running scene.</summary>
 public sealed class SceneBlueprint

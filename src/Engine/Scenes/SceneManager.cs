@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>Loading a scene by name as the only scene, and the notifications around it.</summary>
 public static class SceneManager

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>A checked template file: one object tree that scenes include and code copies at run time.</summary>
 public sealed class Template

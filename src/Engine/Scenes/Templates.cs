@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>Named resource templates of the content, and copying them into the current scene.</summary>
 public static class Templates

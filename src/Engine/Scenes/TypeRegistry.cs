@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// The component and asset classes that content files may name, by short class name. A file can only

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Scenes;
 
 /// <summary>
 /// A checked field value ready to be produced. Arrays, lists and nested objects are made anew on each

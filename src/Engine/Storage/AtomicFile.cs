@@ -18,6 +18,9 @@ public static class AtomicFile
     // the large object heap.
     private const int ChunkBytes = 16 * 1024;
 
+    // Writers of one file that keep colliding on its backup give up after this many tries.
+    private const int MaxBackupRaces = 50;
+
     /// <summary>Writes <paramref name="contents"/> as UTF-8 without a byte order mark.</summary>
     /// <remarks>
     /// A lone surrogate in <paramref name="contents"/> is written as U+FFFD, as File.WriteAllText
@@ -152,7 +155,7 @@ public static class AtomicFile
 
     private static void Publish(string temporary, string path)
     {
-        if (File.Exists(path))
+        for (var attempt = 0; File.Exists(path); attempt++)
         {
             try
             {
@@ -164,6 +167,13 @@ public static class AtomicFile
             catch (FileNotFoundException) when (!File.Exists(path) && File.Exists(temporary))
             {
                 // The old file went away between the check and the replace: nothing to back up.
+                break;
+            }
+            catch (IOException) when (attempt < MaxBackupRaces && File.Exists(temporary))
+            {
+                // Another writer of the same file got in between the steps of the replace (it made
+                // the backup after this one removed the old one, say): its files are as good as
+                // ours, so go again.
             }
         }
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Tether.Engine.Json;
 
 namespace Tether.Engine.Storage;
 
@@ -28,6 +29,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private readonly List<string> _damagedInPlace = [];
 
     private Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    private string? _heldBack;
+    private string? _lastFailure;
 
     /// <param name="filePath">The preferences file; its folder is created on the first save.</param>
     /// <param name="warn">Receives every problem found while loading or saving.</param>
@@ -104,12 +108,53 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>Why saves do not reach the disk, for the player; null while they do.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>
+    /// True once the store keeps every change in memory and writes nothing, for the reason given (in
+    /// the player's words): another copy of the game owns the folder, say. It is never undone in a run,
+    /// since a later write of this copy's progress would lower the other copy's.
+    /// </summary>
+    public bool IsHoldingBack
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _heldBack is not null;
+            }
+        }
+    }
+
+    /// <summary>Holds back every write from now on; see <see cref="IsHoldingBack"/>.</summary>
+    public void HoldBackWrites(string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(reason);
+        lock (_gate)
+        {
+            _heldBack = reason;
+        }
+    }
+
     public bool Save()
     {
         lock (_gate)
         {
+            if (_heldBack is not null)
+            {
+                if (SaveProblem != _heldBack)
+                {
+                    SaveProblem = _heldBack;
+                    _warn($"Preferences are not written to '{FilePath}': {_heldBack}");
+                }
+
+                return false;
+            }
+
             if (!MoveAsideDamagedInPlace())
             {
+                SaveProblem = "Progress cannot be saved: a damaged preferences file is in the way";
                 return false;
             }
 
@@ -122,11 +167,26 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 }
 
                 AtomicFile.WriteAllText(FilePath, Serialize(_values));
+                if (SaveProblem is not null)
+                {
+                    _warn($"Preferences are saved to '{FilePath}' again.");
+                    SaveProblem = null;
+                    _lastFailure = null;
+                }
+
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _warn($"Could not save preferences to '{FilePath}': {ex.Message}");
+                // Said once per kind of failure: a full disk fails every save until there is room again.
+                var problem = StorageFault.PlayerText(ex);
+                if (problem != _lastFailure)
+                {
+                    _warn($"Could not save preferences to '{FilePath}': {ex.Message}");
+                    _lastFailure = problem;
+                }
+
+                SaveProblem = problem;
                 return false;
             }
         }

@@ -18,4 +18,10 @@ public interface IPreferenceStore
 
     /// <summary>Writes the whole map to permanent storage now. False (with a warning logged) when it could not.</summary>
     bool Save();
+
+    /// <summary>
+    /// Why saves do not reach permanent storage, in the player's words ("Progress cannot be saved: the
+    /// disk is full"); null while they do. Set by a failed <see cref="Save"/>, cleared by the next good one.
+    /// </summary>
+    string? SaveProblem => null;
 }

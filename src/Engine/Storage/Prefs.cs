@@ -1,6 +1,6 @@
 using Tether.Engine.Storage;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Storage;
 
 /// <summary>The run's preference store.</summary>
 public static class Prefs
@@ -17,4 +17,7 @@ public static class Prefs
 
     /// <summary>Writes the store to permanent storage now.</summary>
     public static bool Save() => Store.Save();
+
+    /// <summary>Why saves do not reach permanent storage, in the player's words; null while they do.</summary>
+    public static string? SaveProblem => Store.SaveProblem;
 }

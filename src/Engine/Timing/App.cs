@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Timing;
 
 /// <summary>Facts and switches of the running application.</summary>
 public static class App

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Timing;
 
 /// <summary>The numbers behind <see cref="Time"/>, advanced once at the start of each frame.</summary>
 public sealed class FrameClock

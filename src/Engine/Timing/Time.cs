@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.Timing;
 
 /// <summary>Frame clock of the current run. Game time is scaled by <see cref="TimeScale"/>; unscaled time is not.</summary>
 public static class Time

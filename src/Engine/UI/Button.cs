@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>
 /// A clickable element. A click reaches <see cref="OnClick"/> through <see cref="UiInput.Click"/>, the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>
 /// Root of a screen-space interface. Its elements are laid out in reference pixels

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>The listeners of a button: added and removed at run time, called in the order added.</summary>
 public sealed class ClickEvent

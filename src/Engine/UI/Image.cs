@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>A coloured shape filling its element's rectangle; switched off through <see cref="Behaviour.Enabled"/>.</summary>
 [RequireComponent(typeof(UiRect))]

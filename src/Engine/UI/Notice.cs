@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>One short message for the player, shown over the game for a while.</summary>
 public sealed class Notice

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>
 /// Short messages to the player of the current run: what went wrong with a save and how it was met,
@@ -9,6 +9,9 @@ public static class Notices
 {
     /// <summary>Long enough to read two lines at leisure.</summary>
     public const float DefaultSeconds = 8f;
+
+    /// <summary>The longest notice: the rest of a longer one is cut (the log has it whole), so no text from a file can fill the screen.</summary>
+    public const int MaxLength = 400;
 
     /// <summary>Older notices give way beyond this many.</summary>
     public const int MaxShown = 3;
@@ -44,7 +47,7 @@ public static class Notices
     public static Notice Post(string text, float seconds = DefaultSeconds, bool waitForLevel = false)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var notice = new Notice(text, Math.Max(0.1f, seconds), waitForLevel && !_levelSeen);
+        var notice = new Notice(LogText.Clip(text, MaxLength), Math.Max(0.1f, seconds), waitForLevel && !_levelSeen);
         if (Board.Count == MaxShown)
         {
             Board.RemoveAt(0);

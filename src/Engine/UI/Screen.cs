@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>Size of the screen the game is drawn on, in pixels; the backend keeps it current.</summary>
 public static class Screen

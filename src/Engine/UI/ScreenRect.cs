@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>A rectangle in screen pixels, origin top-left, y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

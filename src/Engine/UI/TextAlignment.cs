@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 public enum TextAlignment
 {

@@ -1,4 +1,4 @@
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>
 /// A line of text drawn in its element's rectangle. Text that changes every few frames (counters)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>
 /// Routes pointer clicks to the interface: the topmost active, enabled element under the point that

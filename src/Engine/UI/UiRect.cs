@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tether.Engine;
+namespace Tether.Engine.UI;
 
 /// <summary>
 /// The rectangle of an interface element, anchored to its parent's rectangle (the screen for elements

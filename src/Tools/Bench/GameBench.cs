@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Common;
 using Tether.Engine;
+using Tether.Tools.Bots;
 
 namespace Tether.Tools.Bench;
 
@@ -22,7 +23,20 @@ internal sealed record StressFigures(
     long ManagedBytesAfterLoad,
     FrameFigures Walking,
     FrameFigures Standing,
-    FrameFigures Give);
+    FrameFigures Give)
+{
+    /// <summary>Building the hint's puzzle of the loaded level once more, as the level's start does: its time.</summary>
+    public double HintPuzzleMs { get; init; }
+
+    /// <summary>What the hint's puzzle of the loaded level keeps in memory.</summary>
+    public long HintPuzzleBytes { get; init; }
+
+    /// <summary>Collections of each generation during the load (0, 1, 2).</summary>
+    public int[] LoadCollections { get; init; } = [];
+
+    /// <summary>Of the load, the time the garbage collector held the game's threads.</summary>
+    public double LoadPauseSeconds { get; init; }
+}
 
 /// <summary>How long one shipped level took to load: the frame that loads it, its first frame included.</summary>
 internal sealed record LevelLoad(string Level, double LoadMs);
@@ -273,25 +287,30 @@ public static class GameBench
         throw new InvalidOperationException("The game did not reach its first level within a minute of starting.");
     }
 
-    private static StressFigures MeasureStressLevel(string shippedContent, string folder, int size, List<string> problems)
+    /// <summary>Writes the stress level at <paramref name="size"/> under <paramref name="folder"/> and measures it in a new game.</summary>
+    internal static StressFigures MeasureStressLevel(string shippedContent, string folder, int size, List<string> problems)
     {
         var content = StressLevel.Write(shippedContent, Path.Combine(folder, "content"), size);
         using var session = GameSession.Start(content, Path.Combine(folder, "data"));
         var meter = new FrameMeter();
         var lastStep = TimeSpan.Zero;
-        var bot = new CampaignBot(session.Runtime)
-        {
-            Step = r =>
-            {
-                var start = Stopwatch.GetTimestamp();
-                meter.Step(r);
-                lastStep = Stopwatch.GetElapsedTime(start);
-            },
-        };
         var tables = StressLevel.TablesAt(size) + StressLevel.BulbTablesAt(size);
         var items = 2 * StressLevel.ConnectionsAt(size);
         var none = new FrameFigures(StressSceneTitle, 0, 0, 0, 0, 0, 0, 0, -1);
         StressFigures Failed() => new(size, tables, items, lastStep.TotalSeconds, 0, 0, 0, 0, none, none, none);
+        var collections = Collections();
+        var pausedAtStep = TimeSpan.Zero;
+        var bot = new CampaignBot(session.Runtime)
+        {
+            Step = r =>
+            {
+                var paused = GC.GetTotalPauseDuration();
+                var start = Stopwatch.GetTimestamp();
+                meter.Step(r);
+                lastStep = Stopwatch.GetElapsedTime(start);
+                pausedAtStep = GC.GetTotalPauseDuration() - paused;
+            },
+        };
         if (bot.WaitForLevel(out var problem) is null)
         {
             problems.Add("the stress level: " + problem);
@@ -299,7 +318,9 @@ public static class GameBench
         }
 
         var loadSeconds = lastStep.TotalSeconds;
+        var loadCollections = Collections().Zip(collections, static (after, before) => after - before).ToArray();
         var bytesAfterLoad = GC.GetTotalMemory(forceFullCollection: true);
+        var (hintPuzzleMs, hintPuzzleBytes) = MeasureHintPuzzle();
         var joystick = SceneObject.FindFirstOfType<Joystick>();
         var from = SceneObject.Find(StressLevel.PlainTable(0))?.GetComponent<TableInteractBlock>();
         var to = SceneObject.Find(StressLevel.PlainTable(StressLevel.TablesAt(size) - StressLevel.BulbTablesAt(size)))?.GetComponent<TableInteractBlock>();
@@ -365,7 +386,27 @@ public static class GameBench
         }
 
         problems.AddRange(session.Errors());
-        return new StressFigures(size, tables, items, loadSeconds, walking.MeanMs, standing.MeanMs, give.MeanMs, bytesAfterLoad, walking, standing, give);
+        return new StressFigures(size, tables, items, loadSeconds, walking.MeanMs, standing.MeanMs, give.MeanMs, bytesAfterLoad, walking, standing, give)
+        {
+            HintPuzzleMs = hintPuzzleMs,
+            HintPuzzleBytes = hintPuzzleBytes,
+            LoadCollections = loadCollections,
+            LoadPauseSeconds = pausedAtStep.TotalSeconds,
+        };
+    }
+
+    private static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+
+    // The level's start builds the hint's puzzle once; building another one tells what that costs of the load.
+    private static (double Ms, long Bytes) MeasureHintPuzzle()
+    {
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var started = Stopwatch.GetTimestamp();
+        var puzzle = LevelPuzzle.FromScene();
+        var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var bytes = GC.GetTotalMemory(forceFullCollection: true) - before;
+        GC.KeepAlive(puzzle);
+        return (ms, bytes);
     }
 
     private static void Frames(EngineRuntime runtime, FrameMeter meter, int count)
@@ -405,10 +446,11 @@ public static class GameBench
 
         output.WriteLine();
         output.WriteLine(string.Create(c, $"The stress level by size (goals at 16x: load under {StressLoadGoalSeconds} s, walking under {StressFrameGoalMs} ms, one give under {StressGiveGoalMs} ms):"));
-        output.WriteLine("  size   tables    items    load s  walking ms  standing ms   give ms  give p99 ms  MB after load");
+        output.WriteLine("  size   tables    items    load s  (GC s)  walking ms  standing ms   give ms  give p99 ms  MB after load  hint puzzle ms (share of load)  hint puzzle MB");
         foreach (var s in report.Stress)
         {
-            output.WriteLine(string.Create(c, $"  {s.Size,3}x  {s.Tables,7:N0}  {s.Items,7:N0}  {s.LoadSeconds,8:0.000}  {s.WalkingMeanMs,10:0.0000}  {s.StandingMeanMs,11:0.0000}  {s.GiveMeanMs,8:0.0000}  {s.Give.P99Ms,11:0.0000}  {s.ManagedBytesAfterLoad / 1e6,13:0.0}"));
+            var share = s.LoadSeconds > 0 ? s.HintPuzzleMs / (s.LoadSeconds * 1000) : 0;
+            output.WriteLine(string.Create(c, $"  {s.Size,3}x  {s.Tables,7:N0}  {s.Items,7:N0}  {s.LoadSeconds,8:0.000}  {s.LoadPauseSeconds,6:0.000}  {s.WalkingMeanMs,10:0.0000}  {s.StandingMeanMs,11:0.0000}  {s.GiveMeanMs,8:0.0000}  {s.Give.P99Ms,11:0.0000}  {s.ManagedBytesAfterLoad / 1e6,13:0.0}  {s.HintPuzzleMs,14:0.0} ({share,6:0.0%})  {s.HintPuzzleBytes / 1e6,14:0.00}"));
         }
 
         foreach (var s in report.Stress)

@@ -1,6 +1,7 @@
 using Common;
 
 using Tether.Engine;
+using Tether.Tools.Checking;
 
 namespace Tether.Tools.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tether.Tools.Generation;
 
 namespace Tether.Tools.Editor;
 
@@ -21,7 +22,13 @@ public sealed class EditorSession
     {
         ArgumentNullException.ThrowIfNull(document);
         Document = document;
+        _saved = (document.WriteScene(), document.WriteRecord());
     }
+
+    // The level's text as it was last saved (or opened): what "unsaved changes" is measured against.
+    private (string Scene, string Record) _saved;
+    private int _savedCheckedAt = -1;
+    private bool _isSaved = true;
 
     public LevelDocument Document { get; private set; }
 
@@ -34,6 +41,31 @@ public sealed class EditorSession
     public IReadOnlyList<string> Selection => _selection;
 
     public bool CanUndo => _undo.Count > 0;
+
+    /// <summary>
+    /// True while the level is as it was opened or last saved; an undo back to that state counts as
+    /// saved again, since nothing would be lost by leaving.
+    /// </summary>
+    public bool IsSaved
+    {
+        get
+        {
+            if (_savedCheckedAt != Version)
+            {
+                _savedCheckedAt = Version;
+                _isSaved = Document.WriteScene() == _saved.Scene && Document.WriteRecord() == _saved.Record;
+            }
+
+            return _isSaved;
+        }
+    }
+
+    /// <summary>Takes the level as it is now as saved: called once its files are written.</summary>
+    public void MarkSaved()
+    {
+        _saved = (Document.WriteScene(), Document.WriteRecord());
+        _savedCheckedAt = -1;
+    }
 
     public bool CanRedo => _redo.Count > 0;
 
@@ -208,6 +240,50 @@ public sealed class EditorSession
                 SizeY = height,
                 SizeZ = SceneText.Round(far - near),
                 Color = RoomLayout.Themes[d.Theme ?? "sand"][0],
+            });
+            return null;
+        });
+        if (id is not null)
+        {
+            Select(id);
+        }
+
+        return id;
+    }
+
+    /// <summary>
+    /// A wall drawn from one point to another: it runs along the longer side of the drag, from grid
+    /// point to grid point, as thick as the room's inner walls; a drag shorter than a grid step gives
+    /// one step of wall.
+    /// </summary>
+    public string? PlaceWall(double x0, double z0, double x1, double z1)
+    {
+        const double thickness = 0.3;
+        const double height = 0.8;
+        var alongX = Math.Abs(x1 - x0) >= Math.Abs(z1 - z0);
+        var (from, to) = alongX ? (Snap(Math.Min(x0, x1)), Snap(Math.Max(x0, x1))) : (Snap(Math.Min(z0, z1)), Snap(Math.Max(z0, z1)));
+        to = Math.Max(to, from + Grid);
+        var across = alongX ? Snap(z0) : Snap(x0);
+        var middle = SceneText.Round((from + to) / 2);
+        var length = SceneText.Round(to - from);
+        string? id = null;
+        Do(d =>
+        {
+            id = d.FreeId("inner");
+            d.AddPiece(new EditorPiece
+            {
+                Id = id,
+                Name = "Inner wall",
+                Kind = PieceKind.Wall,
+
+                // The middle of an odd number of steps lies between grid points, so it is not snapped itself.
+                X = alongX ? middle : across,
+                Y = height / 2,
+                Z = alongX ? across : middle,
+                SizeX = alongX ? length : thickness,
+                SizeY = height,
+                SizeZ = alongX ? thickness : length,
+                Color = RoomLayout.Themes[d.Theme ?? "sand"][1],
             });
             return null;
         });

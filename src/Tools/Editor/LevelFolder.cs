@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tether.Engine.Storage;
+using Tether.Tools.Checking;
+using Tether.Tools.Generation;
 
 namespace Tether.Tools.Editor;
 
@@ -85,14 +87,10 @@ public static partial class LevelFolder
 
         var target = Path.GetFullPath(levelsDir);
         var shipped = Path.GetFullPath(shippedContentDir);
-        if (IsInside(target, shipped) || IsInside(shipped, target))
-        {
-            throw new InvalidOperationException($"{target} holds the shipped levels, which the editor never overwrites; levels are saved into the player's own folder");
-        }
-
         var scenePath = Path.Combine(target, "scenes", "levels", document.SceneName + ".json");
         var recordPath = Path.Combine(target, "assets", "levels", document.RecordName + ".json");
         var cataloguePath = Path.Combine(target, "assets", LevelChecker.CatalogueName + ".json");
+        CheckWritable(target, shipped, scenePath, recordPath, cataloguePath, Path.Combine(target, "templates"), Path.Combine(target, "scenes", "Boot.json"));
         Directory.CreateDirectory(Path.GetDirectoryName(scenePath)!);
         Directory.CreateDirectory(Path.GetDirectoryName(recordPath)!);
         if (!File.Exists(cataloguePath))
@@ -132,18 +130,63 @@ public static partial class LevelFolder
         return catalogue[..at] + (items.Trim().Length == 0 ? $" \"{record}\"" : $", \"{record}\"") + catalogue[at..];
     }
 
-    private static bool IsInside(string path, string folder)
+    // Every path the save writes is followed through its links first: a folder of the player's that is
+    // (or holds) a link into the shipped content, or out of the player's folder, is refused, naming the link.
+    private static void CheckWritable(string target, string shipped, params string[] writes)
     {
-        var relative = Path.GetRelativePath(folder, path);
-        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
+        var realShipped = RealPath.Of(shipped);
+        var realTarget = RealPath.Of(target);
+        if (RealPath.IsInside(realTarget, realShipped) || RealPath.IsInside(realShipped, realTarget))
+        {
+            throw new InvalidOperationException(Blame(RealPath.Walk(target), 0, realShipped, inside: true)
+                + $"{target} holds the shipped levels, which the editor never overwrites; levels are saved into the player's own folder");
+        }
+
+        foreach (var path in writes)
+        {
+            var steps = RealPath.Walk(path);
+            var real = steps[^1].Resolved;
+            if (RealPath.IsInside(real, realShipped))
+            {
+                throw new InvalidOperationException(Blame(steps, 0, realShipped, inside: true)
+                    + $"{path} is in the shipped levels, which the editor never overwrites; levels are saved into the player's own folder");
+            }
+
+            if (!RealPath.IsInside(real, realTarget))
+            {
+                throw new InvalidOperationException(Blame(steps, RealPath.Walk(target).Count, realTarget, inside: false)
+                    + $"{path} leads to {real}, outside {target}; the editor saves only inside the player's own folder");
+            }
+        }
     }
 
+    // "X is a link to Y: " for the link that takes the path into (or out of) the folder; empty when no link does.
+    private static string Blame(IReadOnlyList<RealPath.Step> steps, int from, string folder, bool inside)
+    {
+        for (var i = from; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            if (step.IsLink && RealPath.IsInside(step.Resolved, folder) == inside)
+            {
+                return $"{step.Written} is a link to {step.Resolved}: ";
+            }
+        }
+
+        return string.Empty;
+    }
+
+    // Links that lead out of the folder are not followed; when nothing else has the name, the refusal says why.
     private static string? Find(string contentDir, string kind, string name)
     {
         var root = Path.Combine(contentDir, kind);
-        return Directory.Exists(root)
-            ? Directory.GetFiles(root, name + ".json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault()
-            : null;
+        var refused = new List<string>();
+        var found = RealPath.Files(root, name + ".json", contentDir, refused.Add).Order(StringComparer.Ordinal).FirstOrDefault();
+        if (found is null && refused.Find(r => r.Contains(Path.DirectorySeparatorChar + name + ".json ", StringComparison.Ordinal)) is { } link)
+        {
+            throw new FormatException(link);
+        }
+
+        return found;
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tether.Engine;
+using Tether.Tools.Checking;
 
 namespace Tether.Tools.Editor;
 
@@ -113,7 +114,7 @@ public sealed class LiveVerdict : IDisposable
         var files = new Dictionary<string, string>(_stage, StringComparer.Ordinal) { ["scenes/levels/" + scene + ".json"] = sceneText };
         var library = ContentLibrary.FromFiles(files, TypeRegistry.FromAssemblies(typeof(Common.GameManager).Assembly));
         var report = LevelChecker.Check(library, scene, storedFewest, _scratch);
-        var problems = report.Problems.Select(p => new EditorProblem(p, [.. things.Where(t => t.Marks.Any(m => p.Contains(m, StringComparison.Ordinal))).Select(static t => t.Id)])).ToList();
+        var problems = report.Problems.Select(p => new EditorProblem(DesignerTerms(p), [.. things.Where(t => t.Marks.Any(m => p.Contains(m, StringComparison.Ordinal))).Select(static t => t.Id)])).ToList();
         foreach (var miss in report.OutOfView)
         {
             var text = $"out of view in {miss.Window} {miss.When}: {string.Join(", ", miss.Objects)}";
@@ -206,6 +207,10 @@ public sealed class LiveVerdict : IDisposable
             }
         }
     }
+
+    // The checker speaks of a scene file's parts; the designer placed ropes, so the panel says rope.
+    internal static string DesignerTerms(string problem) =>
+        problem.Replace("connection '", "rope '", StringComparison.Ordinal).Replace("item connections", "ropes", StringComparison.Ordinal);
 
     private sealed record Pending(int Version, string Scene, string Text, int StoredFewest, List<(string Id, string[] Marks)> Things, long HandedIn);
 }

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Common.Puzzles;
 
 namespace Tether.Tools.Editor;
+
+// Inside the namespace, so the puzzle types are found before the namespace Tether.Puzzle itself.
+using Tether.Puzzle;
+using Tether.Tools.Generation;
 
 /// <summary>
 /// The generator's search for a start arrangement, on the layout the designer has made: the tables stay

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tether.Tools.Generation;
 
 namespace Tether.Tools.Editor;
 

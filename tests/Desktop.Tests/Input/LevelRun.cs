@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tether.Desktop.Input;
 using Tether.Engine;
+using Tether.Engine.Input;
+using Tether.Engine.Objects;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
 
 namespace Tether.Desktop.Tests.Input;
 

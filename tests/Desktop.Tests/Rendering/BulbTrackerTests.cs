@@ -1,5 +1,9 @@
 using Tether.Desktop.Rendering;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
+using Tether.Engine.Runtime;
 
 namespace Tether.Desktop.Tests.Rendering;
 

@@ -3,6 +3,9 @@ using Tether.Desktop.Input;
 using Tether.Desktop.Rendering;
 using Tether.Desktop.Tests.Input;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Timing;
 
 namespace Tether.Desktop.Tests.Rendering;
 

@@ -2,7 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using Tether.Desktop.Rendering;
 using Tether.Engine;
-using Color = Tether.Engine.Color;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
+using Color = Tether.Engine.Mathematics.Color;
 
 namespace Tether.Desktop.Tests.Rendering;
 

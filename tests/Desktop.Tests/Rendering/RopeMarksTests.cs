@@ -1,6 +1,11 @@
 using Common;
 using Tether.Desktop.Rendering;
 using Tether.Engine;
+using Tether.Engine.Mathematics;
+using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 
 namespace Tether.Desktop.Tests.Rendering;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tether.Desktop.Rendering;
 using Tether.Engine;
+using Tether.Engine.Physics;
+using Tether.Engine.Runtime;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 
 namespace Tether.Desktop.Tests.Rendering;

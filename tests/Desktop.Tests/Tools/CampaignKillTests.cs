@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using Common;
 using Tether.Engine;
+using Tether.Engine.Json;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Testing;
 using Tether.Tools;
+using Tether.Tools.Checking;
 using Xunit.Abstractions;
 
 namespace Tether.Desktop.Tests.Tools;

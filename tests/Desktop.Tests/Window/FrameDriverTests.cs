@@ -1,5 +1,9 @@
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Objects;
+using Tether.Engine.Runtime;
+using Tether.Engine.Timing;
+using Tether.Engine.UI;
 using Tether.Sdk.Social;
 
 namespace Tether.Desktop.Tests.Window;

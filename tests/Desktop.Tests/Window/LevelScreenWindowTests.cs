@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
-using ContentLibrary = Tether.Engine.ContentLibrary;
-using TypeRegistry = Tether.Engine.TypeRegistry;
+using ContentLibrary = Tether.Engine.Scenes.ContentLibrary;
+using TypeRegistry = Tether.Engine.Scenes.TypeRegistry;
 
 namespace Tether.Desktop.Tests.Window;
 

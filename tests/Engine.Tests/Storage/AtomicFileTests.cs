@@ -29,6 +29,25 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public async Task Writers_racing_on_one_file_never_fail_on_each_others_backup()
+    {
+        var path = _folder.PathOf("data.json");
+        AtomicFile.WriteAllText(path, "start");
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                AtomicFile.WriteAllText(path, $"writer {w} write {i}");
+            }
+        }));
+
+        await Task.WhenAll(writers);
+
+        Assert.StartsWith("writer ", File.ReadAllText(path), StringComparison.Ordinal);
+        Assert.StartsWith("writer ", File.ReadAllText(path + ".bak"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_write_that_fails_at_the_last_step_leaves_no_temporary_file_behind()
     {
         // A folder where the file should go: everything works up to the final rename.

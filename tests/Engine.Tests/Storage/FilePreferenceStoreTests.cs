@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Tether.Engine.Storage;
+using Tether.Testing;
 
 namespace Tether.Engine.Tests.Storage;
 
@@ -236,6 +237,32 @@ public sealed class FilePreferenceStoreTests : IDisposable
         File.Delete(blocker);
         Assert.True(store.Save());
         Assert.Equal("7", Open(path).GetString("level"));
+    }
+
+    [SmallDiskFact]
+    public void A_full_disk_is_said_once_in_the_players_words_and_the_save_goes_through_once_there_is_room()
+    {
+        using var disk = SmallDisk.Mount();
+        var path = Path.Combine(disk.Path, "prefs.json");
+        var store = Open(path);
+        store.SetString("level", "1");
+        Assert.True(store.Save());
+        disk.Fill();
+
+        store.SetString("level", "2");
+        Assert.False(store.Save());
+        store.SetString("level", "3");
+        Assert.False(store.Save());
+
+        Assert.Equal("Progress cannot be saved: the disk is full", store.SaveProblem);
+        Assert.True(Names(Assert.Single(_warnings), path), _warnings[0]);
+        Assert.Equal("1", Open(path).GetString("level"));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
+
+        disk.MakeRoom();
+        Assert.True(store.Save());
+        Assert.Null(store.SaveProblem);
+        Assert.Equal("3", Open(path).GetString("level"));
     }
 
     /// <summary>True when <paramref name="path"/> is named as a whole, not only as the start of a longer name.</summary>

@@ -1,4 +1,5 @@
 using Tether.Tools.Bench;
+using Tether.Tools.Checking;
 
 namespace Tether.Tools.Tests.Bench;
 

@@ -15,7 +15,7 @@ public sealed class EditorSessionTests
         return session;
     }
 
-    public static TheoryData<string> Commands() => new(["place", "wall", "move", "nudge", "turn", "delete", "duplicate", "bulb", "item", "take item", "rope", "wants", "theme", "camera", "start", "floor"]);
+    public static TheoryData<string> Commands() => new(["place", "wall", "move", "nudge", "turn", "delete", "duplicate", "bulb", "item", "take item", "rope", "wants", "theme", "camera", "start", "floor", "drawn wall"]);
 
     private static bool Run(EditorSession s, string command) => command switch
     {
@@ -35,6 +35,7 @@ public sealed class EditorSessionTests
         "camera" => s.SetCamera(0, 12, -6, 50),
         "start" => s.Move("player", 1, 1),
         "floor" => s.PlaceFloor(5, -4, 8, -1) is not null,
+        "drawn wall" => s.PlaceWall(-3, 1, 2.2, 1.3) is not null,
         _ => throw new ArgumentException(command),
     };
 
@@ -224,5 +225,41 @@ public sealed class EditorSessionTests
         var second = session.PutItem("table2")!;
         session.PutItem("table2", "item1");
         Assert.Equal(("item1", second), (session.Document.Piece("table2")!.Holds, session.Document.Piece("table1")!.Holds));
+    }
+
+    [Theory]
+    [InlineData(-3.1, 1.2, 2.2, 1.4, -0.5, 1.0, 5.0, 0.3)] // along x, from grid point to grid point, at the press's row
+    [InlineData(1.0, -3.0, 1.3, 0.9, 1.0, -1.0, 0.3, 4.0)] // along z
+    [InlineData(2.0, 2.0, 1.0, 2.1, 1.5, 2.0, 1.0, 0.3)] // dragged leftwards
+    [InlineData(0.0, 0.0, 0.1, 0.0, 0.25, 0.0, 0.5, 0.3)] // shorter than a step: one step of wall
+    public void A_wall_drawn_with_a_drag_runs_along_the_drag_on_the_grid(double x0, double z0, double x1, double z1, double x, double z, double sizeX, double sizeZ)
+    {
+        var session = new EditorSession(LevelDocument.NewRoom("Fixture", 10, 8));
+        var id = session.PlaceWall(x0, z0, x1, z1);
+        var wall = session.Document.Piece(id!)!;
+        Assert.Equal(PieceKind.Wall, wall.Kind);
+        Assert.Equal((x, z, sizeX, sizeZ), (wall.X, wall.Z, wall.SizeX, wall.SizeZ));
+        Assert.Equal([id!], session.Selection);
+    }
+
+    [Fact]
+    public void The_level_counts_as_saved_while_it_is_as_opened_or_last_saved()
+    {
+        var session = new EditorSession(Room().Document);
+        session.Select("table1");
+        Assert.True(session.IsSaved, "a level as it was opened has nothing to lose");
+
+        session.Nudge(1, 0);
+        Assert.False(session.IsSaved);
+        session.Undo();
+        Assert.True(session.IsSaved, "undone back to the opened level");
+
+        session.Turn();
+        session.MarkSaved();
+        Assert.True(session.IsSaved);
+        session.Undo();
+        Assert.False(session.IsSaved, "the saved level had the turn");
+        session.Redo();
+        Assert.True(session.IsSaved);
     }
 }

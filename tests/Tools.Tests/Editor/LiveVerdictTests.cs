@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tether.Tools.Editor;
+using Tether.Tools.Generation;
 using Xunit.Abstractions;
 
 namespace Tether.Tools.Tests.Editor;

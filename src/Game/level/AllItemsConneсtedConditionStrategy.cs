@@ -1,9 +1,0 @@
-/// <summary>The all-items-connected condition, answered by the level's connection controller.</summary>
-public static class AllItemsConneсtedConditionStrategy
-{
-    /// <summary>
-    /// True when every connection of the level is completed, and when the level has none (a level
-    /// without a controller gets a new, empty one).
-    /// </summary>
-    public static bool IsAllItemsConnectedReady() => ItemConnectionController.Instance.IsAllItemsConnected();
-}

@@ -1,0 +1,688 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Common;
+using Tether.Engine;
+using Tether.Engine.Storage;
+
+namespace Tether.Tools.Checking;
+
+// Inside the namespace, so the puzzle types are found before the namespace Tether.Puzzle itself.
+using Tether.Puzzle;
+using Tether.Tools.Maps;
+
+/// <summary>
+/// Proves the levels of a content folder playable before anyone plays them: every file reads, the
+/// catalogue names real scenes, and each level of the catalogue, built as the game builds it, can be
+/// won by takes and gives at tables the character can walk to and face. Prints one row per level with
+/// its tables, items, connections, bulbs, the fewest moves that win it and whether its camera shows it all.
+/// </summary>
+public static partial class LevelChecker
+{
+    public const string CatalogueName = "MapAssetDB";
+
+    /// <summary>Checks the content folder; returns 0 when every level passes, 1 otherwise.</summary>
+    /// <param name="jsonPath">Also write the rows, verdicts and reasons as JSON to this file.</param>
+    /// <param name="printSolution">Print each level's shortest plan, take by take and give by give.</param>
+    /// <param name="mapDir">Also draw each level seen from above, with its plan, as an SVG file in this folder.</param>
+    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false, string? mapDir = null)
+    {
+        ArgumentNullException.ThrowIfNull(contentDir);
+        ArgumentNullException.ThrowIfNull(output);
+        ContentLibrary library;
+        try
+        {
+            library = new ContentLibrary(contentDir, TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
+        }
+        catch (ContentException e)
+        {
+            output.WriteLine("FAIL " + e.Message);
+            return 1;
+        }
+
+        var contentProblems = new List<string>();
+
+        // Every record is read on its own, so that one that fails to read costs only its own row.
+        var records = ReadRecords(contentDir, library, contentProblems, out var catalogue);
+        var levels = records.Where(static r => r.Scene is not null).Select(static r => r.Scene!).Distinct(StringComparer.Ordinal).ToList();
+
+        // The level scenes are read with their levels, so that their mistakes show in their rows.
+        ReadEverything(library, levels, records.Select(static r => r.Name), contentProblems);
+        var reports = new List<LevelReport>();
+        if (catalogue is not null)
+        {
+            var scratch = Directory.CreateTempSubdirectory("tether-check-").FullName;
+            var done = new HashSet<string>(StringComparer.Ordinal);
+            try
+            {
+                foreach (var record in records)
+                {
+                    if (record.Problem is { } broken)
+                    {
+                        var unread = new LevelReport(record.Name);
+                        unread.Problems.Add(broken);
+                        reports.Add(unread);
+                    }
+                    else if (done.Add(record.Scene!))
+                    {
+                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record, scratch, mapDir is not null) : Missing(record));
+                    }
+                }
+            }
+            finally
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+        }
+
+        foreach (var report in reports)
+        {
+            // A mistake can show up in more than one check; the designer needs to read it once.
+            var distinct = report.Problems.Distinct(StringComparer.Ordinal).ToList();
+            report.Problems.Clear();
+            report.Problems.AddRange(distinct);
+        }
+
+        // A broken record also breaks every file that includes the catalogue (the boot scene): it is
+        // told once, in its level's row, and other mistakes once each.
+        var told = reports.SelectMany(static r => r.Problems).ToHashSet(StringComparer.Ordinal);
+        var distinctProblems = contentProblems.Distinct(StringComparer.Ordinal).Where(p => !told.Contains(p)).ToList();
+        contentProblems.Clear();
+        contentProblems.AddRange(distinctProblems);
+        foreach (var problem in contentProblems)
+        {
+            output.WriteLine("FAIL " + problem);
+        }
+
+        Print(reports, output, printSolution);
+        if (jsonPath is not null)
+        {
+            File.WriteAllText(jsonPath, LevelReport.ToJson(reports, contentProblems));
+            output.WriteLine("The same as JSON: " + Path.GetFullPath(jsonPath));
+        }
+
+        if (mapDir is not null)
+        {
+            Directory.CreateDirectory(mapDir);
+            var drawn = 0;
+            foreach (var report in reports.Where(static r => r.Picture is not null))
+            {
+                File.WriteAllText(Path.Combine(mapDir, report.Name + ".svg"), report.Picture);
+                drawn++;
+            }
+
+            output.WriteLine($"Maps of {drawn} level(s) seen from above: {Path.GetFullPath(mapDir)}");
+        }
+
+        var failed = reports.Count(static r => !r.Passed);
+        if (contentProblems.Count == 0 && failed == 0 && reports.Count > 0)
+        {
+            output.WriteLine($"{reports.Count} levels checked: every one can be won, at tables the character can reach, all in view at the start.");
+            return 0;
+        }
+
+        output.WriteLine($"{reports.Count} levels checked: {failed} failed, {contentProblems.Count} content problem(s).");
+        return 1;
+    }
+
+    /// <summary>Checks one level of a library as the game builds it, without its catalogue: the editor's live verdict.</summary>
+    internal static LevelReport Check(ContentLibrary library, string scene, int storedFewest, string scratch) =>
+        Inspect(library, new LevelRecord(scene, "the level record", scene, null, storedFewest), scratch, draw: false, walk: false);
+
+    private static LevelReport Missing(LevelRecord record)
+    {
+        var report = new LevelReport(record.Scene!);
+        report.Problems.Add($"{record.File}: SceneName '{record.Scene}' is not a scene of the content (level record '{record.Name}')");
+        return report;
+    }
+
+    private static void ReadEverything(ContentLibrary library, List<string> levels, IEnumerable<string> records, List<string> problems)
+    {
+        foreach (var name in library.SceneNames.Except(levels, StringComparer.Ordinal))
+        {
+            Try(() => library.ReadScene(name));
+        }
+
+        foreach (var name in library.TemplateNames)
+        {
+            Try(() => library.ReadTemplate(name));
+        }
+
+        foreach (var name in library.AssetNames.Where(static n => n != CatalogueName).Except(records, StringComparer.Ordinal))
+        {
+            Try(() => library.ReadAsset<Asset>(name));
+        }
+
+        void Try(Action read)
+        {
+            try
+            {
+                read();
+            }
+            catch (ContentException e)
+            {
+                problems.Add(e.Message);
+            }
+        }
+    }
+
+    /// <summary>A level record of the catalogue: its scene, or why it could not be read.</summary>
+    private sealed record LevelRecord(string Name, string File, string? Scene, string? Problem, int FewestMoves = 0);
+
+    // The catalogue's records in its order, each read on its own. The catalogue itself (null when it
+    // cannot be read for a reason of its own) is checked for what makes the campaign go round.
+    private static List<LevelRecord> ReadRecords(string contentDir, ContentLibrary library, List<string> problems, out MapAssetDB? catalogue)
+    {
+        catalogue = null;
+        var where = AssetFile(contentDir, CatalogueName);
+        if (!library.HasAsset(CatalogueName))
+        {
+            problems.Add($"there is no level catalogue: expected the asset assets/{CatalogueName}.json");
+            return [];
+        }
+
+        var records = new List<LevelRecord>();
+        try
+        {
+            catalogue = library.ReadAsset<MapAssetDB>(CatalogueName);
+        }
+        catch (ContentException e) when (e.File is { } file && file != where && RecordNames(contentDir, where) is { } names)
+        {
+            // A record failed to read: the others still get their rows, and the catalogue's own checks
+            // wait for the file to be mended.
+            catalogue = new MapAssetDB();
+            foreach (var name in names)
+            {
+                records.Add(Record(contentDir, library, name));
+            }
+
+            return records;
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+            return [];
+        }
+
+        for (var i = 0; i < catalogue.MapAssets.Count; i++)
+        {
+            var level = catalogue.MapAssets[i];
+            if (level is null || string.IsNullOrEmpty(level.SceneName))
+            {
+                problems.Add($"{where}: MapAssets entry {i + 1} names no scene");
+                continue;
+            }
+
+            records.Add(new LevelRecord(level.Name, AssetFile(contentDir, level.Name), level.SceneName, null, level.FewestMoves));
+        }
+
+        CheckCatalogue(catalogue, library, where, name => AssetFile(contentDir, name), problems);
+        return records;
+    }
+
+    private static LevelRecord Record(string contentDir, ContentLibrary library, string name)
+    {
+        var file = AssetFile(contentDir, name);
+        try
+        {
+            var record = library.ReadAsset<MapAsset>(name);
+            return string.IsNullOrEmpty(record.SceneName)
+                ? new LevelRecord(name, file, null, $"{file}: SceneName is not set, so the record names no level")
+                : new LevelRecord(name, file, record.SceneName, null, record.FewestMoves);
+        }
+        catch (ContentException e)
+        {
+            return new LevelRecord(name, file, null, e.Message);
+        }
+    }
+
+    // The names the catalogue's MapAssets lists, read from its text; null when that cannot be read either.
+    private static List<string>? RecordNames(string contentDir, string where)
+    {
+        try
+        {
+            var list = JsonNode.Parse(File.ReadAllText(Path.Combine(contentDir, where)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["fields"]?["MapAssets"] as JsonArray;
+            return list?.Select(static n => n?.GetValueKind() == JsonValueKind.String ? (string)n! : null).OfType<string>().ToList();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // The file of an asset as messages name it, relative to the content folder.
+    private static string AssetFile(string contentDir, string name)
+    {
+        var assets = Path.Combine(contentDir, "assets");
+        var found = Directory.Exists(assets) ? Directory.GetFiles(assets, name + ".json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        return found is null ? $"assets/{name}.json" : Path.GetRelativePath(contentDir, found).Replace('\\', '/');
+    }
+
+    private static void CheckCatalogue(MapAssetDB catalogue, ContentLibrary library, string where, Func<string, string> fileOf, List<string> problems)
+    {
+        if (catalogue.MapAssets.Count == 0)
+        {
+            problems.Add($"{where}: MapAssets lists no levels");
+        }
+
+        if (!library.HasScene(catalogue.DefaultSceneName))
+        {
+            problems.Add($"{where}: DefaultSceneName '{catalogue.DefaultSceneName}' is not a scene of the content");
+        }
+
+        if (catalogue.StartAssetForNewCycle is null)
+        {
+            problems.Add($"{where}: StartAssetForNewCycle is not set, so nothing follows the last level");
+        }
+        else if (!catalogue.MapAssets.Contains(catalogue.StartAssetForNewCycle))
+        {
+            problems.Add($"{where}: StartAssetForNewCycle '{catalogue.StartAssetForNewCycle.Name}' is not one of MapAssets");
+        }
+
+        for (var i = 0; i < catalogue.MapAssets.Count; i++)
+        {
+            var level = catalogue.MapAssets[i];
+            if (level is null || string.IsNullOrEmpty(level.SceneName))
+            {
+                continue;
+            }
+
+            if (!level.WinConditions.Any(static c => c?.typeCondition == TypeCondition.AllItemsConnected))
+            {
+                problems.Add($"{fileOf(level.Name)}: WinConditions lacks AllItemsConnected, so placing the items does not decide the win");
+            }
+
+            if (level.LoseConditions.Any(static c => c?.typeCondition == TypeCondition.None))
+            {
+                problems.Add($"{fileOf(level.Name)}: LoseConditions holds None, which is always ready, so the level is lost at once");
+            }
+        }
+    }
+
+    // The walk's length is left out (walk false) where a verdict is wanted at once: it costs as much as the rest.
+    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw, bool walk = true)
+    {
+        var level = record.Scene!;
+        var report = new LevelReport(level);
+        try
+        {
+            library.ReadScene(level);
+        }
+        catch (ContentException e)
+        {
+            report.Problems.Add(e.Message);
+            return report;
+        }
+
+        var log = new MemoryLogSink();
+        var runtime = EngineRuntime.Start(new EngineOptions
+        {
+            Content = library,
+            FirstScene = level,
+            GameAssemblies = [typeof(GameManager).Assembly],
+            Preferences = new MemoryPreferenceStore(),
+            PersistentDataPath = scratch,
+            TemporaryCachePath = scratch,
+            LogSinks = [log],
+        });
+        try
+        {
+            runtime.Step(HeadlessHost.StepSeconds);
+
+            // Only what loading logged: the scan's own questions to the game may log too.
+            foreach (var entry in log.Entries.Where(static e => e.Level >= LogLevel.Error).ToList())
+            {
+                report.Problems.Add("the level logged an error while loading: " + entry.Message);
+            }
+
+            Examine(runtime, report, draw, walk);
+            CheckStoredFewest(record, report);
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
+
+        return report;
+    }
+
+    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw, bool walk)
+    {
+        var problems = report.Problems;
+        var scan = LevelScan.Read(runtime, problems);
+        if (scan is null)
+        {
+            report.Verdict = "cannot be played";
+            return;
+        }
+
+        report.IsScanned = true;
+        report.Tables = scan.Tables.Count;
+        report.Items = scan.Items.Count;
+        report.Connections = scan.Connections.Count;
+        report.Bulbs = scan.BulbCount;
+        CheckColors(scan, report);
+        CheckBulbGlow(report);
+        LevelView.Check(runtime, scan, report);
+
+        var tables = scan.ReadTables();
+        var hand = scan.ReadHand();
+        if (PuzzleSolver.IsWon(scan.Puzzle, tables, hand))
+        {
+            problems.Add("every item already lies where it belongs at the start, so there is nothing to play");
+            report.Verdict = "nothing to play";
+            return;
+        }
+
+        var map = LevelMap.Build(scan, problems);
+        var puzzle = scan.Puzzle;
+        var start = -1;
+        if (map is not null)
+        {
+            // The proof counts only the tables the character can walk to and use.
+            var usable = CheckReach(scan, map, problems, out start);
+            report.ReachableTables = usable.Count(static u => u);
+            puzzle = puzzle.WithUsable(usable);
+            for (var table = 0; table < scan.Tables.Count; table++)
+            {
+                if (map.WallBetween(table) is { } wall)
+                {
+                    problems.Add($"table {LevelScan.Describe(scan.Tables[table])} can be used from the far side of '{wall}': its reach goes through the wall, so an item could be passed through it");
+                }
+            }
+        }
+
+        var solution = PuzzleSolver.Solve(puzzle, tables, hand);
+        if (draw && map is not null)
+        {
+            report.Picture = LevelPicture.Draw(scan, map, start, solution.Plan);
+        }
+
+        if (!solution.IsWinnable)
+        {
+            problems.Add("the level cannot be won: " + solution.Failure);
+            report.Verdict = "cannot be won";
+            return;
+        }
+
+        var plan = solution.Plan!;
+        report.Verdict = solution.ReachedBound ? "can be won, fewest moves not proven" : "can be won";
+        report.MinMoves = plan.Count;
+        report.MovesUnproven = solution.ReachedBound;
+        if (solution.ReachedBound)
+        {
+            report.Notes.Add(solution.Failure!);
+        }
+
+        report.Parkings = solution.ExtraMoves / 2;
+        report.GreedyFails = solution.GreedyFails;
+        var (places, held) = (tables, hand);
+        foreach (var table in plan)
+        {
+            report.Solution.Add((held < 0 ? "take from " : "give to ") + LevelScan.Describe(scan.Tables[table]));
+            (places, held) = PuzzleSolver.Apply(places, held, table);
+        }
+
+        if (walk && map is not null && start >= 0)
+        {
+            report.WalkLength = map.WalkLength(start, plan);
+        }
+    }
+
+    // Every pair of ropes far enough apart in colour to tell them apart, also for colour-blind players.
+    private static void CheckColors(LevelScan scan, LevelReport report)
+    {
+        var ropes = new List<RopeRenderer>();
+        SceneObject.FindAllOfType(ropes);
+        var looks = RopeStyle.Read(scan.Connections, ropes);
+        var names = new List<string>();
+        var colors = new List<Color>();
+        for (var i = 0; i < looks.Length; i++)
+        {
+            if (looks[i] is { } look)
+            {
+                names.Add(scan.Connections[i].Name);
+                colors.Add(look.Color);
+            }
+            else
+            {
+                report.Notes.Add($"connection '{scan.Connections[i].Name}' has no rope and no coloured item, so nothing shows which tables want it");
+            }
+        }
+
+        var (distance, first, second, vision) = ColorScience.ClosestPair(colors);
+        if (first < 0)
+        {
+            return;
+        }
+
+        var eyes = vision == ColorVision.Normal ? "normal vision" : vision.ToString().ToLowerInvariant();
+        report.MinColorDistance = distance;
+        report.ClosestRopes = (names[first], names[second], eyes);
+        if (distance < RopePalette.MinDistance)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"ropes '{names[first]}' and '{names[second]}' look alike under {eyes}: their colours are {distance:0.0} apart (CIEDE2000), below {RopePalette.MinDistance:0}; take their colours from the rope palette"));
+        }
+    }
+
+    // Each lit bulb must read against the room behind it: its glow, in its dark ring, far enough from the
+    // floor, the walls and its own table, to every kind of eyes, and its two glows far from each other.
+    private static void CheckBulbGlow(LevelReport report)
+    {
+        var views = new List<BulbView>();
+        SceneObject.FindAllOfType(views);
+        if (views.Count == 0)
+        {
+            return;
+        }
+
+        var renderers = new List<MeshRenderer>();
+        SceneObject.FindAllOfType(renderers);
+        var room = new List<(string Name, Color Color)>();
+        foreach (var renderer in renderers)
+        {
+            // The room is what stands solid in it (floor, walls, furniture); tables and items are judged apart.
+            var solid = renderer.SceneObject.GetComponentInParent<BoxCollider>();
+            if (renderer.IsActiveAndEnabled && solid is not null && !LevelMap.BelongsToFurniture(renderer.Transform)
+                && !room.Exists(r => r.Color == renderer.Material.Color))
+            {
+                room.Add(($"'{renderer.SceneObject.Name}'", renderer.Material.Color));
+            }
+        }
+
+        var worst = double.PositiveInfinity;
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var view in views)
+        {
+            var table = view.SceneObject.GetComponentInParent<TableInteractBlock>();
+            var name = table is null ? $"bulb '{view.SceneObject.Name}'" : "bulb table " + LevelScan.Describe(table);
+            var around = new List<(string Name, Color Color)>(room);
+            if (table is not null)
+            {
+                foreach (var part in renderers)
+                {
+                    if (part.SceneObject.GetComponentInParent<TableInteractBlock>() == table && part.SceneObject.GetComponentInParent<BulbView>() is null
+                        && !around.Exists(r => r.Color == part.Material.Color))
+                    {
+                        around.Add(($"its table's '{part.SceneObject.Name}'", part.Material.Color));
+                    }
+                }
+            }
+
+            worst = Math.Min(worst, BulbGlow.Apart(view.CorrectLight, view.IncorrectLight).Distance);
+            foreach (var glow in (Color[])[view.CorrectLight, view.IncorrectLight])
+            {
+                worst = Math.Min(worst, BulbGlow.Apart(glow, BulbGlow.RingColor).Distance);
+                foreach (var (_, color) in around)
+                {
+                    worst = Math.Min(worst, BulbGlow.AgainstSurface(glow, color).Distance);
+                }
+            }
+
+            foreach (var fault in BulbGlow.Faults(view.CorrectLight, view.IncorrectLight, around))
+            {
+                if (told.Add(fault))
+                {
+                    report.Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} cannot be read against its room: {fault}, below {BulbGlow.MinDistance:0} (CIEDE2000)"));
+                }
+            }
+        }
+
+        report.MinBulbGlowDistance = worst;
+        report.Notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"bulb glow: {worst:0.0} at the least from its dark ring, the room's colours and the other glow, to every kind of eyes (bound {BulbGlow.MinDistance:0})"));
+    }
+
+    // The win screen shows the record's figure as the fewest possible: it must be the solver's.
+    private static void CheckStoredFewest(LevelRecord record, LevelReport report)
+    {
+        if (report.MinMoves is not { } fewest)
+        {
+            return;
+        }
+
+        if (record.FewestMoves == 0)
+        {
+            report.Notes.Add($"{record.File}: FewestMoves is not stored, so the win screen cannot show the fewest possible (tether store-fewest-moves writes it)");
+        }
+        else if (report.MovesUnproven ? record.FewestMoves > fewest : record.FewestMoves != fewest)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{record.File}: FewestMoves is {record.FewestMoves}, but the level is won in {(report.MovesUnproven ? "at most " : string.Empty)}{fewest} moves (tether store-fewest-moves writes the solver's figure)"));
+        }
+    }
+
+    /// <summary>
+    /// Works out the fewest moves of every level of the catalogue and writes each into its level record
+    /// as FewestMoves, changing nothing else of the file; a figure the solver could not prove is left out.
+    /// Returns 0 when every level got its figure.
+    /// </summary>
+    public static int StoreFewestMoves(string contentDir, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(contentDir);
+        ArgumentNullException.ThrowIfNull(output);
+        var library = new ContentLibrary(contentDir, TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
+        var catalogue = library.ReadAsset<MapAssetDB>(CatalogueName);
+        var json = Path.Combine(Directory.CreateTempSubdirectory("tether-fewest-").FullName, "levels.json");
+        Run(contentDir, TextWriter.Null, json);
+        var levels = JsonNode.Parse(File.ReadAllText(json))!["levels"]!.AsArray();
+        Directory.Delete(Path.GetDirectoryName(json)!, recursive: true);
+        var missed = 0;
+        foreach (var record in catalogue.MapAssets.Where(static r => r is not null && !string.IsNullOrEmpty(r.SceneName)))
+        {
+            var level = levels.FirstOrDefault(l => (string?)l?["level"] == record.SceneName);
+            var file = Path.Combine(contentDir, AssetFile(contentDir, record.Name));
+            if (level?["minMoves"] is not { } moves || level["minMovesProven"]?.GetValue<bool>() != true)
+            {
+                output.WriteLine($"{record.Name}: no proven fewest moves, {file} left as it was");
+                missed++;
+                continue;
+            }
+
+            var fewest = moves.GetValue<int>();
+            File.WriteAllText(file, WithFewestMoves(File.ReadAllText(file), fewest));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{record.Name}: FewestMoves {fewest} (was {(record.FewestMoves == 0 ? "not stored" : record.FewestMoves)})"));
+        }
+
+        return missed == 0 ? 0 : 1;
+    }
+
+    // The record's text with its FewestMoves set, in place when it has one, else first of its fields.
+    internal static string WithFewestMoves(string text, int fewest)
+    {
+        var field = FewestField().Match(text);
+        if (field.Success)
+        {
+            return text[..field.Groups["value"].Index] + fewest.ToString(CultureInfo.InvariantCulture) + text[(field.Groups["value"].Index + field.Groups["value"].Length)..];
+        }
+
+        var fields = FieldsStart().Match(text);
+        if (!fields.Success)
+        {
+            throw new FormatException("the level record has no \"fields\" object to store FewestMoves in");
+        }
+
+        var at = fields.Index + fields.Length;
+        return text[..at] + string.Create(CultureInfo.InvariantCulture, $"\n    \"FewestMoves\": {fewest},") + text[at..];
+    }
+
+    [GeneratedRegex("\"FewestMoves\"\\s*:\\s*(?<value>-?[0-9]+)")]
+    private static partial Regex FewestField();
+
+    [GeneratedRegex("\"fields\"\\s*:\\s*\\{")]
+    private static partial Regex FieldsStart();
+
+    // Per table: it can be used from a spot the character can walk to from its start.
+    private static bool[] CheckReach(LevelScan scan, LevelMap map, List<string> problems, out int start)
+    {
+        var usable = new bool[scan.Tables.Count];
+        start = map.NearestFree(scan.Character.Position, 0.6f);
+        if (start < 0)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"the character's start ({scan.Character.Position.X:0.##}, {scan.Character.Position.Z:0.##}) is not on free floor"));
+            return usable;
+        }
+
+        var reachable = map.Reachable(start);
+        for (var table = 0; table < scan.Tables.Count; table++)
+        {
+            var spots = map.SpotsOf(table);
+            var described = LevelScan.Describe(scan.Tables[table]);
+            usable[table] = spots.Any(spot => reachable[spot]);
+            if (spots.Count == 0)
+            {
+                problems.Add($"table {described} cannot be used: there is no free floor within the character's touch from which it faces this table alone");
+            }
+            else if (!usable[table])
+            {
+                problems.Add($"table {described} cannot be reached: no spot from which it can be used is connected to the character's start");
+            }
+        }
+
+        return usable;
+    }
+
+    private static void Print(List<LevelReport> reports, TextWriter output, bool printSolution)
+    {
+        if (reports.Count == 0)
+        {
+            return;
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        var width = Math.Max(5, reports.Max(static r => r.Name.Length));
+        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  in view  result");
+        foreach (var r in reports)
+        {
+            var moves = r.MinMoves is { } m ? (r.MovesUnproven ? "<=" : string.Empty) + m.ToString(c) : "-";
+            var parkings = r.Parkings?.ToString(c) ?? "-";
+            var greedy = r.GreedyFails is { } fails ? (fails ? "fails" : "wins") : "-";
+            var walk = r.WalkLength is { } w ? w.ToString("0.0", c) : "-";
+            var view = r.InView is { } seen ? (seen ? "yes" : "no " + string.Join(" ", r.OutOfView.Select(static v => v.Window).Distinct())) : "-";
+            var colour = r.MinColorDistance is { } d ? d.ToString("0.0", c) : "-";
+            output.WriteLine(r.IsScanned
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {view,-7}  {(r.Passed ? "ok" : "FAIL")}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  {"-",-7}  FAIL");
+            foreach (var problem in r.Problems)
+            {
+                output.WriteLine($"  {r.Name}: {problem}");
+            }
+
+            foreach (var note in r.Notes)
+            {
+                output.WriteLine($"  {r.Name} (note): {note}");
+            }
+
+            if (printSolution)
+            {
+                for (var i = 0; i < r.Solution.Count; i++)
+                {
+                    output.WriteLine(string.Create(c, $"  {i + 1,4}. {r.Solution[i]}"));
+                }
+            }
+        }
+    }
+}

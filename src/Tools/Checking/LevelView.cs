@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using Tether.Engine;
+
+namespace Tether.Tools.Checking;
+
+/// <summary>
+/// Whether a player sees the whole puzzle when a level opens: every table and the character inside the
+/// level camera's view, drawn with the window's own projection, in a wide and in a squarer window, both
+/// on the first frame and once the follow camera has come to rest over the standing character.
+/// </summary>
+internal static class LevelView
+{
+    /// <summary>The windows a level must fit: the design aspect and the squarest common one.</summary>
+    public static readonly (string Name, float Aspect)[] Windows = [("16:9", 16f / 9f), ("4:3", 4f / 3f)];
+
+    // Three seconds at the game's step: the follow closes an eighth of the gap a frame, so it has arrived.
+    private const int SettleFrames = 180;
+
+    // The suggested camera leaves this much of the window free at the edges, and more at the top, where
+    // the restart button sits.
+    private const float SuggestedMargin = 0.05f;
+    private const float SuggestedTopMargin = 0.12f;
+
+    /// <summary>Checks the view of the running level; what is out goes into the report's problems and its list of misses.</summary>
+    public static void Check(EngineRuntime runtime, LevelScan scan, LevelReport report)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(scan);
+        ArgumentNullException.ThrowIfNull(report);
+        var camera = SceneObject.FindFirstOfType<Camera>();
+        if (camera is null || !camera.IsActiveAndEnabled)
+        {
+            report.Problems.Add("the level has no enabled camera (Camera), so nothing of it can be seen");
+            report.InView = false;
+            return;
+        }
+
+        Look(camera, scan, "at the start", report);
+        for (var frame = 0; frame < SettleFrames; frame++)
+        {
+            runtime.Step(HeadlessHost.StepSeconds);
+        }
+
+        Look(camera, scan, "once the camera has settled", report);
+        report.InView = report.OutOfView.Count == 0;
+        if (report.InView == false)
+        {
+            var points = Shapes(scan).SelectMany(static s => s.Corners).ToArray();
+            var rotation = camera.Transform.Rotation;
+            var framed = ViewProjection.Frame(points, rotation, camera.FieldOfView, ViewProjection.DesignAspect, SuggestedMargin, 1f - SuggestedMargin, SuggestedMargin, 1f - SuggestedTopMargin);
+            var offset = framed - scan.Character.Position;
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"the camera '{camera.Name}' (field of view {camera.FieldOfView:0.#}, pitch {camera.Transform.EulerAngles.X:0.#}) would show everything from ({framed.X:0.##}, {framed.Y:0.##}, {framed.Z:0.##}), an offset of ({offset.X:0.##}, {offset.Y:0.##}, {offset.Z:0.##}) from the character's start"));
+        }
+    }
+
+    private static void Look(Camera camera, LevelScan scan, string when, LevelReport report)
+    {
+        var shapes = Shapes(scan);
+        foreach (var (name, aspect) in Windows)
+        {
+            var matrix = ViewProjection.Of(camera, camera.Transform.Position, camera.Transform.Rotation, aspect);
+            var missing = shapes.Where(s => !s.Corners.All(c => ViewProjection.Sees(matrix, c))).Select(static s => s.Name).ToList();
+            if (missing.Count > 0)
+            {
+                report.OutOfView.Add(new ViewMiss(name, when, missing));
+                report.Problems.Add($"out of view {when} in a {name} window: {string.Join(", ", missing)}");
+            }
+        }
+    }
+
+    // The drawn shapes of each table (with what lies on it) and of the character, as the corners of
+    // their unit meshes' boxes: a shape counts as in view only when all of it is.
+    private static List<(string Name, Vector3[] Corners)> Shapes(LevelScan scan)
+    {
+        var shapes = new List<(string, Vector3[])>(scan.Tables.Count + 1);
+        foreach (var table in scan.Tables)
+        {
+            shapes.Add(("table " + LevelScan.Describe(table), Corners(table.Transform)));
+        }
+
+        shapes.Add(($"the character '{scan.Character.SceneObject.Name}'", Corners(scan.Character)));
+        return shapes;
+    }
+
+    private static Vector3[] Corners(Transform root)
+    {
+        var corners = new List<Vector3>();
+        var renderers = new List<MeshRenderer>();
+        var pending = new Stack<Transform>();
+        pending.Push(root);
+        while (pending.TryPop(out var node))
+        {
+            if (!node.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            renderers.Clear();
+            node.SceneObject.GetComponents(renderers);
+            foreach (var renderer in renderers.Where(static r => r.IsActiveAndEnabled))
+            {
+                var world = node.LocalToWorld;
+                for (var i = 0; i < 8; i++)
+                {
+                    var unit = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+                    corners.Add(Vector3.Transform(unit, world));
+                }
+            }
+
+            for (var i = 0; i < node.ChildCount; i++)
+            {
+                pending.Push(node.GetChild(i));
+            }
+        }
+
+        // Something with nothing drawn is still somewhere: its place must be in view.
+        if (corners.Count == 0)
+        {
+            corners.Add(root.Position);
+        }
+
+        return [.. corners];
+    }
+}
+
+/// <summary>What a window did not show at one moment of a level's start.</summary>
+internal sealed record ViewMiss(string Window, string When, List<string> Objects);

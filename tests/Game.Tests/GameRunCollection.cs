@@ -1,5 +1,0 @@
-namespace Tether.Game.Tests;
-
-/// <summary>A game run is process-wide (engine run, static managers), so these tests never run in parallel.</summary>
-[CollectionDefinition("GameRun", DisableParallelization = true)]
-public sealed class GameRunCollection;

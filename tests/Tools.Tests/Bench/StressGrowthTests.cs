@@ -1,0 +1,86 @@
+using System.Globalization;
+using Tether.Tools.Bench;
+using Xunit.Abstractions;
+
+namespace Tether.Tools.Tests.Bench;
+
+/// <summary>
+/// The costs of a level grow with its size and no faster. Times on a shared machine wander, so nothing
+/// here is held to a time: the figures of the stress level at 4x and 16x are held to those at 1x and 4x
+/// measured in the same process, where a busy machine slows every size alike. Four times the tables
+/// and items may cost about four times as much; more than six times means something grows faster than
+/// the level (a cost per table and item pair, say).
+/// </summary>
+[Collection(EngineRunCollection.Name)]
+public sealed class StressGrowthTests(ITestOutputHelper output) : IDisposable
+{
+    private const double MostGrowth = 6;
+
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "tether-growth-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Load_frames_gives_and_memory_of_the_stress_level_grow_no_faster_than_the_level()
+    {
+        var problems = new List<string>();
+        var run = 0;
+        StressFigures Measure(int size)
+        {
+            var folder = Path.Combine(_data, string.Create(CultureInfo.InvariantCulture, $"{run++}-{size}x"));
+            var figures = GameBench.MeasureStressLevel(Shipped, folder, size, problems);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{size,2}x: load {figures.LoadSeconds:0.000} s ({figures.LoadPauseSeconds:0.000} s of it collecting garbage), walking {figures.Walking.MedianMs:0.0000} ms, give {figures.Give.MedianMs:0.0000} ms, {figures.ManagedBytesAfterLoad / 1e6:0.0} MB after the load, hint puzzle {figures.HintPuzzleMs:0.0} ms and {figures.HintPuzzleBytes / 1e6:0.00} MB"));
+            return figures;
+        }
+
+        // The first load of the process compiles the code of every load; the better of two runs at the
+        // small sizes is the level's own cost.
+        _ = Measure(1);
+        var one = Best(Measure(1), Measure(1));
+        var four = Best(Measure(4), Measure(4));
+        Assert.Empty(problems);
+        AssertGrowth(one, four);
+
+        // Only once 4x is in line: a cost that grows too fast takes minutes at 16x.
+        var sixteen = Measure(16);
+        Assert.Empty(problems);
+        AssertGrowth(four, sixteen);
+    }
+
+    private static void AssertGrowth(StressFigures small, StressFigures large)
+    {
+        var grown = new List<string>();
+        Check(grown, small, large, "load (without garbage collection)", static f => f.LoadSeconds - f.LoadPauseSeconds);
+        Check(grown, small, large, "a walking frame (median)", static f => f.Walking.MedianMs);
+        Check(grown, small, large, "a give (median)", static f => f.Give.MedianMs);
+        Check(grown, small, large, "managed memory after the load", static f => f.ManagedBytesAfterLoad);
+        Assert.True(grown.Count == 0, string.Join("\n", grown));
+    }
+
+    private static StressFigures Best(StressFigures a, StressFigures b) =>
+        a.LoadSeconds - a.LoadPauseSeconds <= b.LoadSeconds - b.LoadPauseSeconds
+            ? a with { Walking = Faster(a.Walking, b.Walking), Give = Faster(a.Give, b.Give) }
+            : b with { Walking = Faster(a.Walking, b.Walking), Give = Faster(a.Give, b.Give) };
+
+    private static FrameFigures Faster(FrameFigures a, FrameFigures b) => a.MedianMs <= b.MedianMs ? a : b;
+
+    private static void Check(List<string> grown, StressFigures small, StressFigures large, string what, Func<StressFigures, double> figure)
+    {
+        var (before, after) = (figure(small), figure(large));
+        var growth = after / Math.Max(before, 1e-9);
+        if (growth > MostGrowth)
+        {
+            grown.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{what} grew {growth:0.0} times from {small.Size}x to {large.Size}x ({before:0.####} to {after:0.####}), more than {MostGrowth} times"));
+        }
+    }
+}
