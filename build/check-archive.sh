@@ -1,34 +1,53 @@
 #!/usr/bin/env bash
 # Checks a release archive: build/check-archive.sh out/release/tether-VERSION-RID.(tar.gz|zip). It must
-# hold, in one folder named like the archive, the program for that platform (executable where that
-# matters), the runtime it brings along, the native raylib library built for the right processor, the
-# content with the font and its licence, and the player's README; the Linux one also the installer, the
-# desktop entry and its icons, the Windows program its icon. Says everything that is missing or wrong,
-# then fails.
+# hold, in one folder named like the archive, the program for that platform as one file (executable
+# where that matters, no loose runtime beside it), the native raylib library built for the right
+# processor, the content with the font and its licence, the player's README and the licences. Then, as
+# each system meets it:
+#   Linux    the installer, the desktop entry (valid, its StartupWMClass the application's id), the
+#            AppStream metainfo (valid for appstreamcli, naming that desktop entry) and the icons; the
+#            README names a glibc at least as new as the program and the library need.
+#   Windows  a GUI program (PE subsystem 2) whose version resource names the product, this version and
+#            a copyright, whose manifest asks for per-monitor DPI awareness, and which carries its icon.
+#   macOS    Tether.app with a valid Info.plist (bundle keys, this version, the program it names, its
+#            icon a valid .icns, high resolution), whose LSMinimumSystemVersion is the newest minimum
+#            of every Mach-O inside, which the README states too.
+# Says everything that is missing or wrong, then fails. Needs file, python3, and on the Linux archive
+# desktop-file-validate and appstreamcli.
 set -euo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
+facts() { python3 "$here/binary-facts.py" "$@"; }
 
 archive=${1:?usage: check-archive.sh ARCHIVE}
 file_name=$(basename "$archive")
 if [[ ! $file_name =~ ^tether-([0-9][0-9A-Za-z.+-]*)-(linux-x64|win-x64|osx-x64|osx-arm64)\.(tar\.gz|zip)$ ]]; then
-  echo "check-archive.sh: $file_name is not named tether-VERSION-RID.tar.gz (.zip for win-x64)" >&2
+  echo "check-archive.sh: $file_name is not named tether-VERSION-RID.tar.gz (.zip for win-x64 and macOS)" >&2
   exit 1
 fi
+version=${BASH_REMATCH[1]}
 rid=${BASH_REMATCH[2]}
 kind=${BASH_REMATCH[3]}
 top=${file_name%."$kind"}
-if { [ "$rid" = win-x64 ] && [ "$kind" != zip ]; } || { [ "$rid" != win-x64 ] && [ "$kind" != tar.gz ]; }; then
-  echo "check-archive.sh: $file_name: win-x64 is packed as .zip, the others as .tar.gz" >&2
+if { [ "$rid" = linux-x64 ] && [ "$kind" != tar.gz ]; } || { [ "$rid" != linux-x64 ] && [ "$kind" != zip ]; }; then
+  echo "check-archive.sh: $file_name: linux-x64 is packed as .tar.gz, the others as .zip" >&2
   exit 1
 fi
+for tool in file python3; do
+  command -v "$tool" >/dev/null || { echo "check-archive.sh: $tool is needed (apt-get install $tool)" >&2; exit 1; }
+done
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-# One line per file: its mode (or - where the archive keeps none) and its path.
+# One line per file: its mode and its path.
 if [ "$kind" = zip ]; then
-  unzip -Z1 "$archive" | grep -v '/$' | sed 's/^/- /' > "$work/list"
+  unzip -q "$archive" -d "$work/x"
+  zipinfo "$archive" | awk '$1 ~ /^-/ { print $1, $NF }' > "$work/list"
 else
+  mkdir "$work/x"
+  tar -C "$work/x" -xzf "$archive"
   tar -tzvf "$archive" | awk '$1 !~ /^d/ { print $1, $NF }' > "$work/list"
 fi
+root="$work/x/$top"
 
 problems=()
 need() { # need PATH [executable]
@@ -41,54 +60,104 @@ need() { # need PATH [executable]
   fi
 }
 
+case $rid in
+  linux-x64) app=; program=tether; native=libraylib.so; content=content
+    native_kind='^ELF 64-bit LSB shared object'; program_kind='^ELF 64-bit LSB (pie )?executable'; cpu='x86-64' ;;
+  win-x64) app=; program=tether.exe; native=raylib.dll; content=content
+    native_kind='^PE32\+ executable \(DLL\)'; program_kind='^PE32\+ executable \(GUI\)'; cpu='x86-64' ;;
+  osx-x64 | osx-arm64) app=Tether.app/Contents/; program=Tether.app/Contents/MacOS/tether; native=Tether.app/Contents/MacOS/libraylib.dylib
+    content=Tether.app/Contents/Resources/content
+    native_kind='^Mach-O 64-bit .*dynamically linked shared library'; program_kind='^Mach-O 64-bit .*executable'
+    cpu=$([ "$rid" = osx-x64 ] && echo x86_64 || echo arm64) ;;
+esac
+
 # What every platform's build holds.
-for path in tether.dll tether.deps.json tether.runtimeconfig.json README.txt \
-  content/scenes/Boot.json content/assets/MapAssetDB.json content/templates/Player.json \
-  content/fonts/DejaVuSans-Bold.ttf content/fonts/DejaVuSans-LICENSE.txt \
+need "$program" executable
+need "$native"
+for path in README.txt "$content/scenes/Boot.json" "$content/assets/MapAssetDB.json" "$content/templates/Player.json" \
+  "$content/fonts/DejaVuSans-Bold.ttf" "$content/fonts/DejaVuSans-LICENSE.txt" \
   licenses/THIRD-PARTY.txt licenses/dotnet-LICENSE.txt; do
   need "$path"
 done
-levels=$(grep -c "^[^ ]* $top/content/scenes/levels/.*\.json$" "$work/list" || true)
-[ "$levels" -gt 0 ] || problems+=("no level scenes under $top/content/scenes/levels")
+levels=$(grep -c "^[^ ]* $top/$content/scenes/levels/.*\.json$" "$work/list" || true)
+[ "$levels" -gt 0 ] || problems+=("no level scenes under $top/$content/scenes/levels")
+# One program file: the runtime and the game's assemblies are inside it, not loose in the folder.
+loose=$(grep -E " $top/(${app}MacOS/)?[^/]*\.(dll|so|dylib)$" "$work/list" | awk '{ print $2 }' | grep -v -x "$top/$native" || true)
+[ -z "$loose" ] || problems+=("loose runtime files beside the program (it should be one file): $(echo "$loose" | head -n 5 | tr '\n' ' ')")
 
-case $rid in
-  linux-x64)
-    program=tether; native=libraylib.so; runtime=libcoreclr.so
-    native_kind='^ELF 64-bit LSB shared object'; program_kind='^ELF 64-bit LSB (pie )?executable'; cpu='x86-64'
-    need tether executable; need install.sh executable; need tether.desktop
-    for size in 16 32 48 64 128 256; do need "icons/tether-$size.png"; done ;;
-  win-x64)
-    program=tether.exe; native=raylib.dll; runtime=coreclr.dll
-    native_kind='^PE32\+ executable \(DLL\)'; program_kind='^PE32\+ executable \((console|GUI)\)'; cpu='x86-64'
-    need tether.exe ;;
-  osx-x64 | osx-arm64)
-    program=tether; native=libraylib.dylib; runtime=libcoreclr.dylib
-    native_kind='^Mach-O 64-bit .*dynamically linked shared library'; program_kind='^Mach-O 64-bit .*executable'
-    cpu=$([ "$rid" = osx-x64 ] && echo x86_64 || echo arm64)
-    need tether executable ;;
-esac
-need "$native"
-need "$runtime"
-
-# The native library and the program must be built for the platform the archive is named after.
 if [ ${#problems[@]} -eq 0 ]; then
-  if [ "$kind" = zip ]; then
-    unzip -q "$archive" "$top/$native" "$top/$program" -d "$work"
-  else
-    tar -C "$work" -xzf "$archive" "$top/$native" "$top/$program"
-  fi
-  if command -v file >/dev/null; then
-    for pair in "$native:$native_kind" "$program:$program_kind"; do
-      what=$(file -b "$work/$top/${pair%%:*}")
-      [[ $what =~ ${pair#*:} && $what == *"$cpu"* ]] || problems+=("${pair%%:*} is not built for $rid: $what")
-    done
-    # Explorer shows the icon a Windows program carries among its resources (as PNG images).
-    if [ "$rid" = win-x64 ] && ! LC_ALL=C grep -q $'\x89PNG' "$work/$top/$program"; then
-      problems+=("$program carries no icon")
-    fi
-  else
-    problems+=("the 'file' command is needed to check what the program and the native library are built for (apt-get install file)")
-  fi
+  # The native library and the program must be built for the platform the archive is named after.
+  for pair in "$native:$native_kind" "$program:$program_kind"; do
+    what=$(file -b "$root/${pair%%:*}")
+    [[ $what =~ ${pair#*:} && $what == *"$cpu"* ]] || problems+=("${pair%%:*} is not built for $rid as expected: $what")
+  done
+
+  case $rid in
+    linux-x64)
+      id=io.github.tether.Tether
+      for path in install.sh; do need "$path" executable; done
+      for path in "$id.desktop" "$id.metainfo.xml"; do need "$path"; done
+      for size in 16 32 48 64 128 256; do need "icons/tether-$size.png"; done
+      if [ -f "$root/$id.desktop" ]; then
+        command -v desktop-file-validate >/dev/null || problems+=("desktop-file-validate is needed to check the desktop entry (apt-get install desktop-file-utils)")
+        command -v desktop-file-validate >/dev/null && ! out=$(desktop-file-validate "$root/$id.desktop" 2>&1) && problems+=("$id.desktop does not validate: $out")
+        wm_class=$(sed -n 's/^StartupWMClass=//p' "$root/$id.desktop")
+        [ "$wm_class" = "$id" ] || problems+=("$id.desktop: StartupWMClass is '$wm_class', not the application's id $id")
+      fi
+      if [ -f "$root/$id.metainfo.xml" ]; then
+        if command -v appstreamcli >/dev/null; then
+          out=$(appstreamcli validate --no-net "$root/$id.metainfo.xml" 2>&1) || problems+=("$id.metainfo.xml does not validate: $out")
+        else
+          problems+=("appstreamcli is needed to check the metainfo (apt-get install appstream)")
+        fi
+        grep -q "<id>$id</id>" "$root/$id.metainfo.xml" || problems+=("$id.metainfo.xml does not carry the id $id")
+        grep -q "<launchable type=\"desktop-id\">$id.desktop</launchable>" "$root/$id.metainfo.xml" || problems+=("$id.metainfo.xml does not name $id.desktop as its launchable")
+        grep -q "<release version=\"$version\"" "$root/$id.metainfo.xml" || problems+=("$id.metainfo.xml does not list release $version")
+      fi
+      # The C library the player needs: the newest glibc symbol version the program or the library asks for.
+      glibc=$(cat "$root/$program" "$root/$native" | grep -ao 'GLIBC_2\.[0-9]*' | sort -uV | tail -n 1 | sed 's/GLIBC_//')
+      stated=$(sed -n 's/.*glibc \(2\.[0-9]*\) or newer.*/\1/p' "$root/README.txt" | head -n 1)
+      if [ -z "$stated" ]; then
+        problems+=("README.txt does not state the glibc the game needs ($glibc)")
+      elif [ "$(printf '%s\n%s\n' "$stated" "$glibc" | sort -V | tail -n 1)" != "$stated" ]; then
+        problems+=("README.txt says glibc $stated, but the program or $native needs $glibc")
+      fi ;;
+    win-x64)
+      facts pe "$root/$program" > "$work/pe.txt" || problems+=("$program cannot be read as a PE file")
+      fact() { sed -n "s/^$1: //p" "$work/pe.txt"; }
+      [ "$(fact subsystem)" = "2 (GUI)" ] || problems+=("$program is not a GUI program: subsystem $(fact subsystem)")
+      [ "$(fact ProductName)" = Tether ] || problems+=("$program: the version resource's product is '$(fact ProductName)', not Tether")
+      [ "$(fact FileDescription)" = Tether ] || problems+=("$program: the version resource's description is '$(fact FileDescription)', not Tether")
+      [ "$(fact ProductVersion)" = "$version" ] || problems+=("$program: the version resource's product version is '$(fact ProductVersion)', not $version")
+      [[ $(fact LegalCopyright) == Copyright* ]] || problems+=("$program: the version resource has no copyright line: '$(fact LegalCopyright)'")
+      [[ $(fact dpiAwareness) == *PerMonitorV2* ]] || problems+=("$program: the manifest does not ask for per-monitor DPI awareness (PerMonitorV2): '$(fact dpiAwareness)'")
+      [ "$(fact icons)" -gt 0 ] 2>/dev/null || problems+=("$program carries no icon") ;;
+    osx-*)
+      plist="$root/${app}Info.plist"
+      need "${app}Info.plist"
+      if [ -f "$plist" ]; then
+        key() { facts plist "$plist" "$1" 2>>"$work/plist-errors.txt"; }
+        for pair in CFBundleIdentifier=io.github.tether.Tether CFBundleName=Tether CFBundlePackageType=APPL \
+          CFBundleExecutable=tether CFBundleShortVersionString="$version" CFBundleVersion="$version" NSHighResolutionCapable=true; do
+          value=$(key "${pair%%=*}" || true)
+          [ "$value" = "${pair#*=}" ] || problems+=("Info.plist: ${pair%%=*} is '$value', not '${pair#*=}'")
+        done
+        icon=$(key CFBundleIconFile || true)
+        if [ -z "$icon" ] || [ ! -f "$root/${app}Resources/$icon" ]; then
+          problems+=("Info.plist: CFBundleIconFile '$icon' is not in ${app}Resources")
+        else
+          facts icns "$root/${app}Resources/$icon" > "$work/icns.txt" 2>&1 || problems+=("$(cat "$work/icns.txt")")
+        fi
+        # The oldest macOS the app may claim is the newest one any program or library in it was built for.
+        machos=$(cd "$root" && find Tether.app -type f -exec python3 "$here/binary-facts.py" is-macho {} +)
+        facts macho $(cd "$root" && echo "$machos" | sed "s|^|$root/|") > "$work/macho.txt"
+        needed=$(sed -n 's/^highest minimum: //p' "$work/macho.txt")
+        claimed=$(key LSMinimumSystemVersion || true)
+        [ "$claimed" = "$needed" ] || problems+=("Info.plist: LSMinimumSystemVersion is '$claimed', but the newest minimum of its Mach-O files is $needed: $(sed "s|$root/||" "$work/macho.txt" | grep -v '^highest' | tr '\n' ';')")
+        grep -q "macOS $needed or newer" "$root/README.txt" || problems+=("README.txt does not say the game needs macOS $needed or newer")
+        [ -s "$work/plist-errors.txt" ] && problems+=("$(sort -u "$work/plist-errors.txt" | tr '\n' ' ')")
+      fi ;;
+  esac
 fi
 
 if [ ${#problems[@]} -gt 0 ]; then
@@ -96,4 +165,10 @@ if [ ${#problems[@]} -gt 0 ]; then
   printf '  %s\n' "${problems[@]}" >&2
   exit 1
 fi
-echo "$file_name: $(wc -l < "$work/list") files; $program, $native ($rid), content and README present"
+summary="$(wc -l < "$work/list") files; $program, $native ($rid), content and README present"
+case $rid in
+  linux-x64) summary+="; desktop entry and metainfo valid, glibc $glibc stated" ;;
+  win-x64) summary+="; GUI subsystem, version resource of Tether $version, PerMonitorV2, icon" ;;
+  osx-*) summary+="; Info.plist valid, macOS $needed the minimum of every Mach-O, $(grep -o '^images: [0-9]*' "$work/icns.txt" | cut -d' ' -f2) images in $icon; $(grep -c ' signed$' "$work/macho.txt" || true) of $(grep -vc '^highest' "$work/macho.txt") Mach-O files carry a signature" ;;
+esac
+echo "$file_name: $summary"

@@ -28,7 +28,7 @@ home="$work/home"
 
 # PATH holds only what install.sh uses; the machine's own PATH has the SDK in it.
 mkdir "$work/path"
-for tool in sh cp mv rm ln mkdir sed chmod touch readlink dirname; do
+for tool in sh cp mv rm ln mkdir sed grep chmod touch readlink dirname; do
   ln -s "$(command -v "$tool")" "$work/path/$tool"
 done
 bare() { env -i PATH="$work/path" HOME="$home" "$@" </dev/null; }
@@ -56,6 +56,19 @@ bare ./tether --check-levels 2> "$work/old.txt" && fail "the old --check-levels 
 grep -qx -- "--check-levels is a command now: tether check" "$work/old.txt" || fail "the old --check-levels flag was not refused naming tether check: $(cat "$work/old.txt")"
 echo "tether check and tether autoplay --headless --levels 2 from the unpacked archive passed"
 
+# A copy that lost its graphics library says so in one line and exits 3, display or not.
+cp -R "$game" "$work/broken"
+rm "$work/broken/libraylib.so"
+set +e
+(cd "$work/broken" && bare ./tether --frames 5 > "$work/broken-out.txt" 2> "$work/broken-err.txt")
+code=$?
+set -e
+[ "$code" = 3 ] || fail "without libraylib.so the window run exited with $code, not 3: $(head -c 600 "$work/broken-err.txt")"
+[ "$(wc -l < "$work/broken-err.txt")" = 1 ] && grep -q "^The graphics library libraylib.so is missing from $work/broken" "$work/broken-err.txt" \
+  || fail "without libraylib.so the run did not say so in one line: $(head -c 600 "$work/broken-err.txt")"
+rm -rf "$work/broken"
+echo "without libraylib.so: one line naming it, exit code 3"
+
 # The window: a screenshot of its last frame, and the icon it gives the X server while it runs.
 export work home
 xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp -noreset" bash -c '
@@ -74,30 +87,37 @@ xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp -noreset" bash -c '
 for size in 16 32 48 64 128; do
   grep -q "Icon ($size x $size)" "$work/xprop.txt" || fail "the window has no ${size}x$size icon: $(grep -v '^ ' "$work/xprop.txt")"
 done
-grep -q 'WM_CLASS(STRING) = "Tether", "Tether"' "$work/xprop.txt" || fail "the window's class is not what tether.desktop names: $(grep WM_CLASS "$work/xprop.txt")"
+wm_class=$(sed -n 's/^StartupWMClass=//p' io.github.tether.Tether.desktop)
+[ "$wm_class" = io.github.tether.Tether ] || fail "the desktop entry's StartupWMClass is '$wm_class', not the application's id"
+grep -q "WM_CLASS(STRING) = \"$wm_class\", \"$wm_class\"" "$work/xprop.txt" || fail "the window's class is not the StartupWMClass its desktop entry names ($wm_class): $(grep WM_CLASS "$work/xprop.txt")"
 [ -n "$shot_copy" ] && cp "$work/shot.png" "$shot_copy"
-echo "window: 1280x720 screenshot, icon in 5 sizes, class Tether"
+echo "window: 1280x720 screenshot, icon in 5 sizes, class $wm_class"
 
 # Installed for the player, the game works from its own copy once the download is gone.
 bare ./install.sh > "$work/install.txt" || fail "install.sh failed: $(cat "$work/install.txt")"
 cd "$work"
 rm -rf "$work/unpacked"
 lib="$home/.local/lib/tether"
-entry="$home/.local/share/applications/tether.desktop"
+entry="$home/.local/share/applications/io.github.tether.Tether.desktop"
+metainfo="$home/.local/share/metainfo/io.github.tether.Tether.metainfo.xml"
 [ "$(readlink "$home/.local/bin/tether")" = "$lib/tether" ] || fail "no tether command in ~/.local/bin"
 grep -qx "Exec=\"$lib/tether\"" "$entry" || fail "the menu entry does not start the installed copy: $(grep Exec "$entry")"
 for size in 16 32 48 64 128 256; do
-  [[ $(file -b "$home/.local/share/icons/hicolor/${size}x$size/apps/tether.png") == "PNG image data, $size x $size"* ]] || fail "no ${size}px icon installed"
+  [[ $(file -b "$home/.local/share/icons/hicolor/${size}x$size/apps/io.github.tether.Tether.png") == "PNG image data, $size x $size"* ]] || fail "no ${size}px icon installed"
 done
 if command -v desktop-file-validate >/dev/null; then
   desktop-file-validate "$entry" || fail "the menu entry does not pass desktop-file-validate"
+fi
+[ -f "$metainfo" ] || fail "no AppStream metainfo installed at $metainfo"
+if command -v appstreamcli >/dev/null; then
+  appstreamcli validate --no-net "$metainfo" > "$work/appstream.txt" || fail "the installed metainfo does not validate: $(cat "$work/appstream.txt")"
 fi
 [ "$(bare "$home/.local/bin/tether" --version)" = "$version" ] || fail "the installed tether does not run"
 bare "$home/.local/bin/tether" --headless --frames 60 > /dev/null || fail "the installed tether does not play"
 
 bare "$lib/install.sh" --uninstall > "$work/uninstall.txt" || fail "install.sh --uninstall failed: $(cat "$work/uninstall.txt")"
-for left in "$lib" "$home/.local/bin/tether" "$entry" "$home/.local/share/icons/hicolor/48x48/apps/tether.png"; do
+for left in "$lib" "$home/.local/bin/tether" "$entry" "$metainfo" "$home/.local/share/icons/hicolor/48x48/apps/io.github.tether.Tether.png"; do
   [ ! -e "$left" ] && [ ! -L "$left" ] || fail "--uninstall left $left behind"
 done
 [ -f "$save" ] || fail "--uninstall took the player's save with it"
-echo "install.sh put the game, command, menu entry and icons under ~/.local; --uninstall took them out and kept the save"
+echo "install.sh put the game, command, menu entry, metainfo and icons under ~/.local; --uninstall took them out and kept the save"

@@ -1,7 +1,8 @@
 #!/bin/sh
 # Puts Tether into the desktop's menu for this user, or takes it out again (--uninstall). Nothing needs
 # root: the game is copied to ~/.local/lib/tether, the `tether` command is a link in ~/.local/bin, and
-# the menu entry and icons go under $XDG_DATA_HOME (~/.local/share), as the freedesktop conventions say.
+# the menu entry, icons and the software centres' description (AppStream metainfo) go under
+# $XDG_DATA_HOME (~/.local/share), named by the application's id, as the freedesktop conventions say.
 # The player's progress, settings and logs are never touched.
 set -eu
 
@@ -37,7 +38,10 @@ bin_dir="$HOME/.local/bin"
 lib_dir="$HOME/.local/lib/tether"
 apps_dir="$data_home/applications"
 icons_dir="$data_home/icons/hicolor"
-entry="$apps_dir/tether.desktop"
+metainfo_dir="$data_home/metainfo"
+app_id=io.github.tether.Tether
+entry="$apps_dir/$app_id.desktop"
+metainfo="$metainfo_dir/$app_id.metainfo.xml"
 link="$bin_dir/tether"
 sizes="16 32 48 64 128 256"
 
@@ -48,13 +52,25 @@ kept_folders() {
   echo "  $state_home/tether"
 }
 
+# Earlier versions named the entry and icons plain "tether"; only an entry that starts this install is ours.
+remove_old_names() {
+  old_entry="$apps_dir/tether.desktop"
+  if [ -f "$old_entry" ] && grep -q "^Exec=\"$lib_dir/tether\"" "$old_entry"; then
+    rm -f "$old_entry"
+    for size in $sizes; do
+      rm -f "$icons_dir/${size}x${size}/apps/tether.png"
+    done
+  fi
+}
+
 uninstall() {
   if [ -L "$link" ] && [ "$(readlink "$link")" = "$lib_dir/tether" ]; then
     rm -f "$link"
   fi
-  rm -f "$entry"
+  remove_old_names
+  rm -f "$entry" "$metainfo"
   for size in $sizes; do
-    rm -f "$icons_dir/${size}x${size}/apps/tether.png"
+    rm -f "$icons_dir/${size}x${size}/apps/$app_id.png"
   done
   [ -d "$icons_dir" ] && touch "$icons_dir"
   rm -rf "$lib_dir"
@@ -66,7 +82,9 @@ uninstall() {
 install_here() {
   here=$(cd "$(dirname "$0")" && pwd -P)
   [ -x "$here/tether" ] || fail "there is no tether program beside this script in $here."
-  [ -f "$here/tether.desktop" ] || fail "tether.desktop is missing from $here."
+  for file in "$app_id.desktop" "$app_id.metainfo.xml"; do
+    [ -f "$here/$file" ] || fail "$file is missing from $here."
+  done
 
   # The menu entry names the program by its full path, so it works whatever the desktop's PATH is. The
   # entry's own quoting rules would need escapes for these characters; a home folder with them is rare
@@ -90,17 +108,21 @@ install_here() {
     mv "$lib_dir.new" "$lib_dir"
   fi
 
-  mkdir -p "$bin_dir" "$apps_dir"
+  mkdir -p "$bin_dir" "$apps_dir" "$metainfo_dir"
   ln -sfn "$lib_dir/tether" "$link"
+  remove_old_names
 
   sed -e "s|^Exec=.*|Exec=\"$lib_dir/tether\"|" -e "s|^TryExec=.*|TryExec=$lib_dir/tether|" \
-    "$lib_dir/tether.desktop" > "$entry.new"
+    "$lib_dir/$app_id.desktop" > "$entry.new"
   chmod 644 "$entry.new"
   mv "$entry.new" "$entry"
+  cp "$lib_dir/$app_id.metainfo.xml" "$metainfo.new"
+  chmod 644 "$metainfo.new"
+  mv "$metainfo.new" "$metainfo"
 
   for size in $sizes; do
     mkdir -p "$icons_dir/${size}x${size}/apps"
-    cp "$lib_dir/icons/tether-$size.png" "$icons_dir/${size}x${size}/apps/tether.png"
+    cp "$lib_dir/icons/tether-$size.png" "$icons_dir/${size}x${size}/apps/$app_id.png"
   done
   # Desktops look again at an icon theme whose folder changed.
   touch "$icons_dir"
@@ -109,6 +131,7 @@ install_here() {
   echo "  program:    $lib_dir"
   echo "  command:    $link"
   echo "  menu entry: $entry"
+  echo "  metainfo:   $metainfo"
   case ":${PATH:-}:" in
     *":$bin_dir:"*) ;;
     *) echo "  ($bin_dir is not on your PATH yet; the menu entry works without it.)" ;;

@@ -18,7 +18,19 @@ internal static class GameLauncher
     /// <summary>The level catalogue every content folder holds.</summary>
     public const string CatalogueName = "MapAssetDB";
 
-    public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// The content shipped with the program: beside it, or in a macOS app the bundle's resources
+    /// (<c>Tether.app/Contents/Resources/content</c>, the program being in <c>Contents/MacOS</c>).
+    /// </summary>
+    public static string DefaultContentDirectory
+    {
+        get
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "content");
+            var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "content"));
+            return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
+        }
+    }
 
     public static EngineOptions CreateOptions(DataFolders folders, string contentDirectory, bool isEditor, IReadOnlyList<ILogSink> sinks)
     {

@@ -6,5 +6,9 @@ public static class Program
     /// <summary>The command line, the content folder or the input script was refused; one message said why.</summary>
     public const int ExitRefused = 1;
 
-    public static int Main(string[] args) => Commands.CommandLine.Run(args);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Commands.CommandLine.Run(args);
+    }
 }

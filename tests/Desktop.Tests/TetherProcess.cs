@@ -5,9 +5,13 @@ namespace Tether.Desktop.Tests;
 /// <summary>Runs the built <c>tether</c> program as a child process, with a clean environment of our own.</summary>
 internal static class TetherProcess
 {
-    public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string?> env, params string[] args)
+    public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string?> env, params string[] args) =>
+        RunFrom(AppContext.BaseDirectory, env, args);
+
+    /// <summary>As <see cref="Run"/>, with the program in another folder (a copy to break on purpose).</summary>
+    public static (int ExitCode, string Output, string Error) RunFrom(string folder, IReadOnlyDictionary<string, string?> env, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "tether.dll");
+        var program = Path.Combine(folder, "tether.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         start.ArgumentList.Add(program);
         foreach (var arg in args)

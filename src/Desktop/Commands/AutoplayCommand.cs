@@ -48,6 +48,13 @@ internal sealed class AutoplayCommand : TetherCommand
             return Program.ExitRefused;
         }
 
+        var headless = result.GetValue(_headless);
+        if (!headless && NativeCheck.WindowProblem() is { } nativeProblem)
+        {
+            Console.Error.WriteLine(nativeProblem);
+            return NativeCheck.ExitNoWindow;
+        }
+
         // The bot plays in a folder of its own: it must never touch a player's save or reach analytics.
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var botData = result.GetValue(_dataDir) ?? Directory.CreateTempSubdirectory("tether-autoplay-").FullName;
@@ -57,7 +64,6 @@ internal sealed class AutoplayCommand : TetherCommand
             return Program.ExitRefused;
         }
 
-        var headless = result.GetValue(_headless);
         Tools.IGameWindow? stage = null;
         if (!headless)
         {

@@ -35,6 +35,8 @@ internal static class CommandLine
         new AutoplayCommand(),
         new BenchCommand(),
         new BenchRenderCommand(),
+        new ExportCommand(),
+        new ImportCommand(),
     ];
 
     public static int Run(string[] args)

@@ -26,6 +26,12 @@ internal sealed class EditCommand : TetherCommand
 
     protected override int Run(ParseResult result)
     {
+        if (NativeCheck.WindowProblem() is { } nativeProblem)
+        {
+            Console.Error.WriteLine(nativeProblem);
+            return NativeCheck.ExitNoWindow;
+        }
+
         // The editor's --content is the player's own levels folder, which need not exist yet.
         var request = new RunRequest(Headless: false, result.GetValue(_frames), result.GetValue(_dataDir), Authoring: false, result.GetValue(_content))
         {

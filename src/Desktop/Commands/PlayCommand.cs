@@ -69,6 +69,12 @@ internal sealed class PlayCommand : TetherCommand
     /// <summary>A game run in the window or headless, or the render bench in the window.</summary>
     internal static int Launch(RunRequest request)
     {
+        if (!request.Headless && NativeCheck.WindowProblem() is { } nativeProblem)
+        {
+            Console.Error.WriteLine(nativeProblem);
+            return NativeCheck.ExitNoWindow;
+        }
+
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var folders = DataFolders.Resolve(request.DataDir, env);
         if (folders.Prepare() is { } folderProblem)

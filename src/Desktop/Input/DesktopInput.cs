@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Common;
 using Tether.Engine;
 using Tether.Engine.Input;
 using Tether.Engine.Objects;
@@ -13,8 +14,10 @@ namespace Tether.Desktop.Input;
 /// on-screen joystick there and dragging deflects it; keys and the pad's stick deflect it too, so the
 /// game sees one joystick. Every active <see cref="Joystick"/> of the scene reads it as its source. Esc
 /// closes the reload dialog and Enter answers it with yes; L opens and closes the level screen, whose
-/// focus the arrows move and Enter presses (Page Up and Page Down turn its pages), and H asks for a
-/// hint. While the level screen is open the keys and the pad do not steer the character.
+/// focus the arrows move and Enter presses (Page Up and Page Down turn its pages), H asks for a hint,
+/// the undo and redo commands take back and make again the last moves and the restart command opens
+/// the restart dialog (see <see cref="PlayControls"/>). While the level screen is open the keys and the
+/// pad do not steer the character.
 /// </summary>
 internal sealed class DesktopInput : IJoystickSource
 {
@@ -237,15 +240,22 @@ internal sealed class DesktopInput : IJoystickSource
         }
     }
 
-    // L opens and closes the level screen, H asks for a hint, the arrows move the screen's focus; none of
-    // them does anything while the reload dialog is open.
+    // L opens and closes the level screen, H asks for a hint, the arrows move the screen's focus, and the
+    // play commands undo, redo and restart while the screen is closed; none of them does anything while
+    // the reload dialog is open.
     private void HandleLevelKeys(InputActions actions, Vector2 screenSize)
     {
         const InputActions LevelKeys = InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft
-            | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown | InputActions.PagePrevious | InputActions.PageNext;
+            | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown | InputActions.PagePrevious | InputActions.PageNext
+            | InputActions.Undo | InputActions.Redo | InputActions.Restart;
         if ((actions & LevelKeys) == 0 || SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is not null)
         {
             return;
+        }
+
+        if (_levels is not { IsOpen: true })
+        {
+            PlayKeys(actions, screenSize);
         }
 
         if (_levels is null)
@@ -288,6 +298,25 @@ internal sealed class DesktopInput : IJoystickSource
         if ((actions & InputActions.Hint) != 0 && SceneObject.FindFirstOfType<HintUI>() is { } hint)
         {
             PressByKey(hint.Button, screenSize);
+        }
+    }
+
+    private void PlayKeys(InputActions actions, Vector2 screenSize)
+    {
+        // Only while the level is played: the restart button is there only then, and a won level keeps its moves.
+        if ((actions & InputActions.Restart) != 0 && SceneObject.FindFirstOfType<ReloadLevelButtonUI>() is { } reload)
+        {
+            PressByKey(reload.Button, screenSize);
+        }
+
+        if ((actions & (InputActions.Undo | InputActions.Redo)) != 0 && SceneObject.FindFirstOfType<InteractBlockController>() is { } hands
+            && LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Play)
+        {
+            var undo = (actions & InputActions.Undo) != 0;
+            if (!(undo ? hands.Undo() : hands.Redo()))
+            {
+                Notices.Post(undo ? "Nothing to undo." : "Nothing to redo.", seconds: 1.5f);
+            }
         }
     }
 

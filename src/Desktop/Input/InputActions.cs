@@ -30,4 +30,16 @@ internal enum InputActions
     /// <summary>Page Up and Page Down (and the pad's shoulder buttons): turn the level screen's pages.</summary>
     PagePrevious = 2048,
     PageNext = 4096,
+
+    /// <summary>Z or Ctrl+Z: takes back the last take or give.</summary>
+    Undo = 8192,
+
+    /// <summary>Y or Ctrl+Shift+Z: makes the last undone move again.</summary>
+    Redo = 16384,
+
+    /// <summary>R: opens the restart dialog.</summary>
+    Restart = 32768,
+
+    /// <summary>Held, not pressed: while Tab is down the camera shows the whole room.</summary>
+    Overview = 65536,
 }

@@ -29,4 +29,7 @@ internal struct InputFrame
     public Vector2 Pad;
 
     public InputActions Actions;
+
+    /// <summary>The held commands (<see cref="InputActions.Overview"/>) whose key or pad button is down in this frame.</summary>
+    public InputActions Held;
 }

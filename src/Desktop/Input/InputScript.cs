@@ -13,7 +13,8 @@ namespace Tether.Desktop.Input;
 /// <item><c>up</c>: release the pointer.</item>
 /// <item><c>click X Y</c>: press at X, Y for one frame and release on the next.</item>
 /// <item><c>stick X Y</c>: hold the keys/pad deflection (x right, y up) from this frame on; <c>stick 0 0</c> lets go.</item>
-/// <item><c>key NAME</c>: press a key for one frame: <c>escape</c>, <c>enter</c>, <c>f3</c>, <c>f11</c>, <c>m</c>.</item>
+/// <item><c>key NAME</c>: press a key for one frame: <c>escape</c>, <c>enter</c>, <c>f3</c>, <c>f11</c>, <c>m</c>, <c>z</c> (undo), <c>y</c> (redo), <c>r</c> (restart) and the others the game reads.</item>
+/// <item><c>hold tab</c> / <c>release tab</c>: hold the overview key from this frame until released.</item>
 /// </list>
 /// </summary>
 internal sealed class InputScript : IInputDevice
@@ -32,6 +33,8 @@ internal sealed class InputScript : IInputDevice
         Up,
         Stick,
         Key,
+        Hold,
+        Release,
     }
 
     /// <summary>The script in <paramref name="text"/>; throws <see cref="FormatException"/> naming the line of a mistake.</summary>
@@ -107,6 +110,12 @@ internal sealed class InputScript : IInputDevice
                 case Command.Key when step.Frame == frame:
                     input.Actions |= step.Key;
                     break;
+                case Command.Hold:
+                    input.Held |= step.Key;
+                    break;
+                case Command.Release:
+                    input.Held &= ~step.Key;
+                    break;
             }
         }
 
@@ -152,8 +161,16 @@ internal sealed class InputScript : IInputDevice
                 Expect(parts, 3);
                 steps.Add(new Step(frame, Command.Key, default, KeyAction(parts[2])));
                 break;
+            case "hold":
+                Expect(parts, 3);
+                steps.Add(new Step(frame, Command.Hold, default, HeldAction(parts[2])));
+                break;
+            case "release":
+                Expect(parts, 3);
+                steps.Add(new Step(frame, Command.Release, default, HeldAction(parts[2])));
+                break;
             default:
-                throw new FormatException($"unknown command '{name}'; expected down, move, up, click, stick or key");
+                throw new FormatException($"unknown command '{name}'; expected down, move, up, click, stick, key, hold or release");
         }
     }
 
@@ -193,7 +210,16 @@ internal sealed class InputScript : IInputDevice
         "down" => InputActions.FocusDown,
         "pageup" => InputActions.PagePrevious,
         "pagedown" => InputActions.PageNext,
-        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11, m, l, h, left, right, up, down, pageup or pagedown"),
+        "z" => InputActions.Undo,
+        "y" => InputActions.Redo,
+        "r" => InputActions.Restart,
+        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11, m, l, h, left, right, up, down, pageup, pagedown, z, y or r"),
+    };
+
+    private static InputActions HeldAction(string key) => key.ToLowerInvariant() switch
+    {
+        "tab" => InputActions.Overview,
+        _ => throw new FormatException($"unknown held key '{key}'; expected tab"),
     };
 
     private sealed record Step(long Frame, Command Command, Vector2 Value, InputActions Key = InputActions.None);

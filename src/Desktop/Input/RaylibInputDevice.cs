@@ -60,6 +60,7 @@ internal sealed class RaylibInputDevice : IInputDevice
 
         input.Keys = StickMath.FromKeys(left, right, up, down);
         input.Actions = ReadActions(pad);
+        input.Held = ReadHeld(pad);
         return input;
     }
 
@@ -68,8 +69,12 @@ internal sealed class RaylibInputDevice : IInputDevice
         // Keys come from raylib's queue of this frame's key presses, so a key pressed and released
         // between two frames still counts once; the pad's buttons are read as states.
         var pressed = KeyPresses.None;
+        var play = InputActions.None;
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            play |= PlayControls.ForKey((KeyboardKey)key, control, shift);
             pressed |= (KeyboardKey)key switch
             {
                 KeyboardKey.Enter or KeyboardKey.KpEnter => KeyPresses.Enter,
@@ -106,7 +111,44 @@ internal sealed class RaylibInputDevice : IInputDevice
             pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightTrigger1) ? KeyPresses.PageDown : KeyPresses.None;
         }
 
-        return ActionsFor(pressed, alt, confirmPad, cancelPad);
+        if (pad >= 0)
+        {
+            for (var c = 0; c < PlayControls.All.Count; c++)
+            {
+                var command = PlayControls.All[c];
+                if (!command.IsHeld && Raylib.IsGamepadButtonPressed(pad, command.PadButton))
+                {
+                    play |= command.Action;
+                }
+            }
+        }
+
+        return ActionsFor(pressed, alt, confirmPad, cancelPad) | play;
+    }
+
+    // A held command lasts while any of its keys (whatever the modifiers) or its pad button is down.
+    private static InputActions ReadHeld(int pad)
+    {
+        var held = InputActions.None;
+        for (var c = 0; c < PlayControls.All.Count; c++)
+        {
+            var command = PlayControls.All[c];
+            if (!command.IsHeld)
+            {
+                continue;
+            }
+
+            var down = pad >= 0 && Raylib.IsGamepadButtonDown(pad, command.PadButton);
+            for (var k = 0; k < command.Keys.Count; k++)
+            {
+                var chord = command.Keys[k];
+                down |= Raylib.IsKeyDown(chord.Key);
+            }
+
+            held |= down ? command.Action : InputActions.None;
+        }
+
+        return held;
     }
 
     /// <summary>The one-shot commands of a frame from the keys pressed in it (and the pad's two buttons).</summary>

@@ -13,6 +13,12 @@ internal sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Tether";
 
+    /// <summary>
+    /// The application's id: the name of its desktop entry, icons and metadata, and on X11 the window's
+    /// class, by which the desktop ties the window to its menu entry and icon.
+    /// </summary>
+    public const string ApplicationId = "io.github.tether.Tether";
+
     private Vector2 _windowedPosition;
 
     private DesktopWindow(int width, int height)
@@ -58,8 +64,15 @@ internal sealed class DesktopWindow : IDisposable
 
         Raylib.SetConfigFlags(flags);
         RaylibLog.Opening = true;
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        // The X11 window layer names the window's class after the title it is created with and never
+        // changes it again, so the window is created under the application's id and then retitled.
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, OperatingSystem.IsLinux() ? ApplicationId : Title);
         RaylibLog.Opening = false;
+        if (OperatingSystem.IsLinux() && Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowTitle(Title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             problem = "The game window could not be opened (no usable OpenGL 3.3 display). Run with --headless to play without a window.";

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Common;
 using Tether.Engine;
 
 /// <summary>
 /// The character's side of every interaction. It keeps the blocks whose volumes the character touches,
 /// picks the one it faces, and after a short dwell makes exactly one take or give with it; facing the
-/// table is the whole gesture.
+/// table is the whole gesture. It also keeps the level's moves, so the last ones can be undone and redone:
+/// an undo puts the tables, the hands and the character back as they were when that move was made, and
+/// the facing of that moment counts as used, so the undone move is not made again by standing still.
 /// </summary>
 public sealed class InteractBlockController : Behaviour
 {
@@ -30,14 +33,42 @@ public sealed class InteractBlockController : Behaviour
     private float _currentInteractTime;
     private CarriedItem? _carriedItem;
 
+    // Every move of the level in the order made; the first _done of them stand, the rest can be redone.
+    // Room for a long level is made with the character; a longer one grows it at a move, never in a frame without one.
+    private readonly List<MoveRecord> _moves = new(64);
+    private int _done;
+
     /// <summary>Raised when the character takes an item, while it still lies on the table.</summary>
     public event Action? OnBlockGetItem;
 
     /// <summary>Raised when the character has put its item down.</summary>
     public event Action? OnBlockGiveItem;
 
-    /// <summary>Takes plus gives made in this level so far; the win screen shows it beside the fewest possible.</summary>
-    public int MovesMade { get; private set; }
+    /// <summary>
+    /// Takes plus gives that stand in this level (an undone move no longer counts, a redone one again);
+    /// the win screen shows it beside the fewest possible.
+    /// </summary>
+    public int MovesMade => _done;
+
+    /// <summary>How many moves were undone in this level; the win screen shows it beside the hints.</summary>
+    public int UndosUsed { get; private set; }
+
+    /// <summary>Goes up with every move, undo and redo, so a result worked out from the tables as they lay can tell it is stale.</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>There is a move to undo, and the level is still being played.</summary>
+    public bool CanUndo => _done > 0 && IsPlaying;
+
+    /// <summary>There is an undone move to make again, and the level is still being played.</summary>
+    public bool CanRedo => _done < _moves.Count && IsPlaying;
+
+    /// <summary>The moves made, undone ones after the standing ones, in the order made.</summary>
+    internal IReadOnlyList<MoveRecord> Moves => _moves;
+
+    /// <summary>Raised after an undo or a redo has put everything in place.</summary>
+    public event Action? OnMovesRewound;
+
+    private static bool IsPlaying => LevelProgressManager.CurrentLevelProgressType is not (LevelProgressType.Win or LevelProgressType.Lose);
 
     public bool IsHaveCarriedItem => _carriedItem.IsAlive();
 
@@ -180,7 +211,7 @@ public sealed class InteractBlockController : Behaviour
 
         if (_carriedItem.IsAlive() && table.TryGiveItem(_carriedItem))
         {
-            GiveAwayCarriedItem();
+            GiveAwayCarriedItem(_carriedItem!);
             return true;
         }
 
@@ -191,7 +222,7 @@ public sealed class InteractBlockController : Behaviour
     private void TryToPickUpCarriedItem(CarriedItem? newCarriedItem)
     {
         _carriedItem = newCarriedItem;
-        MovesMade++;
+        Record(table: (TableInteractBlock)_currentInteractBlock!, newCarriedItem!, isTake: true);
         OnBlockGetItem?.Invoke();
         if (!_carriedItem.IsAlive())
         {
@@ -206,15 +237,152 @@ public sealed class InteractBlockController : Behaviour
         }
     }
 
-    private void GiveAwayCarriedItem()
+    private void GiveAwayCarriedItem(CarriedItem given)
     {
         _carriedItem = null;
-        MovesMade++;
+        Record(table: (TableInteractBlock)_currentInteractBlock!, given, isTake: false);
         OnBlockGiveItem?.Invoke();
         if (_player.IsAlive())
         {
             _player!.StopPickUpCarriedItem();
         }
+    }
+
+    /// <summary>
+    /// Takes back the last standing move: the item goes back where it came from and the character stands
+    /// and faces as it did when it made the move. Nothing is told of a take or a give, and nothing is
+    /// saved or reported; the items report their new places as every move does, so bulbs and ropes follow.
+    /// </summary>
+    /// <returns>False when there is nothing to undo or the level is over.</returns>
+    public bool Undo()
+    {
+        if (!CanUndo)
+        {
+            return false;
+        }
+
+        var move = _moves[_done - 1];
+        if (!(move.IsTake ? PutBack(move) : TakeBack(move)))
+        {
+            return false;
+        }
+
+        _done--;
+        UndosUsed++;
+        Rewound(move);
+        Tell("Undid", move);
+        return true;
+    }
+
+    /// <summary>Makes the next undone move again, from where the character stood when it was first made.</summary>
+    /// <returns>False when there is nothing to redo or the level is over.</returns>
+    public bool Redo()
+    {
+        if (!CanRedo)
+        {
+            return false;
+        }
+
+        var move = _moves[_done];
+        if (!(move.IsTake ? TakeBack(move) : PutBack(move)))
+        {
+            return false;
+        }
+
+        _done++;
+        Rewound(move);
+        Tell("Redid", move);
+        return true;
+    }
+
+    // The item goes from the hands onto the move's table.
+    private bool PutBack(MoveRecord move)
+    {
+        if (!ReferenceEquals(_carriedItem, move.Item) || !move.Table.IsAlive() || !move.Table.TryGiveItem(move.Item))
+        {
+            return false;
+        }
+
+        _carriedItem = null;
+        if (_player.IsAlive())
+        {
+            _player!.StopPickUpCarriedItem();
+        }
+
+        return true;
+    }
+
+    // The item goes from the move's table into the hands.
+    private bool TakeBack(MoveRecord move)
+    {
+        if (_carriedItem.IsAlive() || !move.Table.IsAlive() || !ReferenceEquals(move.Table.Holding, move.Item) || !move.Table.TryGetItem(out var item))
+        {
+            return false;
+        }
+
+        _carriedItem = item;
+        var attachment = _dummyPickUpItem.IsAlive() ? _dummyPickUpItem! : Transform;
+        item.ChangeBlock(null, attachment);
+        if (_player.IsAlive())
+        {
+            _player!.StartPickUpCarriedItem(item);
+        }
+
+        return true;
+    }
+
+    private void Rewound(MoveRecord move)
+    {
+        Changes++;
+        var body = Body;
+        if (_player.IsAlive())
+        {
+            _player!.SetPosition(move.Position);
+        }
+        else
+        {
+            body.Position = move.Position;
+        }
+
+        body.Rotation = move.Rotation;
+
+        // Standing where the move was made, facing its table: that facing's one interaction is spent.
+        Clear();
+        if (!_interactBlocks.Contains(move.Table))
+        {
+            _interactBlocks.Add(move.Table);
+        }
+
+        _currentInteractBlock = move.Table;
+        _wasInteract = true;
+        move.Table.StartInteract(Transform.Position);
+        OnMovesRewound?.Invoke();
+    }
+
+    // Read back from the level after the fact, so the log says where the item really is.
+    private void Tell(string what, MoveRecord move)
+    {
+        var where = ReferenceEquals(move.Table.Holding, move.Item) ? "on " + LevelPuzzle.Describe(move.Table)
+            : ReferenceEquals(_carriedItem, move.Item) ? "in the hands" : "somewhere else";
+        Log.Info(what + " the " + (move.IsTake ? "take" : "give") + " at '" + move.Table.Name + "': '" + move.Item.Name + "' is " + where
+            + "; " + _done.ToString(System.Globalization.CultureInfo.InvariantCulture) + " moves stand.");
+    }
+
+    // The character's body: the player's transform, or this one's where there is no player.
+    private Transform Body => _player.IsAlive() ? _player!.Transform : Transform;
+
+    private void Record(TableInteractBlock table, CarriedItem item, bool isTake)
+    {
+        // A new move forgets the undone ones after it, as an editor's history does.
+        if (_done < _moves.Count)
+        {
+            _moves.RemoveRange(_done, _moves.Count - _done);
+        }
+
+        var body = Body;
+        _moves.Add(new MoveRecord(table, item, isTake, body.Position, body.Rotation));
+        _done++;
+        Changes++;
     }
 
     private void Clear()

@@ -7,7 +7,7 @@ using Tether.Puzzle;
 /// <summary>
 /// The hint button: it works out a shortest plan from where the player stands now (the tables and the
 /// hands as they are) with the same solver the level checker uses, and marks the table of the plan's
-/// first step with an arrow like the tutorial's, until the player's next take or give (that step, or
+/// first step with an arrow like the tutorial's, until the player's next take, give, undo or redo (that step, or
 /// something else). The plan is worked out on a worker thread, so a slow plan never stalls a frame;
 /// frames without a hint being worked out do nothing here that allocates.
 /// </summary>
@@ -69,7 +69,7 @@ public sealed class HintUI : Behaviour
         var tables = _level.ReadTables();
         var hand = _level.ReadHand(hands);
         var puzzle = _level.Puzzle;
-        _movesAtRequest = hands!.MovesMade;
+        _movesAtRequest = hands!.Changes;
         HideArrow();
         _planning = Task.Run(() =>
         {
@@ -148,16 +148,16 @@ public sealed class HintUI : Behaviour
         if (_planning is { IsCompleted: true } done)
         {
             _planning = null;
-            var stillThere = hands.IsAlive() && hands!.MovesMade == _movesAtRequest
+            var stillThere = hands.IsAlive() && hands!.Changes == _movesAtRequest
                 && LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Play;
             if (stillThere)
             {
-                Show(done, hands!.MovesMade);
+                Show(done, hands!.Changes);
             }
         }
 
-        // The hint lasts until the player's next take or give, whichever table it was at.
-        if (HintedTable is not null && (!hands.IsAlive() || hands!.MovesMade != _movesAtHint))
+        // The hint lasts until the player's next take, give, undo or redo, whichever table it was at.
+        if (HintedTable is not null && (!hands.IsAlive() || hands!.Changes != _movesAtHint))
         {
             HideArrow();
         }

@@ -7,6 +7,9 @@ public class ReloadLevelButtonUI : Behaviour
     [Authored]
     private Button? _button;
 
+    /// <summary>The reload button, which R presses.</summary>
+    public Button? Button => _button.IsAlive() ? _button : null;
+
     protected override void Awake()
     {
         if (_button.IsAlive())

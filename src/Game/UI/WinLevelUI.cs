@@ -5,7 +5,8 @@ using Tether.Engine;
 
 /// <summary>
 /// The win screen: a panel shown only while the level is won, with the level's number, the moves the
-/// player used with the hints asked for and the fewest moves possible, and a button that loads the next level.
+/// player used with the hints asked for (and the moves undone, if any) and the fewest moves possible, and a
+/// button that loads the next level.
 /// </summary>
 public class WinLevelUI : Singleton<WinLevelUI>
 {
@@ -26,6 +27,7 @@ public class WinLevelUI : Singleton<WinLevelUI>
     private LevelAttempt? _attempt;
     private int _shownMoves = -1;
     private int _shownHints = -1;
+    private int _shownUndos = -1;
 
     // Set by the first press: the next level is on its way, and a second press must not skip one.
     private bool _isLeaving;
@@ -72,15 +74,17 @@ public class WinLevelUI : Singleton<WinLevelUI>
 
         var moves = _hands.IsAlive() ? _hands!.MovesMade : 0;
         var hints = _attempt.IsAlive() ? _attempt!.HintsUsed : 0;
-        if (moves != _shownMoves || hints != _shownHints)
+        var undos = _hands.IsAlive() ? _hands!.UndosUsed : 0;
+        if (moves != _shownMoves || hints != _shownHints || undos != _shownUndos)
         {
             _shownMoves = moves;
             _shownHints = hints;
-            Fill(moves, hints);
+            _shownUndos = undos;
+            Fill(moves, hints, undos);
         }
     }
 
-    private void Fill(int moves, int hints)
+    private void Fill(int moves, int hints, int undos)
     {
         var level = LevelProgressManager.CurrentMapAsset;
         if (_levelText.IsAlive() && level is not null && AssetsManager.MapAssetDB is { } catalogue)
@@ -94,7 +98,8 @@ public class WinLevelUI : Singleton<WinLevelUI>
         if (_movesText.IsAlive())
         {
             _movesText!.Text = (moves == 1 ? "1 move" : moves.ToString(CultureInfo.InvariantCulture) + " moves")
-                + (hints == 0 ? ", no hints" : hints == 1 ? ", 1 hint" : ", " + hints.ToString(CultureInfo.InvariantCulture) + " hints");
+                + (hints == 0 ? ", no hints" : hints == 1 ? ", 1 hint" : ", " + hints.ToString(CultureInfo.InvariantCulture) + " hints")
+                + (undos == 0 ? string.Empty : undos == 1 ? ", 1 undo" : ", " + undos.ToString(CultureInfo.InvariantCulture) + " undos");
         }
 
         if (_fewestText.IsAlive())

@@ -70,7 +70,8 @@ public static partial class LevelFolder
     /// boot scene, when the folder has none). Returns the scene's path.
     /// </summary>
     /// <exception cref="InvalidOperationException">The level is read-only, its name is not a plain name, or the folder is the shipped content.</exception>
-    public static string Save(LevelDocument document, string levelsDir, string shippedContentDir)
+    /// <param name="sceneText">The scene's text to write instead of the editor's own writing of it: a shared level keeps its file as its author wrote it.</param>
+    public static string Save(LevelDocument document, string levelsDir, string shippedContentDir, string? sceneText = null)
     {
         ArgumentNullException.ThrowIfNull(document);
         ArgumentNullException.ThrowIfNull(levelsDir);
@@ -98,7 +99,7 @@ public static partial class LevelFolder
             LevelGenerator.CopyStage(shipped, target);
         }
 
-        AtomicFile.WriteAllText(scenePath, document.WriteScene());
+        AtomicFile.WriteAllText(scenePath, sceneText ?? document.WriteScene());
         AtomicFile.WriteAllText(recordPath, document.WriteRecord());
         AtomicFile.WriteAllText(cataloguePath, WithLevel(File.Exists(cataloguePath) ? File.ReadAllText(cataloguePath) : null, document.RecordName, cataloguePath));
         return scenePath;

@@ -105,6 +105,42 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Fact]
+    public void Undo_takes_back_a_take_redo_makes_it_again_and_restart_opens_the_dialog_where_neither_works()
+    {
+        // Walked up and left to the start table, which hands its crate over.
+        var hands = SceneObject.FindFirstOfType<InteractBlockController>()!;
+        var table = SceneObject.Find("StartTable")!.GetComponent<TableInteractBlock>()!;
+        for (var frame = 0; frame < 300 && !hands.IsHaveCarriedItem; frame++)
+        {
+            _run.Frames(1, new InputFrame { Keys = new Vector2(-0.6f, 0.8f) });
+        }
+
+        Assert.True(hands.IsHaveCarriedItem);
+        var crate = hands.CarriedItem;
+        _run.Frames(1, new InputFrame { Actions = InputActions.Undo });
+        Assert.True(ReferenceEquals(table, crate!.Block) && table.CanGetItem() && !hands.IsHaveCarriedItem);
+        Assert.Equal(0, hands.MovesMade);
+        _run.Frames(20, default);
+        Assert.True(ReferenceEquals(table, crate!.Block) && table.CanGetItem() && !hands.IsHaveCarriedItem);
+
+        _run.Frames(1, new InputFrame { Actions = InputActions.Redo });
+        Assert.Same(crate, hands.CarriedItem);
+        Assert.Equal(1, hands.MovesMade);
+
+        // Under the level screen and under the dialog the commands do nothing.
+        _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
+        _run.Frames(1, new InputFrame { Actions = InputActions.Undo });
+        Assert.Same(crate, hands.CarriedItem);
+        _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
+
+        _run.Frames(1, new InputFrame { Actions = InputActions.Restart });
+        Assert.True(_run.DialogOpen);
+        _run.Frames(1, new InputFrame { Actions = InputActions.Undo });
+        Assert.Same(crate, hands.CarriedItem);
+        Assert.Equal(1, hands.UndosUsed);
+    }
+
+    [Fact]
     public void A_tap_on_restart_opens_the_dialog_and_Esc_closes_it_without_quitting()
     {
         _run.Hold(RestartButton);
@@ -204,6 +240,21 @@ public sealed class DesktopInputTests : IDisposable
     public void Every_key_pressed_during_a_frame_gives_its_command(int pressed, bool alt, int expected)
     {
         Assert.Equal((InputActions)expected, RaylibInputDevice.ActionsFor((KeyPresses)pressed, alt));
+    }
+
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Z, false, false, InputActions.Undo)]
+    [InlineData(Raylib_cs.KeyboardKey.Z, true, false, InputActions.Undo)]
+    [InlineData(Raylib_cs.KeyboardKey.Z, true, true, InputActions.Redo)]
+    [InlineData(Raylib_cs.KeyboardKey.Z, false, true, InputActions.None)]
+    [InlineData(Raylib_cs.KeyboardKey.Y, false, false, InputActions.Redo)]
+    [InlineData(Raylib_cs.KeyboardKey.Y, true, false, InputActions.Redo)]
+    [InlineData(Raylib_cs.KeyboardKey.R, false, false, InputActions.Restart)]
+    [InlineData(Raylib_cs.KeyboardKey.R, true, false, InputActions.None)]
+    [InlineData(Raylib_cs.KeyboardKey.Tab, false, false, InputActions.None)]
+    internal void A_play_key_gives_its_command_only_with_its_own_modifiers(Raylib_cs.KeyboardKey key, bool control, bool shift, InputActions expected)
+    {
+        Assert.Equal(expected, PlayControls.ForKey(key, control, shift));
     }
 
     [Fact]
