@@ -406,9 +406,19 @@ public static partial class LevelChecker
         }
 
         var solution = PuzzleSolver.Solve(puzzle, tables, hand);
+
+        // Why greedy play fails costs a solve per greedy move: the full check says it, the live verdict does not wait for it.
+        var trap = walk && solution.GreedyFails && solution.IsSolved ? GreedyTrap.Explain(puzzle, tables, hand) : null;
+        if (trap is not null)
+        {
+            report.GreedyTrap = trap;
+            report.GreedyTrapJson = LevelReport.TrapJson(puzzle, trap);
+            report.Notes.Add(ExplainGreedy(puzzle, trap));
+        }
+
         if (draw && map is not null)
         {
-            report.Picture = LevelPicture.Draw(scan, map, start, solution.Plan);
+            report.Picture = LevelPicture.Draw(scan, map, start, solution.Plan, trap);
         }
 
         if (!solution.IsWinnable)
@@ -440,6 +450,30 @@ public static partial class LevelChecker
         {
             report.WalkLength = map.WalkLength(start, plan);
         }
+    }
+
+    /// <summary>The first carry that traps greedy play, and what it is stuck with, in words.</summary>
+    internal static string ExplainGreedy(Puzzle puzzle, GreedyTrap trap)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var blame = trap.TrapMove < 0
+            ? "greedy play gets stuck though every move it makes is on a shortest win: the parkings are needed whatever is done first"
+            : string.Create(c, $"greedy play is trapped by its move {trap.TrapMove + 1}: it carries an item of {puzzle.KindName(trap.Kind)} {(trap.From < 0 ? "from the hands" : "from " + puzzle.TableName(trap.From))} to {puzzle.TableName(trap.To)}, ")
+                + (trap.FewestAfter is { } after
+                    ? string.Create(c, $"after which the level takes {after} moves at the fewest instead of {trap.FewestBefore}")
+                    : "after which the level can no longer be won");
+        var stuck = new List<string>();
+        for (var table = 0; table < trap.StuckTables.Count; table++)
+        {
+            var kind = trap.StuckTables[table];
+            if (kind >= 0 && puzzle.Matters(kind) && !puzzle.Accepts(table, kind))
+            {
+                stuck.Add($"{puzzle.KindName(kind)} on {puzzle.TableName(table)}");
+            }
+        }
+
+        var holding = trap.StuckHand >= 0 ? $"holding an item of {puzzle.KindName(trap.StuckHand)}, " : string.Empty;
+        return blame + string.Create(c, $"; after {trap.Moves.Count} move(s) it is stuck, {holding}with no free table wanting any of: {string.Join("; ", stuck)}");
     }
 
     // Every pair of ropes far enough apart in colour to tell them apart, also for colour-blind players.
