@@ -57,12 +57,13 @@ public sealed class LevelCheckerTests
             false
         },
         {
-            // A low screen between the aisle and the goal: the character's touch reaches over it.
-            "a table used through a wall",
+            // A low screen between the aisle and the goal: the character's touch reaches over it, but a
+            // table is not used through a wall, so the goal is used from its open side behind the screen.
+            "a table behind a screen, used from its open side",
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -4, -1, need: "ropeA", item: "a1"), Table("start", 4, -1, item: "a2"), Table("goal", 0, 2.45, need: "ropeA"),
                 Wall("screen", 0, 2, 4, 0.1)],
-            "table 'goal' at (0, 2.45) can be used from the far side of 'screen'",
+            "ok",
             true
         },
         {
@@ -137,8 +138,7 @@ public sealed class LevelCheckerTests
             Assert.Contains(expected, text, StringComparison.Ordinal);
         }
 
-        // The bot agrees: it wins what can be won (a table used through a wall can, which is the fault)
-        // and gives up at once, saying why, on the rest.
+        // The bot agrees: it wins what can be won and gives up at once, saying why, on the rest.
         var data = Directory.CreateTempSubdirectory("tether-fixture-bot-").FullName;
         try
         {

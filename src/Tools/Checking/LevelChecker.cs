@@ -396,13 +396,6 @@ public static partial class LevelChecker
             var usable = CheckReach(scan, map, problems, out start);
             report.ReachableTables = usable.Count(static u => u);
             puzzle = puzzle.WithUsable(usable);
-            for (var table = 0; table < scan.Tables.Count; table++)
-            {
-                if (map.WallBetween(table) is { } wall)
-                {
-                    problems.Add($"table {LevelScan.Describe(scan.Tables[table])} can be used from the far side of '{wall}': its reach goes through the wall, so an item could be passed through it");
-                }
-            }
         }
 
         var solution = PuzzleSolver.Solve(puzzle, tables, hand);
@@ -678,9 +671,17 @@ public static partial class LevelChecker
             var spots = map.SpotsOf(table);
             var described = LevelScan.Describe(scan.Tables[table]);
             usable[table] = spots.Any(spot => reachable[spot]);
-            if (spots.Count == 0)
+            if (spots.Count == 0 && map.BlockedBy(table) is { } wall)
+            {
+                problems.Add($"table {described} cannot be used: '{wall}' stands between it and the character wherever the character touches and faces it, and a table is not used through a wall or furniture");
+            }
+            else if (spots.Count == 0)
             {
                 problems.Add($"table {described} cannot be used: there is no free floor within the character's touch from which it faces this table alone");
+            }
+            else if (!usable[table] && map.BlockedBy(table, reachable) is { } near)
+            {
+                problems.Add($"table {described} cannot be used: '{near}' stands between it and the character wherever the character can walk to touch and face it, and a table is not used through a wall or furniture");
             }
             else if (!usable[table])
             {
