@@ -1,3 +1,5 @@
+using Tether.Platform.Window;
+
 namespace Tether.Desktop.Settings;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Tether.Desktop.Settings;
 /// </summary>
 internal sealed record DesktopSettings
 {
-    public const int MinWindowWidth = 640;
-    public const int MinWindowHeight = 360;
+    public const int MinWindowWidth = WindowOptions.MinWidth;
+    public const int MinWindowHeight = WindowOptions.MinHeight;
     public const int MaxWindowSide = 16384;
 
     public int WindowWidth { get; init; } = 1280;
@@ -30,6 +32,9 @@ internal sealed record DesktopSettings
     public bool ColorBlindMode { get; init; }
 
     public bool ShowFrameRate { get; init; }
+
+    /// <summary>How the window opens with these choices.</summary>
+    public WindowOptions Window => new(WindowWidth, WindowHeight, Fullscreen, VSync);
 
     /// <summary>The volume to play at, with muting applied.</summary>
     public float EffectiveVolume => Muted ? 0f : MasterVolume;

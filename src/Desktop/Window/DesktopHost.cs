@@ -2,9 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Common;
 using Raylib_cs;
-using Tether.Desktop.Audio;
-using Tether.Desktop.Input;
-using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Engine;
 using Tether.Engine.Hosting;
@@ -13,6 +10,13 @@ using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Engine.UI;
+using Tether.Look.Audio;
+using Tether.Look.Input;
+using Tether.Look.Rendering;
+using Tether.Platform.Audio;
+using Tether.Platform.Input;
+using Tether.Platform.Rendering;
+using Tether.Platform.Window;
 
 namespace Tether.Desktop.Window;
 
@@ -47,8 +51,8 @@ internal static class DesktopHost
 
             // The font is rasterised while the window opens, so the first frame does not wait for both.
             using var font = FontRaster.Start(contentDirectory);
-            DrawingWarmUp.Start();
-            using var window = DesktopWindow.Open(settings, unthrottled: run.Script is not null, out var problem);
+            DrawingWarmUp.Start(typeof(SceneRenderer));
+            using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
             if (window is null)
             {
                 Log.Error(problem);
@@ -59,10 +63,10 @@ internal static class DesktopHost
             using var renderer = new SceneRenderer(input, contentDirectory, font) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
             using var bank = SoundBank.Open(settings.EffectiveVolume);
-            using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume);
+            using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume, MusicSynth.MakeLoop, MusicSynth.SampleRate);
             using var sounds = new GameSounds(bank, music);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
-            renderer.World.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+            renderer.WorldLook.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
 
             // The win's own fanfare says enough for the last item.
             renderer.Interaction.Cues.Placed += () =>
@@ -72,7 +76,7 @@ internal static class DesktopHost
                     sounds.Play(SoundEffect.Placed);
                 }
             };
-            SceneManager.SceneUnloaded += _ => renderer.World.Bulbs.Clear();
+            SceneManager.SceneUnloaded += _ => renderer.WorldLook.Bulbs.Clear();
             runtime.Renderer = renderer;
 
             // Ctrl+C, a closed terminal, or the system asking the program to stop, closes the window the normal way.

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tether.Desktop.Audio;
+using Tether.Look.Audio;
+using Tether.Platform.Audio;
 
 namespace Tether.Desktop.Tests.Audio;
 
