@@ -6,6 +6,7 @@
 // tether.ico (the same PNG images in one file) for the Windows program and Tether.icns for the macOS app.
 using System.Buffers.Binary;
 using Tether.Desktop.Window;
+using Tether.Platform.Window;
 
 if (args.Length != 1)
 {

@@ -1,3 +1,5 @@
+using Tether.Desktop.Commands;
+
 namespace Tether.Desktop;
 
 /// <summary>The <c>tether</c> program: plays the game, or runs one of its commands.</summary>

@@ -58,7 +58,7 @@ public static class PuzzleSolver
 
         var plan = Construct(puzzle, tables, hand, owner);
         var greedyFails = Greedy(puzzle, tables, hand) is null;
-        var search = new Search(puzzle, tables, hand);
+        var search = new ExactSearch(puzzle, tables, hand);
         var limit = stateLimit > 0 ? stateLimit : (int)Math.Clamp(DefaultMemoryBytes / (search.StateBytes + StateOverheadBytes), 10_000, 5_000_000);
         var shortest = search.Run(limit, out var expanded);
         var baseMoves = LowerBound(puzzle, tables, hand);

@@ -29,7 +29,9 @@ public sealed class LayerTests
         new("Tether.Sdk", MayReference: ["Tether.Engine"], Banned: Raylib),
         new("Tether.Game", MayReference: ["Tether.Engine", "Tether.Sdk", "Tether.Puzzle"], Banned: Raylib),
         new("Tether.Tools", MayReference: ["Tether.Engine", "Tether.Puzzle", "Tether.Game"], Banned: Raylib),
-        new("Tether.Desktop", MayReference: null, Banned: []),
+        new("Tether.Platform", MayReference: ["Tether.Engine"], Banned: []),
+        new("Tether.Look", MayReference: ["Tether.Engine", "Tether.Game", "Tether.Platform"], Banned: []),
+        new("Tether.Desktop", MayReference: ["Tether.Engine", "Tether.Sdk", "Tether.Game", "Tether.Tools", "Tether.Platform", "Tether.Look"], Banned: []),
     ];
 
     // Every project is evaluated once, all side by side, and the rows share the result.

@@ -29,7 +29,7 @@ public sealed class AutoplayTests : IDisposable
     {
         var checker = new StringWriter();
         Assert.Equal(0, LevelChecker.Run(Shipped, checker));
-        var checkedRows = Rows(checker.ToString(), 12).ToList();
+        var checkedRows = Rows(checker.ToString(), 13).ToList();
         var fewest = checkedRows.ToDictionary(static r => r[0], static r => int.Parse(r[5], CultureInfo.InvariantCulture));
 
         var output = new StringWriter();
@@ -127,7 +127,7 @@ public sealed class AutoplayTests : IDisposable
         var checker = new StringWriter();
         LevelChecker.Run(content.Root, checker);
         var row = checker.ToString().Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .First(static r => r.Length == 12 && r[0] == CheckerContent.Level);
+            .First(static r => r.Length == 13 && r[0] == CheckerContent.Level);
         var fewest = int.Parse(row[5], CultureInfo.InvariantCulture);
 
         var output = new StringWriter();
@@ -137,6 +137,39 @@ public sealed class AutoplayTests : IDisposable
         var played = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .First(static r => r.Length == 6 && r[0] == CheckerContent.Level);
         Assert.Equal(fewest, int.Parse(played[3], CultureInfo.InvariantCulture) + int.Parse(played[4], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// A free table that a straight-home move would fill while another parcel needs it: ropeA's a1 lies
+    /// on a plain table and a2 on ropeB's table, b1 on ropeA's table, and 'free' is ropeA's only free
+    /// table. a2 must go there first (freeing ropeB's table for b1, which frees ropeA's table for a1):
+    /// 6 moves. Carrying a1 home first leaves a2 and b1 crossed with only plain tables free: 8 moves.
+    /// </summary>
+    [Fact]
+    public void A_free_table_another_parcel_needs_is_proven_at_its_true_fewest_moves_and_the_bot_wins_in_them()
+    {
+        using var content = new CheckerContent(
+            CheckerContent.Connections("ropeA", "ropeB"), CheckerContent.ColoredRope("ropeA", "#151CCF", "a1", "a2"), CheckerContent.ColoredRope("ropeB", "#EACC00", "b1", "b2"),
+            CheckerContent.Item("a1"), CheckerContent.Item("a2"), CheckerContent.Item("b1"), CheckerContent.Item("b2"),
+            CheckerContent.Table("p1", -4, 3.4), CheckerContent.Table("p2", -1.3, 3.4), CheckerContent.Table("p3", 1.3, 3.4),
+            CheckerContent.Table("plain", 4, 3.4, item: "a1"), CheckerContent.Table("free", -4, 0.5, need: "ropeA"),
+            CheckerContent.Table("homeA", -1.3, 0.5, need: "ropeA", item: "b1"), CheckerContent.Table("homeB", 1.3, 0.5, need: "ropeB", item: "a2"),
+            CheckerContent.Table("homeB2", 4, 0.5, need: "ropeB", item: "b2"));
+        var json = Path.Combine(content.Root, "check.json");
+        var checker = new StringWriter();
+        Assert.True(LevelChecker.Run(content.Root, checker, json) == 0, checker.ToString());
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]!.AsArray().Single()!;
+        Assert.Equal(6, (int?)level["minMoves"]);
+        Assert.True((bool?)level["minMovesProven"]);
+        Assert.Equal(0, (int?)level["parkings"]);
+        Assert.True((bool?)level["greedyFails"]);
+        Assert.Equal("take from 'homeB' at (1.3, 0.5)", (string?)level["solution"]![0]);
+
+        var output = new StringWriter();
+        Assert.True(Autoplay.Run(content.Root, _data, 1, output, headless: true) == 0, output.ToString());
+        var played = output.ToString().Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .First(static r => r.Length == 6 && r[0] == CheckerContent.Level);
+        Assert.Equal(("3", "3"), (played[3], played[4]));
     }
 
     [Fact]

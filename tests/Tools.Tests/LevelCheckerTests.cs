@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Tether.Tools;
 using Tether.Tools.Bots;
 using Tether.Tools.Checking;
@@ -335,11 +336,16 @@ public sealed class LevelCheckerTests
         Assert.True(code == 0, text);
 
         var rows = text.Split('\n').Select(static l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            .Where(static cells => cells.Length == 12 && cells[0].StartsWith("Level", StringComparison.Ordinal))
+            .Where(static cells => cells.Length == 13 && cells[0].StartsWith("Level", StringComparison.Ordinal))
             .ToList();
         Assert.Equal("Level01", rows[0][0]);
         Assert.True(rows.Count >= 16, text);
         Assert.All(rows, static cells => Assert.Equal("ok", cells[11]));
+
+        // Each level's check is timed, and the whole campaign checks in a few seconds.
+        Assert.All(rows, static cells => Assert.True(double.Parse(cells[12], CultureInfo.InvariantCulture) > 0, string.Join(' ', cells)));
+        var total = Regex.Match(text, @"Checking took ([0-9.]+) s in all").Groups[1].Value;
+        Assert.True(double.Parse(total, CultureInfo.InvariantCulture) < 5, text);
 
         // Harder on the whole, with room for breathers: each third needs more moves than the one before.
         var moves = rows.Select(static cells => int.Parse(cells[5], CultureInfo.InvariantCulture)).ToList();

@@ -30,7 +30,7 @@ public sealed class LevelGeneratorTests : IDisposable
     public static TheoryData<string, GeneratorTarget> Targets => new()
     {
         { "crossed pairs that need a parking", new GeneratorTarget { Tables = 6, Ropes = 2, ItemsPerRope = 2, Parkings = 1, GreedyFails = true, Seed = 3 } },
-        { "a hall of 20 tables", new GeneratorTarget { Tables = 20, Ropes = 4, ItemsPerRope = 3, Bulbs = 5, Parkings = 2, GreedyFails = true, Seed = 7 } },
+        { "a hall of 20 tables", new GeneratorTarget { Tables = 20, Ropes = 4, ItemsPerRope = 3, Bulbs = 5, Parkings = 1, GreedyFails = true, Seed = 7 } },
         { "a room with a door and furniture", new GeneratorTarget { LayoutPath = "two-rooms.json", Ropes = 3, ItemsPerRope = 2, Moves = 8, GreedyFails = false, Seed = 5 } },
         { "one long rope, every item away", new GeneratorTarget { Tables = 14, Ropes = 1, ItemsPerRope = 6, Bulbs = 0, Moves = 12, Seed = 11 } },
     };

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Tether.Desktop.Input;
-using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
@@ -11,6 +9,10 @@ using Tether.Engine.Logging;
 using Tether.Engine.Mathematics;
 using Tether.Engine.Objects;
 using Tether.Engine.Runtime;
+using Tether.Look.Input;
+using Tether.Look.Rendering;
+using Tether.Platform.Rendering;
+using Tether.Platform.Window;
 
 namespace Tether.Desktop.Bench;
 
@@ -53,8 +55,8 @@ internal static class RenderBench
         {
             // As the game's window does: the font is rasterised while the window opens.
             using var font = FontRaster.Start(contentDirectory);
-            DrawingWarmUp.Start();
-            using var window = DesktopWindow.Open(settings, unthrottled: true, out var problem);
+            DrawingWarmUp.Start(typeof(SceneRenderer));
+            using var window = DesktopWindow.Open(settings.Window, unthrottled: true, out var problem);
             var windowOpen = firstClock.Elapsed;
             if (window is null)
             {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tether.Desktop.Editor;
 
 namespace Tether.Desktop.Commands;
 

@@ -1,12 +1,13 @@
 using System.CommandLine;
 using Tether.Desktop.Bench;
-using Tether.Desktop.Input;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
 using Tether.Engine.Hosting;
 using Tether.Engine.Logging;
 using Tether.Engine.Storage;
+using Tether.Platform.Input;
+using Tether.Platform.Window;
 
 namespace Tether.Desktop.Commands;
 

@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Tether.Desktop.Input;
-using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
 using Tether.Engine.Logging;
 using Tether.Engine.Mathematics;
 using Tether.Engine.UI;
+using Tether.Look.Rendering;
+using Tether.Platform.Input;
+using Tether.Platform.Rendering;
+using Tether.Platform.Window;
 using Tether.Tools.Editor;
 using Color = Raylib_cs.Color;
 
@@ -108,7 +110,7 @@ internal sealed class EditorWindow
     // One opening of the editor's window; true when it closed to play the level.
     private (int Code, bool Play) RunWindow(DesktopSettings settings, EditorScript? script, long? frames, EditorInput input, ref long frame)
     {
-        using var window = DesktopWindow.Open(settings with { Fullscreen = false, WindowWidth = 1280, WindowHeight = 720 }, unthrottled: script is not null, out var problem);
+        using var window = DesktopWindow.Open((settings with { Fullscreen = false, WindowWidth = 1280, WindowHeight = 720 }).Window, unthrottled: script is not null, out var problem);
         if (window is null)
         {
             Console.Error.WriteLine(problem);

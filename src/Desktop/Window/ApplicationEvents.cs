@@ -1,5 +1,6 @@
 using Tether.Engine;
 using Tether.Engine.Runtime;
+using Tether.Platform.Window;
 using Tether.Sdk.Social;
 
 namespace Tether.Desktop.Window;

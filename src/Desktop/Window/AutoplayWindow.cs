@@ -1,6 +1,7 @@
 using Tether.Desktop.Settings;
 using Tether.Engine;
 using Tether.Engine.Runtime;
+using Tether.Platform.Window;
 using Tether.Tools;
 
 namespace Tether.Desktop.Window;

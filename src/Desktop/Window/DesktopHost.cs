@@ -2,9 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Common;
 using Raylib_cs;
-using Tether.Desktop.Audio;
-using Tether.Desktop.Input;
-using Tether.Desktop.Rendering;
 using Tether.Desktop.Settings;
 using Tether.Engine;
 using Tether.Engine.Hosting;
@@ -13,6 +10,13 @@ using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Engine.UI;
+using Tether.Look.Audio;
+using Tether.Look.Input;
+using Tether.Look.Rendering;
+using Tether.Platform.Audio;
+using Tether.Platform.Input;
+using Tether.Platform.Rendering;
+using Tether.Platform.Window;
 
 namespace Tether.Desktop.Window;
 
@@ -47,8 +51,8 @@ internal static class DesktopHost
 
             // The font is rasterised while the window opens, so the first frame does not wait for both.
             using var font = FontRaster.Start(contentDirectory);
-            DrawingWarmUp.Start();
-            using var window = DesktopWindow.Open(settings, unthrottled: run.Script is not null, out var problem);
+            DrawingWarmUp.Start(typeof(SceneRenderer));
+            using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
             if (window is null)
             {
                 Log.Error(problem);
@@ -59,10 +63,11 @@ internal static class DesktopHost
             using var renderer = new SceneRenderer(input, contentDirectory, font) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
             using var bank = SoundBank.Open(settings.EffectiveVolume);
-            using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume);
+            using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume, MusicSynth.MakeLoop, MusicSynth.SampleRate);
             using var sounds = new GameSounds(bank, music);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
-            renderer.World.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+            renderer.WorldLook.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+            renderer.WorldLook.Bulbs.TurnedIncorrect += () => sounds.Play(SoundEffect.Incorrect);
 
             // The win's own fanfare says enough for the last item.
             renderer.Interaction.Cues.Placed += () =>
@@ -72,15 +77,20 @@ internal static class DesktopHost
                     sounds.Play(SoundEffect.Placed);
                 }
             };
-            SceneManager.SceneUnloaded += _ => renderer.World.Bulbs.Clear();
+            SceneManager.SceneUnloaded += _ => renderer.WorldLook.Bulbs.Clear();
             runtime.Renderer = renderer;
 
             // Ctrl+C, a closed terminal, or the system asking the program to stop, closes the window the normal way.
             using var signals = QuitSignals.Listen();
 
-            var device = run.Script ?? new RaylibInputDevice();
+            var device = run.Script ?? new RaylibInputDevice { Bindings = settings.Bindings };
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
-            var current = settings;
+            var live = new LiveSettings(settingsPath, settings);
+            live.Changed += (before, after) => ApplyChange(before, after, window, renderer, bank, music, device);
+            ApplyToGame(settings);
+            var controls = new ControlsPage(live);
+            MenuPages.Settings = new SettingsPage(live);
+            MenuPages.Controls = controls;
             var frameRate = 60;
             long frame = 0;
 
@@ -101,11 +111,15 @@ internal static class DesktopHost
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
-                current = Apply(frameInput.Actions, current, window, renderer, bank, music);
+                Apply(frameInput.Actions, live, window);
                 if (run.Drive is null)
                 {
                     // A driven run's stick belongs to whoever drives it; the pointer would take it back.
                     input.Update(frameInput, screen);
+                    if (input.PauseMenu is { IsCapturing: true })
+                    {
+                        controls.Capture(frameInput);
+                    }
                 }
 
                 var last = run.Frames is { } limit && frame + 1 >= limit;
@@ -153,11 +167,8 @@ internal static class DesktopHost
             }
 
             // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
-            var now = current with { WindowWidth = window.WindowedWidth, WindowHeight = window.WindowedHeight, Fullscreen = window.IsFullscreen };
-            if (SettingsWriter.SaveChanges(settingsPath, settings, now) is { } failure)
-            {
-                Log.Warning(failure);
-            }
+            live.Change(live.Current with { WindowWidth = window.WindowedWidth, WindowHeight = window.WindowedHeight, Fullscreen = window.IsFullscreen });
+            live.Save();
 
             if (run.ScreenshotPath is { } path)
             {
@@ -208,30 +219,63 @@ internal static class DesktopHost
         return any ? report.ToString() : report.Append(" none").ToString();
     }
 
-    private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank, MusicPlayer music)
+    // The window's keys go through the live settings like the Settings screen's rows, so both are saved alike.
+    private static void Apply(InputActions actions, LiveSettings live, DesktopWindow window)
     {
+        var current = live.Current;
         if ((actions & InputActions.ToggleFullscreen) != 0)
         {
-            window.SetFullscreen(!window.IsFullscreen);
+            current = current with { Fullscreen = !window.IsFullscreen };
         }
 
         if ((actions & InputActions.ToggleFrameRate) != 0)
         {
             current = current with { ShowFrameRate = !current.ShowFrameRate };
-            renderer.ShowFrameRate = current.ShowFrameRate;
         }
 
         if ((actions & InputActions.ToggleMute) != 0)
         {
             current = current with { Muted = !current.Muted };
-            bank.SetVolume(current.EffectiveVolume);
-            music.SetVolume(current.EffectiveMusicVolume);
-            var said = current.Muted ? MutedNotice : UnmutedNotice;
+        }
+
+        live.Change(current);
+    }
+
+    // Puts a change into force: the window, the sound, the drawing, the input and the game each take their part.
+    private static void ApplyChange(DesktopSettings before, DesktopSettings after, DesktopWindow window, SceneRenderer renderer, SoundBank bank, MusicPlayer music, IInputDevice device)
+    {
+        if (after.Fullscreen != window.IsFullscreen)
+        {
+            window.SetFullscreen(after.Fullscreen);
+        }
+
+        if (after.VSync != before.VSync)
+        {
+            window.SetVSync(after.VSync);
+        }
+
+        renderer.ShowFrameRate = after.ShowFrameRate;
+        renderer.ColorBlind = after.ColorBlindMode;
+        bank.SetVolume(after.EffectiveVolume);
+        music.SetVolume(after.EffectiveMusicVolume);
+        if (device is RaylibInputDevice devices)
+        {
+            devices.Bindings = after.Bindings;
+        }
+
+        ApplyToGame(after);
+        if (after.Muted != before.Muted)
+        {
+            var said = after.Muted ? MutedNotice : UnmutedNotice;
             Log.Info(said);
             Notices.Withdraw(_soundNotice);
             _soundNotice = Notices.Post(said, MuteNoticeSeconds);
         }
+    }
 
-        return current;
+    private static void ApplyToGame(DesktopSettings settings)
+    {
+        Canvas.InterfaceScale = settings.UiScale;
+        MenuPages.ReducedMotion = settings.ReducedMotion;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -30,6 +31,7 @@ public static partial class LevelChecker
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(output);
+        var clock = Stopwatch.StartNew();
         ContentLibrary library;
         try
         {
@@ -96,6 +98,13 @@ public static partial class LevelChecker
         }
 
         Print(reports, output, printSolution);
+        if (reports.Count > 0)
+        {
+            var slowest = reports.MaxBy(static r => r.CheckMilliseconds ?? 0)!;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Checking took {clock.Elapsed.TotalSeconds:0.00} s in all; the slowest level, {slowest.Name}, {slowest.CheckMilliseconds ?? 0:0} ms."));
+        }
+
         if (jsonPath is not null)
         {
             File.WriteAllText(jsonPath, LevelReport.ToJson(reports, contentProblems));
@@ -305,6 +314,7 @@ public static partial class LevelChecker
     {
         var level = record.Scene!;
         var report = new LevelReport(level);
+        var clock = Stopwatch.StartNew();
         try
         {
             library.ReadScene(level);
@@ -312,6 +322,7 @@ public static partial class LevelChecker
         catch (ContentException e)
         {
             report.Problems.Add(e.Message);
+            report.CheckMilliseconds = clock.Elapsed.TotalMilliseconds;
             return report;
         }
 
@@ -342,6 +353,7 @@ public static partial class LevelChecker
         finally
         {
             runtime.Shutdown();
+            report.CheckMilliseconds = clock.Elapsed.TotalMilliseconds;
         }
 
         return report;
@@ -654,7 +666,7 @@ public static partial class LevelChecker
 
         var c = CultureInfo.InvariantCulture;
         var width = Math.Max(5, reports.Max(static r => r.Name.Length));
-        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  in view  result");
+        output.WriteLine($"{"level".PadRight(width)}  tables  items  ropes  bulbs  min moves  parkings  greedy  walk m  colour  in view  result  check ms");
         foreach (var r in reports)
         {
             var moves = r.MinMoves is { } m ? (r.MovesUnproven ? "<=" : string.Empty) + m.ToString(c) : "-";
@@ -663,9 +675,10 @@ public static partial class LevelChecker
             var walk = r.WalkLength is { } w ? w.ToString("0.0", c) : "-";
             var view = r.InView is { } seen ? (seen ? "yes" : "no " + string.Join(" ", r.OutOfView.Select(static v => v.Window).Distinct())) : "-";
             var colour = r.MinColorDistance is { } d ? d.ToString("0.0", c) : "-";
+            var took = r.CheckMilliseconds is { } ms ? ms.ToString("0", c) : "-";
             output.WriteLine(r.IsScanned
-                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {view,-7}  {(r.Passed ? "ok" : "FAIL")}"
-                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  {"-",-7}  FAIL");
+                ? $"{r.Name.PadRight(width)}  {r.Tables,6}  {r.Items,5}  {r.Connections,5}  {r.Bulbs,5}  {moves,9}  {parkings,8}  {greedy,6}  {walk,6}  {colour,6}  {view,-7}  {(r.Passed ? "ok  " : "FAIL")}  {took,8}"
+                : $"{r.Name.PadRight(width)}  {"-",6}  {"-",5}  {"-",5}  {"-",5}  {moves,9}  {"-",8}  {"-",6}  {"-",6}  {"-",6}  {"-",-7}  FAIL  {took,8}");
             foreach (var problem in r.Problems)
             {
                 output.WriteLine($"  {r.Name}: {problem}");

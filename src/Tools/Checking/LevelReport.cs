@@ -67,6 +67,9 @@ internal sealed class LevelReport(string name)
     /// <summary>The level seen from above as SVG, when maps were asked for and the floor could be mapped.</summary>
     public string? Picture { get; set; }
 
+    /// <summary>How long checking the level took, from reading its scene to the last verdict, in milliseconds.</summary>
+    public double? CheckMilliseconds { get; set; }
+
     public bool Passed => Problems.Count == 0 && MinMoves is not null;
 
     /// <summary>One object per level, plus the content problems that belong to no level, for scripts.</summary>
@@ -95,6 +98,7 @@ internal sealed class LevelReport(string name)
                 ["closestRopes"] = r.ClosestRopes is { } pair ? new JsonObject { ["first"] = pair.First, ["second"] = pair.Second, ["vision"] = pair.Vision } : null,
                 ["walkLength"] = r.WalkLength is { } w ? MathF.Round(w, 2) : null,
                 ["inView"] = r.InView,
+                ["checkMs"] = r.CheckMilliseconds is { } ms ? Math.Round(ms, 1) : null,
                 ["outOfView"] = new JsonArray([.. r.OutOfView.Select(static m => new JsonObject
                 {
                     ["window"] = m.Window,

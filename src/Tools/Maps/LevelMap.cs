@@ -5,11 +5,16 @@ using Tether.Tools.Checking;
 namespace Tether.Tools.Maps;
 
 /// <summary>
-/// The floor of a level as a grid of spots where the character can stand, found with the physics
-/// world's own capsule test, and for each table the spots from which the character can use it: its
-/// sensor touches the table, and turned toward the table it faces that table alone. Paths go round walls
-/// and furniture and keep away from tables they are not heading for, so that walking past a table does
-/// not use it.
+/// The floor of a level as a grid of spots where the character can stand, and for each table the spots
+/// from which the character can use it: its sensor touches the table, and turned toward the table it
+/// faces that table alone. Where the character can stand and where it can walk come from the game's
+/// own physics: a cell is free when the character's body (its own radius and height) fits at the
+/// cell's centre, or when the body put there is pushed out of what it overlaps, by the movement's own
+/// step, to a place inside the cell (so a door just the body's width has its one line of cells). Next
+/// to walls and furniture, a step to a neighbouring cell counts only when a body of the character's
+/// own, moved by that step, arrives there. Paths go round walls and furniture, keep off them where there
+/// is room, and keep away from tables they are not heading for, so that walking past a table does not
+/// use it.
 /// </summary>
 internal sealed class LevelMap
 {
@@ -18,9 +23,25 @@ internal sealed class LevelMap
 
     public const float CellSize = 0.2f;
 
-    // Added to the body's radius for a free cell: it covers the walk between neighbouring cell centres
-    // and keeps the character from scraping along walls.
-    private const float Clearance = 0.15f;
+    // The body fits a cell with this much less than its radius: touching is not overlapping.
+    private const float FitTolerance = 0.005f;
+
+    // A cell with this much room beyond the body's radius all round is open: the walk to an open
+    // neighbour (at most a diagonal, 0.28 units, away) cannot come nearer anything than 0.03 units.
+    private const float OpenClearance = 0.05f;
+
+    // The farthest a point of a cell lies from its centre. Where a body this much thinner than the
+    // character's does not fit at the centre, the character fits nowhere in the cell: moving the body
+    // by a distance brings it at most that much farther from anything.
+    private static readonly float SettleReach = CellSize * MathF.Sqrt(0.5f);
+
+    private const float SampleSpacing = 0.1f;
+
+    // A step next to walls must end this near where it was aimed.
+    private const float ArriveWithin = 0.03f;
+
+    // Cells that are not open cost more, so paths keep off walls where there is room.
+    private const float WallPenalty = 0.5f;
 
     // A spot reaches well into the sensor's range, so the character touches the table even when it
     // stops a little short of the spot; "sure to touch" and "may touch" keep a margin on either side
@@ -37,8 +58,9 @@ internal sealed class LevelMap
 
     private static readonly (int Dx, int Dz, float Cost)[] Steps =
     [
+        // In pairs of opposite steps: step d ^ 1 undoes step d.
         (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
-        (1, 1, MathF.Sqrt(2f)), (1, -1, MathF.Sqrt(2f)), (-1, 1, MathF.Sqrt(2f)), (-1, -1, MathF.Sqrt(2f)),
+        (1, 1, MathF.Sqrt(2f)), (-1, -1, MathF.Sqrt(2f)), (1, -1, MathF.Sqrt(2f)), (-1, 1, MathF.Sqrt(2f)),
     ];
 
     private readonly LevelScan _scan;
@@ -46,6 +68,9 @@ internal sealed class LevelMap
     private readonly float _originZ;
     private readonly float _floorY;
     private readonly bool[] _free;
+    private readonly bool[] _open;
+    private readonly Vector2[] _stand;
+    private readonly byte[] _links;
     private readonly int[]?[] _nearTables;
     private readonly List<int>[] _spots;
 
@@ -58,6 +83,9 @@ internal sealed class LevelMap
         Depth = depth;
         _floorY = floorY;
         _free = new bool[width * depth];
+        _open = new bool[width * depth];
+        _stand = new Vector2[width * depth];
+        _links = new byte[width * depth];
         _nearTables = new int[]?[width * depth];
         _spots = new List<int>[scan.Tables.Count];
         for (var i = 0; i < _spots.Length; i++)
@@ -138,7 +166,12 @@ internal sealed class LevelMap
         return best;
     }
 
-    public Vector3 Center(int cell) => new(_originX + ((cell % Width) * CellSize), _floorY, _originZ + ((cell / Width) * CellSize));
+    /// <summary>Where the character stands on the cell: its centre, or for a free cell near a wall the place the body was pushed to.</summary>
+    public Vector3 Center(int cell) => _free[cell]
+        ? new(_stand[cell].X, _floorY, _stand[cell].Y)
+        : new(_originX + ((cell % Width) * CellSize), _floorY, _originZ + ((cell / Width) * CellSize));
+
+    private Vector3 GridCenter(int cell) => new(_originX + ((cell % Width) * CellSize), _floorY, _originZ + ((cell / Width) * CellSize));
 
     /// <summary>The cells from which the table can be used.</summary>
     public IReadOnlyList<int> SpotsOf(int table) => _spots[table];
@@ -432,11 +465,17 @@ internal sealed class LevelMap
         var radius = body.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
         var half = MathF.Max(0f, (body.Height * MathF.Abs(scale.Y) * 0.5f) - radius);
         var centreY = body.Center.Y * scale.Y;
-        var probe = radius + Clearance;
 
-        // The fattened capsule is lifted clear of the floor it stands on; its top stays where the body's is.
-        var bottomY = MathF.Max(centreY - half, probe + 0.02f);
+        // The body's capsule, lifted just clear of the floor it stands on; its top stays where the body's is.
+        var bottomY = MathF.Max(centreY - half, radius + 0.02f);
         var topY = MathF.Max(centreY + half, bottomY);
+        // A fatter body is lifted as much again, so that it never meets the floor.
+        bool Fits(Vector2 at, float room)
+        {
+            var lift = MathF.Max(0f, room);
+            return !world.CheckCapsule(new Vector3(at.X, _floorY + bottomY + lift, at.Y), new Vector3(at.X, _floorY + MathF.Max(topY, bottomY + lift), at.Y), radius + room);
+        }
+
         var tableCount = _scan.Tables.Count;
         var near = new List<int>();
 
@@ -454,16 +493,83 @@ internal sealed class LevelMap
 
         var sensorOffset = _scan.Sensor.Center * _scan.Sensor.Transform.LossyScale;
         var reach = SensorRadius + TouchMargin;
+        // What the feet can stand on: the solids that reach down to 0.1 below the feet, of which a
+        // level has a few (its floors); the rest of the room stands above them.
+        var floors = new List<ColliderVolume>();
+        var solids = new List<Collider>();
+        SceneObject.FindAllOfType(solids);
+        var floorTest = new List<Collider>();
+        foreach (var solid in solids)
+        {
+            if (!solid.IsActiveAndEnabled || solid.IsTrigger || solid is CharacterMover)
+            {
+                continue;
+            }
+
+            if (!ColliderVolume.TryCreate(solid, out var volume))
+            {
+                floorTest.Add(solid);
+            }
+            else if (volume.BottomY < _floorY - 0.1f && volume.TopY > _floorY - 0.3f)
+            {
+                floors.Add(volume);
+            }
+        }
+
+        // A solid under the feet, as a small ball 0.2 below them would touch it. Shapes the volumes do
+        // not describe are asked of the physics world.
+        var under = floorTest.Count > 0;
+        bool HasFloor(Vector3 at)
+        {
+            var feet = at with { Y = _floorY - 0.2f };
+            foreach (var floor in floors)
+            {
+                if (floor.DistanceTo(feet) < 0.1f)
+                {
+                    return true;
+                }
+            }
+
+            return under && world.CheckCapsule(feet, feet, 0.1f);
+        }
+
+        using var walker = new Walker(body, _floorY);
         for (var cell = 0; cell < _free.Length; cell++)
         {
-            var c = Center(cell);
-            var hasFloor = world.CheckCapsule(c with { Y = _floorY - 0.2f }, c with { Y = _floorY - 0.2f }, 0.1f);
-            _free[cell] = hasFloor && !world.CheckCapsule(c with { Y = _floorY + bottomY }, c with { Y = _floorY + topY }, probe);
+            var grid = GridCenter(cell);
+            var centre = Flat(grid);
+            _open[cell] = Fits(centre, OpenClearance);
+            if (_open[cell])
+            {
+                (_free[cell], _stand[cell]) = (true, centre);
+            }
+            else if (!Fits(centre, -SettleReach))
+            {
+                continue;
+            }
+            else if (Fits(centre, -FitTolerance))
+            {
+                (_free[cell], _stand[cell]) = (true, centre);
+            }
+            else if (walker.Settle(centre) is { } pushed && MathF.Abs(pushed.X - centre.X) <= CellSize / 2 && MathF.Abs(pushed.Y - centre.Y) <= CellSize / 2
+                && Fits(pushed, -FitTolerance))
+            {
+                (_free[cell], _stand[cell]) = (true, pushed);
+            }
+
+            // Only where the body fits is the floor looked for: most cells inside walls and furniture are
+            // done with at once.
+            if (_free[cell] && !HasFloor(grid))
+            {
+                (_free[cell], _open[cell]) = (false, false);
+            }
+
             if (!_free[cell])
             {
                 continue;
             }
 
+            var c = Center(cell);
             near.Clear();
             var sensor = new Vector2(c.X + sensorOffset.X, c.Z + sensorOffset.Z);
             for (var table = 0; table < tableCount; table++)
@@ -491,6 +597,72 @@ internal sealed class LevelMap
                 if (SensorDistance(table, c) < SensorRadius - SpotMargin && FacesAlone(table, c, near))
                 {
                     _spots[table].Add(cell);
+                }
+            }
+        }
+
+        // Samples at most 0.1 units apart: between two of them the body comes nearer a corner by at most
+        // 0.4 - sqrt(0.4² - 0.05²), 0.003 units for the shipped body, less than the fit's tolerance.
+        bool FitsAlong(Vector2 from, Vector2 to)
+        {
+            var samples = (int)MathF.Ceiling(Vector2.Distance(from, to) / SampleSpacing);
+            for (var s = 1; s < samples; s++)
+            {
+                if (!Fits(Vector2.Lerp(from, to, (float)s / samples), -FitTolerance))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        for (var cell = 0; cell < _free.Length; cell++)
+        {
+            if (!_free[cell])
+            {
+                continue;
+            }
+
+            var (x, z) = (cell % Width, cell / Width);
+            for (var d = 0; d < Steps.Length; d++)
+            {
+                var (nx, nz) = (x + Steps[d].Dx, z + Steps[d].Dz);
+                if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth || !_free[Index(nx, nz)])
+                {
+                    continue;
+                }
+
+                // No corner cutting: a diagonal step needs both cells beside it free.
+                if (Steps[d].Dx != 0 && Steps[d].Dz != 0 && (!_free[Index(x + Steps[d].Dx, z)] || !_free[Index(x, z + Steps[d].Dz)]))
+                {
+                    continue;
+                }
+
+                // Where the body fits all along the straight line the step surely gets there, both ways;
+                // otherwise the body is walked each way, to see whether sliding along what it meets
+                // brings it there. Each pair of cells is looked at once.
+                var next = Index(nx, nz);
+                if (next < cell)
+                {
+                    continue;
+                }
+
+                if ((_open[cell] && _open[next]) || FitsAlong(_stand[cell], _stand[next]))
+                {
+                    _links[cell] |= (byte)(1 << d);
+                    _links[next] |= (byte)(1 << (d ^ 1));
+                    continue;
+                }
+
+                if (walker.Arrives(_stand[cell], _stand[next], ArriveWithin))
+                {
+                    _links[cell] |= (byte)(1 << d);
+                }
+
+                if (walker.Arrives(_stand[next], _stand[cell], ArriveWithin))
+                {
+                    _links[next] |= (byte)(1 << (d ^ 1));
                 }
             }
         }
@@ -529,43 +701,33 @@ internal sealed class LevelMap
 
     private float Penalty(int cell, int target)
     {
+        var wall = _open[cell] ? 0f : WallPenalty;
         var near = _nearTables[cell];
         if (near is null)
         {
-            return 0f;
+            return wall;
         }
 
         foreach (var table in near)
         {
             if (table != target)
             {
-                return NearTablePenalty;
+                return NearTablePenalty + wall;
             }
         }
 
-        return 0f;
+        return wall;
     }
 
     private IEnumerable<(int Cell, float Cost)> Neighbours(int cell)
     {
-        var x = cell % Width;
-        var z = cell / Width;
-        foreach (var (dx, dz, step) in Steps)
+        var links = _links[cell];
+        for (var d = 0; d < Steps.Length; d++)
         {
-            var nx = x + dx;
-            var nz = z + dz;
-            if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth || !_free[Index(nx, nz)])
+            if ((links & (1 << d)) != 0)
             {
-                continue;
+                yield return (cell + (Steps[d].Dz * Width) + Steps[d].Dx, Steps[d].Cost);
             }
-
-            // No corner cutting: a diagonal step needs both cells beside it free.
-            if (dx != 0 && dz != 0 && (!_free[Index(x + dx, z)] || !_free[Index(x, z + dz)]))
-            {
-                continue;
-            }
-
-            yield return (Index(nx, nz), step);
         }
     }
 
@@ -614,13 +776,60 @@ internal sealed class LevelMap
                 return false;
             }
 
+            // Next to walls the walk keeps to the cells' own standing places: a straight line could cut a corner.
             var cell = Index(x, z);
-            if (!_free[cell] || Penalty(cell, table) > allowedPenalty)
+            if (!_open[cell] || Penalty(cell, table) > allowedPenalty)
             {
                 return false;
             }
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A body of the character's own (its radius, height, skin and step) that the map moves with the
+    /// movement's own code, to see where the character would be pushed to or would get to. It is switched
+    /// off again before the map is done, so the game never sees it.
+    /// </summary>
+    private sealed class Walker : IDisposable
+    {
+        private readonly SceneObject _object;
+        private readonly CharacterMover _mover;
+        private readonly float _feetY;
+
+        public Walker(CharacterMover body, float feetY)
+        {
+            _feetY = feetY;
+            _object = new SceneObject("walking map probe");
+            _object.Transform.LocalScale = body.Transform.LossyScale;
+            _mover = _object.AddComponent<CharacterMover>();
+            (_mover.Radius, _mover.Height, _mover.Center) = (body.Radius, body.Height, body.Center);
+            (_mover.SkinWidth, _mover.StepOffset, _mover.SlopeLimit) = (body.SkinWidth, body.StepOffset, body.SlopeLimit);
+        }
+
+        /// <summary>Where the body put at <paramref name="at"/> ends once pushed out of what it overlaps.</summary>
+        public Vector2? Settle(Vector2 at)
+        {
+            _mover.Transform.Position = new Vector3(at.X, _feetY, at.Y);
+            _mover.Move(Vector3.Zero);
+            var p = _mover.Transform.Position;
+            return float.IsFinite(p.X) && float.IsFinite(p.Z) ? new Vector2(p.X, p.Z) : null;
+        }
+
+        /// <summary>The body walked from <paramref name="from"/> toward <paramref name="to"/> ends within <paramref name="within"/> of it.</summary>
+        public bool Arrives(Vector2 from, Vector2 to, float within)
+        {
+            _mover.Transform.Position = new Vector3(from.X, _feetY, from.Y);
+            _mover.Move(new Vector3(to.X - from.X, 0f, to.Y - from.Y));
+            var p = _mover.Transform.Position;
+            return Vector2.Distance(new Vector2(p.X, p.Z), to) <= within;
+        }
+
+        public void Dispose()
+        {
+            _object.SetActive(false);
+            SceneObject.Destroy(_object);
+        }
     }
 }

@@ -1,4 +1,5 @@
-using Tether.Desktop.Audio;
+using Tether.Platform.Audio;
+
 
 namespace Tether.Desktop.Tests.Audio;
 

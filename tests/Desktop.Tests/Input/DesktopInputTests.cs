@@ -1,10 +1,10 @@
 using System.Numerics;
-using Tether.Desktop.Input;
 using Tether.Engine;
 using Tether.Engine.Objects;
 using Tether.Engine.Scenes;
 using Tether.Engine.Timing;
 using Tether.Engine.UI;
+using Tether.Platform.Input;
 
 namespace Tether.Desktop.Tests.Input;
 

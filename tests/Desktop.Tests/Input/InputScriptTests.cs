@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tether.Desktop.Input;
+using Tether.Platform.Input;
 
 namespace Tether.Desktop.Tests.Input;
 

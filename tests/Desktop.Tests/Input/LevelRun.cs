@@ -1,10 +1,11 @@
 using System.Numerics;
-using Tether.Desktop.Input;
 using Tether.Engine;
 using Tether.Engine.Input;
 using Tether.Engine.Objects;
 using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
+using Tether.Look.Input;
+using Tether.Platform.Input;
 
 namespace Tether.Desktop.Tests.Input;
 

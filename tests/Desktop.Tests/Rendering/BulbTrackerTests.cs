@@ -1,9 +1,9 @@
-using Tether.Desktop.Rendering;
 using Tether.Engine;
 using Tether.Engine.Mathematics;
 using Tether.Engine.Objects;
 using Tether.Engine.Rendering;
 using Tether.Engine.Runtime;
+using Tether.Look.Rendering;
 
 namespace Tether.Desktop.Tests.Rendering;
 

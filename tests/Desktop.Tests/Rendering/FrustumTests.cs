@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Tether.Desktop.Rendering;
+using Tether.Platform.Rendering;
 
 namespace Tether.Desktop.Tests.Rendering;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Tether.Desktop.Input;
-using Tether.Desktop.Rendering;
 using Tether.Desktop.Tests.Input;
 using Tether.Engine;
 using Tether.Engine.Mathematics;
 using Tether.Engine.Objects;
 using Tether.Engine.Timing;
+using Tether.Look.Rendering;
+using Tether.Platform.Input;
 
 namespace Tether.Desktop.Tests.Rendering;
 

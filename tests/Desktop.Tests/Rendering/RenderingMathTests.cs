@@ -1,10 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Tether.Desktop.Rendering;
 using Tether.Engine;
 using Tether.Engine.Mathematics;
 using Tether.Engine.Objects;
 using Tether.Engine.Rendering;
+using Tether.Look.Rendering;
+using Tether.Platform.Rendering;
 using Color = Tether.Engine.Mathematics.Color;
 
 namespace Tether.Desktop.Tests.Rendering;

@@ -1,5 +1,4 @@
 using Common;
-using Tether.Desktop.Rendering;
 using Tether.Engine;
 using Tether.Engine.Mathematics;
 using Tether.Engine.Objects;
@@ -7,6 +6,7 @@ using Tether.Engine.Rendering;
 using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
+using Tether.Look.Rendering;
 
 namespace Tether.Desktop.Tests.Rendering;
 

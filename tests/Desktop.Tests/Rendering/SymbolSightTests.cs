@@ -1,10 +1,10 @@
 using System.Numerics;
-using Tether.Desktop.Rendering;
 using Tether.Engine;
 using Tether.Engine.Physics;
 using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
+using Tether.Look.Rendering;
 
 namespace Tether.Desktop.Tests.Rendering;
 

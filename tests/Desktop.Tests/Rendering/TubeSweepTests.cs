@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tether.Desktop.Rendering;
+using Tether.Platform.Rendering;
 
 namespace Tether.Desktop.Tests.Rendering;
 

@@ -4,6 +4,7 @@ using Tether.Engine.Objects;
 using Tether.Engine.Runtime;
 using Tether.Engine.Timing;
 using Tether.Engine.UI;
+using Tether.Platform.Window;
 using Tether.Sdk.Social;
 
 namespace Tether.Desktop.Tests.Window;

@@ -1,4 +1,5 @@
 using Tether.Desktop.Window;
+using Tether.Platform.Window;
 
 namespace Tether.Desktop.Tests.Window;
 

@@ -37,7 +37,7 @@ public sealed class LiveVerdictTests(ITestOutputHelper output)
         Assert.Equal((2, 0, 3, 3), (verdict.FewestMoves, verdict.Parkings, verdict.Tables, verdict.ReachableTables));
 
         // A wall across the room shuts the last table away from the character.
-        session.PlaceSolid(PieceKind.Wall, "Inner wall", 1.5, 1, 0.3, 9, 0.8);
+        session.PlaceSolid(PieceKind.Wall, "Inner wall", 1.5, 1, 0.3, 10, 0.8);
         live.Submit(session.Document, session.Version);
         session.Select("table3");
         session.Nudge(0, 2);

@@ -1,8 +1,0 @@
-namespace Tether.Desktop.Input;
-
-/// <summary>A source of raw input, read once at the start of each frame: the real devices or a script.</summary>
-internal interface IInputDevice
-{
-    /// <param name="frame">Number of the frame being read, from 0.</param>
-    InputFrame Read(long frame);
-}

@@ -1,0 +1,423 @@
+using System.Numerics;
+using System.Reflection;
+using Common;
+using Tether.Engine;
+using Tether.Engine.Input;
+using Tether.Engine.Objects;
+using Tether.Engine.UI;
+using Tether.Platform.Input;
+
+namespace Tether.Look.Input;
+
+/// <summary>
+/// Interprets a frame of raw input for the game. A press on an interface element is a click when it is
+/// released over the same element; a press anywhere else on the left two thirds of the window places the
+/// on-screen joystick there and dragging deflects it; keys and the pad's stick deflect it too, so the
+/// game sees one joystick. Every active <see cref="Joystick"/> of the scene reads it as its source. Esc
+/// closes the reload dialog and Enter answers it with yes; L opens and closes the level screen, whose
+/// focus the arrows move and Enter presses (Page Up and Page Down turn its pages), H asks for a hint,
+/// the undo and redo commands take back and make again the last moves and the restart command opens
+/// the restart dialog (see <see cref="PlayControls"/>). While the level screen is open the keys and the
+/// pad do not steer the character.
+/// </summary>
+internal sealed class DesktopInput : IJoystickSource
+{
+    /// <summary>Share of the window, from the left, where a press places the joystick.</summary>
+    public const float StickAreaFraction = 2f / 3f;
+
+    private const float DefaultReach = 100f;
+
+    // Two clicks in one frame is already more than a hand does; beyond that, events are noise.
+    private const int MaxTransitionsPerFrame = 4;
+
+    // The dialog keeps its buttons to itself; these are its authored fields, named in every level's content.
+    private static readonly FieldInfo? YesButtonField = typeof(ReloadAreSureWindowUI).GetField("_yesButton", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? NextButtonField = typeof(WinLevelUI).GetField("_button", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private readonly List<Joystick> _joysticks = new(4);
+    private bool _wasDown;
+    private SceneObject? _pressTarget;
+    private Vector2 _deflection;
+    private LevelSelectUI? _levels;
+    private PauseMenuUI? _pause;
+
+    /// <summary>An interactable button was pressed (by pointer or key).</summary>
+    public event Action? ButtonPressed;
+
+    /// <summary>Whether a window point lies on a notice drawn over the game; a press there dismisses the notices.</summary>
+    public Func<Vector2, bool>? NoticeHit { get; set; }
+
+    /// <summary>The element under the mouse, for the hover look; none for touches.</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    /// <summary>The element being pressed while the pointer is still over it, for the pressed look.</summary>
+    public SceneObject? Pressed { get; private set; }
+
+    /// <summary>True while a press on the window holds the on-screen joystick.</summary>
+    public bool StickHeld { get; private set; }
+
+    /// <summary>Where the joystick's base was placed, window pixels.</summary>
+    public Vector2 StickBase { get; private set; }
+
+    /// <summary>Radius of the joystick's base on this screen, window pixels.</summary>
+    public float StickRadius { get; private set; } = DefaultReach;
+
+    /// <summary>Where its handle is drawn, window pixels.</summary>
+    public Vector2 StickHandle => StickBase + (new Vector2(_deflection.X, -_deflection.Y) * StickRadius);
+
+    public Vector2 ReadDeflection() => _deflection;
+
+    /// <summary>Takes this frame's input; call before the game steps.</summary>
+    public void Update(in InputFrame input, Vector2 screenSize)
+    {
+        var scale = screenSize.Y > 0f ? screenSize.Y / 720f : 1f;
+        _joysticks.Clear();
+        SceneObject.FindAllOfType(_joysticks);
+        StickRadius = (_joysticks.Count > 0 ? _joysticks[0].Radius * _joysticks[0].HandleRange : DefaultReach) * scale;
+
+        NoteDevice(input.Devices);
+        var under = UiInput.HitTest(input.Pointer, screenSize);
+        Hovered = input.PointerIsTouch && !input.PointerDown ? null : under;
+
+        // Replays the frame's presses and releases in order (they alternate, from the state the frame
+        // began in), so a click that began and ended between two frames still counts once.
+        var events = input.PointerPresses + input.PointerReleases;
+        if (events == 0 && input.PointerDown != _wasDown)
+        {
+            events = 1;
+        }
+
+        if ((events % 2 == 0) != (input.PointerDown == _wasDown))
+        {
+            // A lost event: trust the state the device reports now.
+            events++;
+        }
+
+        if (events > MaxTransitionsPerFrame)
+        {
+            events = MaxTransitionsPerFrame + ((events - MaxTransitionsPerFrame) % 2);
+        }
+
+        for (var i = 0; i < events; i++)
+        {
+            if (_wasDown)
+            {
+                OnRelease(input.Pointer, under, screenSize);
+            }
+            else
+            {
+                OnPress(input.Pointer, under, screenSize);
+            }
+
+            _wasDown = !_wasDown;
+        }
+
+        _wasDown = input.PointerDown;
+        Pressed = _pressTarget is not null && ReferenceEquals(under, _pressTarget) ? _pressTarget : null;
+
+        if (StickHeld)
+        {
+            var offset = (input.Pointer - StickBase) / MathF.Max(1f, StickRadius);
+            _deflection = StickMath.ClampLength(new Vector2(offset.X, -offset.Y));
+        }
+        else
+        {
+            _deflection = StickMath.ClampLength(input.Keys + StickMath.RadialDeadZone(input.Pad, StickMath.PadDeadZone));
+        }
+
+        // The arrows move the level screen's focus while it is open; the character waits under it.
+        _levels = SceneObject.FindFirstOfType<LevelSelectUI>();
+        _pause = SceneObject.FindFirstOfType<PauseMenuUI>();
+        if (_levels is { IsOpen: true } || _pause is { IsOpen: true })
+        {
+            _deflection = Vector2.Zero;
+        }
+
+        foreach (var joystick in _joysticks)
+        {
+            if (!ReferenceEquals(joystick.Source, this))
+            {
+                joystick.Source = this;
+            }
+
+            if (StickHeld)
+            {
+                joystick.Center = StickBase;
+            }
+        }
+
+        // A page that waits for a key to bind takes the frame's keys itself.
+        if (_pause is { IsCapturing: true })
+        {
+            return;
+        }
+
+        if ((input.Actions & InputActions.Pause) != 0)
+        {
+            TogglePause();
+        }
+
+        HandleDialogKeys(input.Actions & ~InputActions.Pause, screenSize);
+    }
+
+    // The prompts name the device last used; a pad or key used in the same frame as the mouse wins, as the mouse may just have been nudged.
+    private static void NoteDevice(InputDevices used)
+    {
+        if ((used & InputDevices.Pad) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Pad;
+        }
+        else if ((used & InputDevices.Keyboard) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Keyboard;
+        }
+        else if ((used & InputDevices.Mouse) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Mouse;
+        }
+    }
+
+    /// <summary>The pause menu of the level in play, when it has one.</summary>
+    public PauseMenuUI? PauseMenu => _pause.IsAlive() ? _pause : null;
+
+    // The pad's Start opens the menu over the game, or closes it; an open dialog or level screen keeps it shut.
+    private void TogglePause()
+    {
+        if (_pause is null)
+        {
+            return;
+        }
+
+        if (_pause.IsOpen)
+        {
+            _pause.Close();
+            ButtonPressed?.Invoke();
+        }
+        else if (SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is null && _levels is not { IsOpen: true } && PauseMenuUI.CanOpen)
+        {
+            _pause.Open();
+            ButtonPressed?.Invoke();
+        }
+    }
+
+    private void OnPress(Vector2 point, SceneObject? under, Vector2 screenSize)
+    {
+        if (Notices.AnyShowing && NoticeHit is { } onNotice && onNotice(point))
+        {
+            // The press belongs to the notice: it neither clicks what lies under it nor walks.
+            Notices.DismissShowing();
+            _pressTarget = null;
+            return;
+        }
+
+        if (under is not null)
+        {
+            _pressTarget = under;
+        }
+        else if (point.X < screenSize.X * StickAreaFraction)
+        {
+            StickHeld = true;
+            StickBase = point;
+        }
+    }
+
+    private void OnRelease(Vector2 point, SceneObject? under, Vector2 screenSize)
+    {
+        if (_pressTarget is not null && ReferenceEquals(under, _pressTarget))
+        {
+            Click(point, screenSize);
+        }
+
+        _pressTarget = null;
+        Pressed = null;
+        StickHeld = false;
+    }
+
+    private void Click(Vector2 point, Vector2 screenSize)
+    {
+        var button = _pressTarget?.GetComponent<Button>();
+        if (UiInput.Click(point, screenSize) && button is not null && button.Interactable && button.IsActiveAndEnabled)
+        {
+            ButtonPressed?.Invoke();
+        }
+    }
+
+    private void HandleDialogKeys(InputActions actions, Vector2 screenSize)
+    {
+        if ((actions & (InputActions.Cancel | InputActions.Confirm)) == 0)
+        {
+            HandleLevelKeys(actions, screenSize);
+            return;
+        }
+
+        // Esc takes a notice away first; a second Esc then closes the dialog under it.
+        if ((actions & InputActions.Cancel) != 0 && Notices.AnyShowing)
+        {
+            Notices.DismissShowing();
+            return;
+        }
+
+        // Only an open dialog is found: the engine looks among active objects.
+        var dialog = SceneObject.FindFirstOfType<ReloadAreSureWindowUI>();
+        if (dialog is null && _levels is { IsOpen: true } levels)
+        {
+            if ((actions & InputActions.Cancel) != 0)
+            {
+                levels.Close();
+                ButtonPressed?.Invoke();
+            }
+            else
+            {
+                PressByKey(levels.FocusedButton, screenSize);
+            }
+
+            return;
+        }
+
+        if (dialog is not null)
+        {
+            if ((actions & InputActions.Cancel) != 0)
+            {
+                dialog.Show(false);
+                ButtonPressed?.Invoke();
+            }
+            else
+            {
+                PressByKey(YesButtonField?.GetValue(dialog) as Button, screenSize);
+            }
+
+            return;
+        }
+
+        if (_pause is { IsOpen: true } pause)
+        {
+            if ((actions & InputActions.Cancel) != 0)
+            {
+                pause.Back();
+            }
+            else
+            {
+                pause.Press();
+            }
+
+            ButtonPressed?.Invoke();
+            return;
+        }
+
+        // Esc with nothing open to close pauses the game.
+        if ((actions & InputActions.Cancel) != 0)
+        {
+            if (_pause is not null && PauseMenuUI.CanOpen)
+            {
+                _pause.Open();
+                ButtonPressed?.Invoke();
+            }
+
+            return;
+        }
+
+        if ((actions & InputActions.Confirm) != 0 && SceneObject.FindFirstOfType<WinLevelUI>() is { } win)
+        {
+            PressByKey(NextButtonField?.GetValue(win) as Button, screenSize);
+        }
+    }
+
+    // L opens and closes the level screen, H asks for a hint, the arrows move the screen's focus, and the
+    // play commands undo, redo and restart while the screen is closed; none of them does anything while
+    // the reload dialog is open.
+    private void HandleLevelKeys(InputActions actions, Vector2 screenSize)
+    {
+        const InputActions LevelKeys = InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft
+            | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown | InputActions.PagePrevious | InputActions.PageNext
+            | InputActions.Undo | InputActions.Redo | InputActions.Restart;
+        if ((actions & LevelKeys) == 0 || SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is not null)
+        {
+            return;
+        }
+
+        // The pause menu's rows go up and down with the arrows, and step left and right.
+        if (_pause is { IsOpen: true } pause)
+        {
+            var step = ((actions & InputActions.FocusRight) != 0 ? 1 : 0) - ((actions & InputActions.FocusLeft) != 0 ? 1 : 0);
+            var move = ((actions & InputActions.FocusDown) != 0 ? 1 : 0) - ((actions & InputActions.FocusUp) != 0 ? 1 : 0);
+            pause.MoveFocus(move);
+            pause.Step(step);
+            return;
+        }
+
+        if (_levels is not { IsOpen: true })
+        {
+            PlayKeys(actions, screenSize);
+        }
+
+        if (_levels is null)
+        {
+            return;
+        }
+
+        if ((actions & InputActions.ToggleLevels) != 0)
+        {
+            if (_levels.IsOpen)
+            {
+                _levels.Close();
+            }
+            else
+            {
+                _levels.Open();
+            }
+
+            ButtonPressed?.Invoke();
+            return;
+        }
+
+        if (_levels.IsOpen)
+        {
+            var dx = ((actions & InputActions.FocusRight) != 0 ? 1 : 0) - ((actions & InputActions.FocusLeft) != 0 ? 1 : 0);
+            var dy = ((actions & InputActions.FocusDown) != 0 ? 1 : 0) - ((actions & InputActions.FocusUp) != 0 ? 1 : 0);
+            var page = ((actions & InputActions.PageNext) != 0 ? 1 : 0) - ((actions & InputActions.PagePrevious) != 0 ? 1 : 0);
+            if (page != 0)
+            {
+                _levels.TurnPage(page);
+            }
+            else
+            {
+                _levels.MoveFocus(dx, dx != 0 ? 0 : dy);
+            }
+
+            return;
+        }
+
+        if ((actions & InputActions.Hint) != 0 && SceneObject.FindFirstOfType<HintUI>() is { } hint)
+        {
+            PressByKey(hint.Button, screenSize);
+        }
+    }
+
+    private void PlayKeys(InputActions actions, Vector2 screenSize)
+    {
+        // Only while the level is played: the restart button is there only then, and a won level keeps its moves.
+        if ((actions & InputActions.Restart) != 0 && SceneObject.FindFirstOfType<ReloadLevelButtonUI>() is { } reload)
+        {
+            PressByKey(reload.Button, screenSize);
+        }
+
+        if ((actions & (InputActions.Undo | InputActions.Redo)) != 0 && SceneObject.FindFirstOfType<InteractBlockController>() is { } hands
+            && LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Play)
+        {
+            var undo = (actions & InputActions.Undo) != 0;
+            if (!(undo ? hands.Undo() : hands.Redo()))
+            {
+                Notices.Post(undo ? "Nothing to undo." : "Nothing to redo.", seconds: 1.5f);
+            }
+        }
+    }
+
+    // A key press clicks the button's centre, so it goes the way a tap on it goes.
+    private void PressByKey(Button? button, Vector2 screenSize)
+    {
+        if (button.IsAlive() && button!.IsActiveAndEnabled && button.Interactable && UiInput.Click(button, screenSize))
+        {
+            ButtonPressed?.Invoke();
+        }
+    }
+}

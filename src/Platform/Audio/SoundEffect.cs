@@ -1,0 +1,13 @@
+namespace Tether.Platform.Audio;
+
+/// <summary>The game's short sounds.</summary>
+internal enum SoundEffect
+{
+    Take,
+    Give,
+    Correct,
+    Incorrect,
+    Placed,
+    Win,
+    Click,
+}
