@@ -1,6 +1,7 @@
 namespace Tether.Desktop.Tests.Window;
 
 /// <summary>The window quits the normal way, saving, on every signal that asks a program to stop.</summary>
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class WindowSignalTests(XvfbDisplay display) : IDisposable
 {
