@@ -1,3 +1,4 @@
+using Tether.Platform.Input;
 using Tether.Platform.Window;
 
 namespace Tether.Desktop.Settings;
@@ -28,16 +29,31 @@ internal sealed record DesktopSettings
     /// <summary>The background music's own level, 0 (off) to 1, under the master volume.</summary>
     public float MusicVolume { get; init; } = 0.7f;
 
+    /// <summary>The sound effects' own level, 0 (off) to 1, under the master volume.</summary>
+    public float EffectsVolume { get; init; } = 1f;
+
     /// <summary>Shapes beside the colours of bulbs, and a palette that red-green deficient eyes tell apart.</summary>
     public bool ColorBlindMode { get; init; }
 
     public bool ShowFrameRate { get; init; }
 
+    public const float MinUiScale = 0.75f;
+    public const float MaxUiScale = 2f;
+
+    /// <summary>The interface's size against its design, <see cref="MinUiScale"/> to <see cref="MaxUiScale"/>.</summary>
+    public float UiScale { get; init; } = 1f;
+
+    /// <summary>No camera easing, no floating away, no long fades.</summary>
+    public bool ReducedMotion { get; init; }
+
+    /// <summary>The keys and pad buttons of each action.</summary>
+    public KeyBindings Bindings { get; init; } = KeyBindings.Defaults;
+
     /// <summary>How the window opens with these choices.</summary>
     public WindowOptions Window => new(WindowWidth, WindowHeight, Fullscreen, VSync);
 
-    /// <summary>The volume to play at, with muting applied.</summary>
-    public float EffectiveVolume => Muted ? 0f : MasterVolume;
+    /// <summary>The effects' volume to play at: their own under the master volume, with muting applied.</summary>
+    public float EffectiveVolume => Muted ? 0f : MasterVolume * EffectsVolume;
 
     /// <summary>The music's volume to play at: its own under the master volume, with muting applied.</summary>
     public float EffectiveMusicVolume => Muted ? 0f : MasterVolume * MusicVolume;

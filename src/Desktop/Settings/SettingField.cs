@@ -34,9 +34,12 @@ internal sealed class SettingField
         Bool("vsync", "TETHER_VSYNC", static s => s.VSync, static (s, v) => s with { VSync = v }),
         Fraction("masterVolume", "TETHER_MASTER_VOLUME", static s => s.MasterVolume, static (s, v) => s with { MasterVolume = v }),
         Fraction("musicVolume", "TETHER_MUSIC_VOLUME", static s => s.MusicVolume, static (s, v) => s with { MusicVolume = v }),
+        Fraction("effectsVolume", "TETHER_EFFECTS_VOLUME", static s => s.EffectsVolume, static (s, v) => s with { EffectsVolume = v }),
         Bool("muted", "TETHER_MUTED", static s => s.Muted, static (s, v) => s with { Muted = v }),
         Bool("colorBlindMode", "TETHER_COLOR_BLIND_MODE", static s => s.ColorBlindMode, static (s, v) => s with { ColorBlindMode = v }),
         Bool("showFrameRate", "TETHER_SHOW_FRAME_RATE", static s => s.ShowFrameRate, static (s, v) => s with { ShowFrameRate = v }),
+        Range("uiScale", "TETHER_UI_SCALE", DesktopSettings.MinUiScale, DesktopSettings.MaxUiScale, static s => s.UiScale, static (s, v) => s with { UiScale = v }),
+        Bool("reducedMotion", "TETHER_REDUCED_MOTION", static s => s.ReducedMotion, static (s, v) => s with { ReducedMotion = v }),
     ];
 
     /// <summary>Name in the settings file.</summary>
@@ -81,13 +84,16 @@ internal sealed class SettingField
             (s, v) => set(s, (int)v));
     }
 
-    private static SettingField Fraction(string key, string variable, Func<DesktopSettings, float> get, Func<DesktopSettings, float, DesktopSettings> set)
+    private static SettingField Fraction(string key, string variable, Func<DesktopSettings, float> get, Func<DesktopSettings, float, DesktopSettings> set) =>
+        Range(key, variable, 0f, 1f, get, set);
+
+    private static SettingField Range(string key, string variable, float min, float max, Func<DesktopSettings, float> get, Func<DesktopSettings, float, DesktopSettings> set)
     {
-        static object? Check(double v) => double.IsFinite(v) && v >= 0d && v <= 1d ? (float)v : null;
+        object? Check(double v) => double.IsFinite(v) && v >= min && v <= max ? (float)v : null;
         return new SettingField(
             key,
             variable,
-            "a number from 0 to 1",
+            $"a number from {Format(min)} to {Format(max)}",
             json => json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out var v) ? Check(v) : null,
             text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? Check(v) : null,
             s => get(s),

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tether.Platform.Input;
 
 namespace Tether.Desktop.Settings;
 
@@ -10,6 +11,9 @@ namespace Tether.Desktop.Settings;
 /// </summary>
 internal static class SettingsReader
 {
+    /// <summary>The file's key for the keys and pad buttons of each action.</summary>
+    public const string BindingsKey = "bindings";
+
     public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <param name="path">The settings file; a missing file is no problem.</param>
@@ -31,7 +35,19 @@ internal static class SettingsReader
         var fromFile = new HashSet<string>(StringComparer.Ordinal);
         if (root is { } file)
         {
+            ReportDuplicates(file, path, problems);
             settings = ReadFileValues(file, path, settings, problems, fromFile);
+            try
+            {
+                if (file.TryGetProperty(BindingsKey, out var bindings))
+                {
+                    settings = settings with { Bindings = KeyBindings.Read(bindings, path, problems) };
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                problems.Add($"Settings file {path}: \"{BindingsKey}\" could not be read ({e.Message}); using the default controls.");
+            }
         }
 
         foreach (var field in SettingField.All)
@@ -95,6 +111,32 @@ internal static class SettingsReader
         }
 
         return document;
+    }
+
+    // A key written twice (a hand edit, a merge) counts once, with its last value, as the writer keeps it.
+    private static void ReportDuplicates(JsonElement root, string path, List<string> problems)
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+        {
+            try
+            {
+                seen[property.Name] = seen.GetValueOrDefault(property.Name) + 1;
+            }
+            catch (InvalidOperationException)
+            {
+                // A name that is not text (a lone surrogate escape) names no setting; it is left as it is.
+            }
+        }
+
+        foreach (var (key, count) in seen)
+        {
+            if (count > 1)
+            {
+                var last = root.GetProperty(key).GetRawText();
+                problems.Add($"Settings file {path}: \"{key}\" is given {count} times; using the last, {last}. The file keeps it once when it is next written.");
+            }
+        }
     }
 
     private static DesktopSettings ReadFileValues(JsonElement root, string path, DesktopSettings settings, List<string> problems, HashSet<string> fromFile)

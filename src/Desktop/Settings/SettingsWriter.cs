@@ -14,6 +14,43 @@ internal static class SettingsWriter
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
+    /// <summary>
+    /// The file as a tree to change. A key given twice is kept once, where it first stood, with its last
+    /// value (the one the reader used), at every depth: the tree of the JSON library refuses duplicates.
+    /// </summary>
+    private static JsonObject ReadObject(string text)
+    {
+        using var document = JsonDocument.Parse(text, SettingsReader.JsonOptions);
+        return ToNode(document.RootElement) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
+    }
+
+    private static JsonNode? ToNode(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var property in element.EnumerateObject())
+                {
+                    obj[property.Name] = ToNode(property.Value);
+                }
+
+                return obj;
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                foreach (var item in element.EnumerateArray())
+                {
+                    array.Add(ToNode(item));
+                }
+
+                return array;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonNode.Parse(element.GetRawText());
+        }
+    }
+
     /// <returns>Null when written or nothing changed; otherwise why the file was left alone.</returns>
     public static string? SaveChanges(string path, DesktopSettings atStart, DesktopSettings now)
     {
@@ -28,7 +65,8 @@ internal static class SettingsWriter
             }
         }
 
-        if (changed.Count == 0)
+        var bindingsChanged = !atStart.Bindings.Equals(now.Bindings);
+        if (changed.Count == 0 && !bindingsChanged)
         {
             return null;
         }
@@ -36,9 +74,9 @@ internal static class SettingsWriter
         JsonObject root;
         try
         {
-            root = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path), documentOptions: SettingsReader.JsonOptions) as JsonObject ?? throw new JsonException("the file does not hold a JSON object") : [];
+            root = File.Exists(path) ? ReadObject(File.ReadAllText(path)) : [];
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             // A file the player may have half-edited is theirs to fix; overwriting it would lose their other keys.
             return $"Settings file {path} was not updated, as it could not be read ({e.Message}).";
@@ -53,6 +91,11 @@ internal static class SettingsWriter
                 float f => JsonValue.Create(MathF.Round(f, 3)),
                 var other => JsonValue.Create(other.ToString()),
             };
+        }
+
+        if (bindingsChanged)
+        {
+            root[SettingsReader.BindingsKey] = now.Bindings.ToJson();
         }
 
         try

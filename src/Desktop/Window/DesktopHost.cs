@@ -6,6 +6,7 @@ using Tether.Desktop.Settings;
 using Tether.Engine;
 using Tether.Engine.Hosting;
 using Tether.Engine.Logging;
+using Tether.Engine.Objects;
 using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
@@ -67,6 +68,7 @@ internal static class DesktopHost
             using var sounds = new GameSounds(bank, music);
             input.ButtonPressed += () => sounds.Play(SoundEffect.Click);
             renderer.WorldLook.Bulbs.TurnedCorrect += () => sounds.Play(SoundEffect.Correct);
+            renderer.WorldLook.Bulbs.TurnedIncorrect += () => sounds.Play(SoundEffect.Incorrect);
 
             // The win's own fanfare says enough for the last item.
             renderer.Interaction.Cues.Placed += () =>
@@ -77,14 +79,21 @@ internal static class DesktopHost
                 }
             };
             SceneManager.SceneUnloaded += _ => renderer.WorldLook.Bulbs.Clear();
+            SceneManager.SceneLoaded += SayWhenLevelIsReady;
             runtime.Renderer = renderer;
 
             // Ctrl+C, a closed terminal, or the system asking the program to stop, closes the window the normal way.
             using var signals = QuitSignals.Listen();
 
-            var device = run.Script ?? new RaylibInputDevice();
+            var device = run.Script ?? new RaylibInputDevice { Bindings = settings.Bindings };
+            var dropped = new DroppedLevels(options.PersistentDataPath);
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
-            var current = settings;
+            var live = new LiveSettings(settingsPath, settings);
+            live.Changed += (before, after) => ApplyChange(before, after, window, renderer, bank, music, device);
+            ApplyToGame(settings);
+            var controls = new ControlsPage(live);
+            MenuPages.Settings = new SettingsPage(live);
+            MenuPages.Controls = controls;
             var frameRate = 60;
             long frame = 0;
 
@@ -106,11 +115,16 @@ internal static class DesktopHost
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
-                current = Apply(frameInput.Actions, current, window, renderer, bank, music);
+                dropped.Poll(device);
+                Apply(frameInput.Actions, live, window);
                 if (run.Drive is null)
                 {
                     // A driven run's stick belongs to whoever drives it; the pointer would take it back.
                     input.Update(frameInput, screen);
+                    if (input.PauseMenu is { IsCapturing: true })
+                    {
+                        controls.Capture(frameInput);
+                    }
                 }
 
                 var last = run.Frames is { } limit && frame + 1 >= limit;
@@ -166,11 +180,8 @@ internal static class DesktopHost
             }
 
             // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
-            var now = current with { WindowWidth = window.WindowedWidth, WindowHeight = window.WindowedHeight, Fullscreen = window.IsFullscreen };
-            if (SettingsWriter.SaveChanges(settingsPath, settings, now) is { } failure)
-            {
-                Log.Warning(failure);
-            }
+            live.Change(live.Current with { WindowWidth = window.WindowedWidth, WindowHeight = window.WindowedHeight, Fullscreen = window.IsFullscreen });
+            live.Save();
 
             if (run.ScreenshotPath is { } path)
             {
@@ -190,6 +201,25 @@ internal static class DesktopHost
             runtime.Shutdown();
         }
     }
+
+    /// <summary>
+    /// The start of the line logged when a level has come into view and takes input: its fade has
+    /// uncovered the screen. Whoever watches the log (the window tests) waits for it instead of a time.
+    /// </summary>
+    public const string LevelReadyLine = "Level ready: ";
+
+    // Every scene load starts the fade's uncovering; the line follows its end. The fade outlives scenes,
+    // so it is listened to once.
+    private static void SayWhenLevelIsReady(Scene scene)
+    {
+        if (SceneObject.FindFirstOfType<UIFade>() is { } fade)
+        {
+            fade.OnFadeOut -= SayLevelReady;
+            fade.OnFadeOut += SayLevelReady;
+        }
+    }
+
+    private static void SayLevelReady() => Log.Info(LevelReadyLine + SceneManager.ActiveScene.Name);
 
     private const string MutedNotice = "Sound muted (M to unmute).";
     private const string UnmutedNotice = "Sound on.";
@@ -221,30 +251,63 @@ internal static class DesktopHost
         return any ? report.ToString() : report.Append(" none").ToString();
     }
 
-    private static DesktopSettings Apply(InputActions actions, DesktopSettings current, DesktopWindow window, SceneRenderer renderer, SoundBank bank, MusicPlayer music)
+    // The window's keys go through the live settings like the Settings screen's rows, so both are saved alike.
+    private static void Apply(InputActions actions, LiveSettings live, DesktopWindow window)
     {
+        var current = live.Current;
         if ((actions & InputActions.ToggleFullscreen) != 0)
         {
-            window.SetFullscreen(!window.IsFullscreen);
+            current = current with { Fullscreen = !window.IsFullscreen };
         }
 
         if ((actions & InputActions.ToggleFrameRate) != 0)
         {
             current = current with { ShowFrameRate = !current.ShowFrameRate };
-            renderer.ShowFrameRate = current.ShowFrameRate;
         }
 
         if ((actions & InputActions.ToggleMute) != 0)
         {
             current = current with { Muted = !current.Muted };
-            bank.SetVolume(current.EffectiveVolume);
-            music.SetVolume(current.EffectiveMusicVolume);
-            var said = current.Muted ? MutedNotice : UnmutedNotice;
+        }
+
+        live.Change(current);
+    }
+
+    // Puts a change into force: the window, the sound, the drawing, the input and the game each take their part.
+    private static void ApplyChange(DesktopSettings before, DesktopSettings after, DesktopWindow window, SceneRenderer renderer, SoundBank bank, MusicPlayer music, IInputDevice device)
+    {
+        if (after.Fullscreen != window.IsFullscreen)
+        {
+            window.SetFullscreen(after.Fullscreen);
+        }
+
+        if (after.VSync != before.VSync)
+        {
+            window.SetVSync(after.VSync);
+        }
+
+        renderer.ShowFrameRate = after.ShowFrameRate;
+        renderer.ColorBlind = after.ColorBlindMode;
+        bank.SetVolume(after.EffectiveVolume);
+        music.SetVolume(after.EffectiveMusicVolume);
+        if (device is RaylibInputDevice devices)
+        {
+            devices.Bindings = after.Bindings;
+        }
+
+        ApplyToGame(after);
+        if (after.Muted != before.Muted)
+        {
+            var said = after.Muted ? MutedNotice : UnmutedNotice;
             Log.Info(said);
             Notices.Withdraw(_soundNotice);
             _soundNotice = Notices.Post(said, MuteNoticeSeconds);
         }
+    }
 
-        return current;
+    private static void ApplyToGame(DesktopSettings settings)
+    {
+        Canvas.InterfaceScale = settings.UiScale;
+        MenuPages.ReducedMotion = settings.ReducedMotion;
     }
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Newtonsoft.Json.Linq;
 using Tether.Engine.Storage;
 
 namespace Tether.Engine.Scenes;
@@ -31,7 +30,7 @@ public sealed class ContentLibrary
 
     /// <summary>Indexes the content folder; throws <see cref="ContentException"/> when two files of one kind share a stem.</summary>
     public ContentLibrary(string rootDirectory, TypeRegistry types)
-        : this(types, ListFolder(rootDirectory, null), relative => ReadFile(rootDirectory, relative))
+        : this(types, ListFolder(rootDirectory, null), relative => ReadFile(rootDirectory, relative, ContentLimits.Unbounded))
     {
         RootDirectory = Path.GetFullPath(rootDirectory);
     }
@@ -42,10 +41,13 @@ public sealed class ContentLibrary
     /// link left out is told to <paramref name="linkRefused"/>, naming the link and its target.
     /// </summary>
     public ContentLibrary(string rootDirectory, TypeRegistry types, Action<string> linkRefused)
-        : this(types, ListFolder(rootDirectory, linkRefused ?? throw new ArgumentNullException(nameof(linkRefused))), relative => ReadFile(rootDirectory, relative))
+        : this(types, ListFolder(rootDirectory, linkRefused ?? throw new ArgumentNullException(nameof(linkRefused))), relative => ReadFile(rootDirectory, relative, ContentLimits.Unbounded))
     {
         RootDirectory = Path.GetFullPath(rootDirectory);
     }
+
+    /// <summary>How big a file and a scene may be; files and scenes beyond are refused, unread or unbuilt.</summary>
+    public ContentLimits Limits { get; set; } = ContentLimits.Default;
 
     /// <summary>The content folder indexed; null for content held in memory.</summary>
     public string? RootDirectory { get; }
@@ -196,8 +198,14 @@ public sealed class ContentLibrary
             var file = FileOf(name, "scene", _scenes);
             if (!_sceneCache.TryGetValue(name, out var scene))
             {
-                var text = _mounted.TryGetValue(name, out var onDisk) ? ReadFile(string.Empty, onDisk) : _readText(file);
-                scene = new SceneBlueprint(name, FileCompiler.CompileScene(this, file, name, ContentJson.Parse(file, text)));
+                var text = _mounted.TryGetValue(name, out var onDisk) ? ReadFile(string.Empty, onDisk, Limits) : ReadText(file);
+                var plan = FileCompiler.CompileScene(this, file, name, ContentJson.Parse(file, text));
+                if (Limits.SceneProblem(plan.BuiltObjects) is { } tooMany)
+                {
+                    throw new ContentException(onDisk ?? file, null, null, tooMany);
+                }
+
+                scene = new SceneBlueprint(name, plan);
                 _sceneCache.Add(name, scene);
             }
 
@@ -249,7 +257,7 @@ public sealed class ContentLibrary
         try
         {
             var file = _templates[name];
-            var plan = FileCompiler.CompileTemplate(this, file, name, ContentJson.Parse(file, _readText(file)));
+            var plan = FileCompiler.CompileTemplate(this, file, name, ContentJson.Parse(file, ReadText(file)));
             _templateCache.Add(name, new Template(name, plan));
             return plan;
         }
@@ -260,7 +268,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Makes (once) the asset of a known name; <paramref name="requestedAt"/> is the field asking, if any.</summary>
-    internal Asset LoadAsset(string name, ContentSite? requestedAt, JToken? at)
+    internal Asset LoadAsset(string name, ContentSite? requestedAt, ContentNode? at)
     {
         if (_assetCache.TryGetValue(name, out var done))
         {
@@ -278,7 +286,7 @@ public sealed class ContentLibrary
         try
         {
             var file = _assets[name];
-            var asset = ReadAssetFile(file, name, ContentJson.Parse(file, _readText(file)));
+            var asset = ReadAssetFile(file, name, ContentJson.Parse(file, ReadText(file)));
             _assetCache.Add(name, asset);
             return asset;
         }
@@ -288,17 +296,17 @@ public sealed class ContentLibrary
         }
     }
 
-    private Asset ReadAssetFile(string file, string name, JToken json)
+    private Asset ReadAssetFile(string file, string name, ContentNode json)
     {
         var site = new ContentSite(file, FileCompiler.RootKey, null);
-        if (json is not JObject root)
+        if (json is not ContentObject root)
         {
             throw site.Error(json, $"got {ContentJson.Describe(json)}; expected an asset object {{\"type\": ..., \"fields\": {{...}}}}");
         }
 
         ContentJson.CheckMembers(root, site, "type", "fields");
         var typeToken = root["type"];
-        if (typeToken is null || typeToken.Type != JTokenType.String || !Types.TryGetAssetType(typeToken.Value<string>()!, out var type))
+        if (typeToken is null || typeToken.Kind != ContentKind.String || !Types.TryGetAssetType(typeToken.Text!, out var type))
         {
             var got = typeToken is null ? "nothing" : ContentJson.Describe(typeToken);
             throw site.Member("type").Error(typeToken ?? root, $"got {got}; expected the short class name of a registered asset class");
@@ -310,12 +318,12 @@ public sealed class ContentLibrary
         }
 
         var fields = root["fields"];
-        if (fields is not null and not JObject)
+        if (fields is not null and not ContentObject)
         {
             throw site.Member("fields").Error(fields, $"got {ContentJson.Describe(fields)}; expected an object of field values");
         }
 
-        var values = fields is JObject map ? Values.CompileFields(map, type, site.WithField(type.Name), scope: null) : [];
+        var values = fields is ContentObject map ? Values.CompileFields(map, type, site.WithField(type.Name), scope: null) : [];
         Asset asset;
         try
         {
@@ -402,11 +410,34 @@ public sealed class ContentLibrary
         return paths;
     }
 
-    private static string ReadFile(string rootDirectory, string relative)
+    // The size is looked at before the file is read, so a file of gigabytes costs nothing.
+    private string ReadText(string relative)
+    {
+        if (RootDirectory is { } root)
+        {
+            return ReadFile(root, relative, Limits);
+        }
+
+        var text = _readText(relative);
+        if (Limits.FileProblem(text.Length) is { } tooBig)
+        {
+            throw new ContentException(relative, null, null, tooBig);
+        }
+
+        return text;
+    }
+
+    private static string ReadFile(string rootDirectory, string relative, ContentLimits limits)
     {
         try
         {
-            return File.ReadAllText(Path.Combine(rootDirectory, relative));
+            var path = Path.Combine(rootDirectory, relative);
+            if (limits.FileProblem(new FileInfo(path).Length) is { } tooBig)
+            {
+                throw new ContentException(relative, null, null, tooBig);
+            }
+
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

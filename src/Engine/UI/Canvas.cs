@@ -16,6 +16,12 @@ public sealed class Canvas : Behaviour
 
     public int SortOrder;
 
+    /// <summary>The player's size for the whole interface against its design (1 is the design's).</summary>
+    public static float InterfaceScale { get; set; } = 1f;
+
     /// <summary>Screen pixels per reference pixel for a screen of this size.</summary>
-    public float ScaleFor(Vector2 screenSize) => ReferenceHeight > 0f ? screenSize.Y / ReferenceHeight : 1f;
+    public float ScaleFor(Vector2 screenSize) => (ReferenceHeight > 0f ? screenSize.Y / ReferenceHeight : 1f) * InterfaceScale;
+
+    [RunReset]
+    private static void ResetRun() => InterfaceScale = 1f;
 }

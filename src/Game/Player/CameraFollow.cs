@@ -43,7 +43,8 @@ public sealed class CameraFollow : Behaviour
 
         var desired = target.Position + offset;
         var current = cameraTransform.Position;
-        var t = GameMath.Clamp01(smoothSpeed);
+        // Reduced motion: the camera keeps up at once instead of easing after the character.
+        var t = Common.MenuPages.ReducedMotion ? 1f : GameMath.Clamp01(smoothSpeed);
         var y = current.Y + ((desired.Y - current.Y) * t);
         var z = current.Z + ((desired.Z - current.Z) * t);
         var x = IsFixedByHorizontally ? FixedHorizontalPoint : current.X + ((desired.X - current.X) * t);

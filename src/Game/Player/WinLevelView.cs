@@ -62,14 +62,16 @@ public sealed class WinLevelView : Behaviour
 
     protected override void Update()
     {
-        if (_isActive)
+        // Reduced motion: nothing floats away, and the camera is at its framing at once.
+        var reduced = Common.MenuPages.ReducedMotion;
+        if (_isActive && !reduced)
         {
             UpdateFloatAway(Time.DeltaTime);
         }
 
         if (_framingCamera.IsAlive())
         {
-            var t = 1f - MathF.Exp(-FrameSharpness * Time.DeltaTime);
+            var t = reduced ? 1f : 1f - MathF.Exp(-FrameSharpness * Time.DeltaTime);
             _framingCamera!.Position = Vector3.Lerp(_framingCamera.Position, _framedPosition, t);
         }
     }

@@ -8,7 +8,8 @@ using Tether.Engine;
 /// since the saved game state's format is fixed.
 /// While shown, the words keep clear of the character: a level whose start is off the middle, or a
 /// narrow window, would otherwise put them over the very figure the player is asked to move. Of the
-/// places left they take the one that hides least of the tables.
+/// places left they take the one that hides least of the tables. The words name the device the player
+/// used last, and change when the player takes up another.
 /// </summary>
 public sealed class WalkHintLabel : Behaviour
 {
@@ -38,6 +39,8 @@ public sealed class WalkHintLabel : Behaviour
     private Transform? _body;
     private Camera? _camera;
     private readonly List<TableInteractBlock> _tables = new(32);
+    private TextLabel? _words;
+    private string? _shownWalk;
 
     /// <summary>The character has walked on this install.</summary>
     public static bool HasWalked => Prefs.HasKey(WalkedKey);
@@ -100,6 +103,7 @@ public sealed class WalkHintLabel : Behaviour
             (_homeMin, _homeMax) = (_rect.OffsetMin, _rect.OffsetMax);
         }
 
+        _words = SceneObject.GetComponentInChildren<TextLabel>();
         _body = SceneObject.FindFirstOfType<Player>()?.Transform;
         _camera = SceneObject.FindFirstOfType<Camera>();
         SceneObject.FindAllOfType(_tables);
@@ -109,6 +113,13 @@ public sealed class WalkHintLabel : Behaviour
     // follow is smoothed, so a frame moves the character a few pixels at most, well inside the margin.
     protected override void LateUpdate()
     {
+        var walk = Common.Prompts.Walk;
+        if (_words is not null && !ReferenceEquals(walk, _shownWalk))
+        {
+            _shownWalk = walk;
+            _words.Text = walk;
+        }
+
         if (_rect is null || !_body.IsAlive() || !_camera.IsAlive() || Screen.Width <= 0 || Screen.Height <= 0)
         {
             return;

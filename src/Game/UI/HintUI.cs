@@ -16,6 +16,9 @@ public sealed class HintUI : Behaviour
     /// <summary>How high over a table's origin the arrow's tip sits: over the item lying on it.</summary>
     public const float ArrowHeight = 1.75f;
 
+    // The top of a table over its origin, where the arrow's stand meets it.
+    private const float TableTop = 0.85f;
+
     [Authored]
     private Button? _button;
 
@@ -189,6 +192,7 @@ public sealed class HintUI : Behaviour
         {
             var marker = new SceneObject("HintArrow");
             _arrow = marker.AddComponent<WaypointArrow>();
+            _arrow.StandDepth = ArrowHeight - TableTop;
         }
 
         _arrow!.Transform.Position = table.Position + new Vector3(0f, ArrowHeight, 0f);

@@ -593,8 +593,11 @@ public sealed class LevelSelectUI : Behaviour
             var moves = attempt?.Moves ?? 0;
             var hints = attempt?.HintsUsed ?? 0;
             var c = CultureInfo.InvariantCulture;
+            // A won level is done: its line says how it went, not how far it has got.
+            var won = LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Win;
             _attemptText!.Text = (number > 0 ? (own > 0 ? "My level " : "Level ") + number.ToString(c) + ": " : string.Empty)
-                + (moves == 1 ? "1 move" : moves.ToString(c) + " moves") + " so far"
+                + (won ? "won in " : string.Empty)
+                + (moves == 1 ? "1 move" : moves.ToString(c) + " moves") + (won ? string.Empty : " so far")
                 + (hints == 0 ? string.Empty : hints == 1 ? ", 1 hint" : ", " + hints.ToString(c) + " hints");
         }
 

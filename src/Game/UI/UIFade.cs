@@ -57,12 +57,19 @@ public class UIFade : Singleton<UIFade>
         StartRoutine(FadeOut());
     }
 
+    /// <summary>The longest fade a player who asked for reduced motion sees: a few frames.</summary>
+    public const float ReducedFadeTime = 0.05f;
+
+    // With reduced motion a fade is over in a few frames; the screen still covers the switch of level.
+    private float FadeTime => Common.MenuPages.ReducedMotion ? MathF.Min(_fadeTime, ReducedFadeTime) : _fadeTime;
+
     private IEnumerator FadeIn()
     {
         var elapsed = 0f;
-        while (elapsed < _fadeTime)
+        var fadeTime = FadeTime;
+        while (elapsed < fadeTime)
         {
-            WriteAlpha(MathF.Min(1f, elapsed / _fadeTime));
+            WriteAlpha(MathF.Min(1f, elapsed / fadeTime));
             yield return null;
             elapsed += Time.DeltaTime;
         }
@@ -73,10 +80,11 @@ public class UIFade : Singleton<UIFade>
 
     private IEnumerator FadeOut()
     {
-        var remaining = _fadeTime;
+        var fadeTime = FadeTime;
+        var remaining = fadeTime;
         while (remaining > 0f)
         {
-            WriteAlpha(MathF.Max(0f, remaining / _fadeTime));
+            WriteAlpha(MathF.Max(0f, remaining / fadeTime));
             yield return null;
             remaining -= Time.DeltaTime;
         }

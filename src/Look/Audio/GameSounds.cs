@@ -16,6 +16,8 @@ internal sealed class GameSounds : IDisposable
 {
     private static readonly float WinSeconds = ToneSynth.Make(SoundEffect.Win).Length / (float)ToneSynth.SampleRate;
 
+    private const float EffectDuckSeconds = 0.25f;
+
     private readonly SoundBank _bank;
     private readonly List<InteractBlockController> _controllers = new(2);
     private readonly Action _onTake;
@@ -26,8 +28,17 @@ internal sealed class GameSounds : IDisposable
     public GameSounds(SoundBank bank, MusicPlayer? music)
     {
         _bank = bank;
-        _onTake = () => _bank.Play(SoundEffect.Take);
-        _onGive = () => _bank.Play(SoundEffect.Give);
+        // The music dips a moment under each effect, so a move is heard over it.
+        _onTake = () =>
+        {
+            music?.Duck(EffectDuckSeconds);
+            _bank.Play(SoundEffect.Take);
+        };
+        _onGive = () =>
+        {
+            music?.Duck(EffectDuckSeconds);
+            _bank.Play(SoundEffect.Give);
+        };
         _onSceneLoaded = _ => Attach();
         _onProgress = type =>
         {

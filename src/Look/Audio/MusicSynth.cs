@@ -3,62 +3,97 @@ using Tether.Platform.Audio;
 namespace Tether.Look.Audio;
 
 /// <summary>
-/// Makes the background music: sixteen seconds of soft pad chords over a quiet bass, with a sparse
-/// plucked tune on top, as 16-bit mono PCM meant to be played round and round. Every note that rings
-/// past the end is folded back onto the start, so the loop is exactly what an endless piece would
-/// sound like there: the last sample leads into the first without a gap or a click.
+/// Makes the background music: twelve phrases of sixteen seconds, over three minutes before it comes
+/// round again, each with its own walk of soft pad chords over a quiet bass and its own sparse plucked
+/// tune on top, as 16-bit mono PCM meant to be played round and round. Every note that rings past the
+/// end is folded back onto the start, so the loop is exactly what an endless piece would sound like
+/// there: the last sample leads into the first without a gap or a click.
 /// </summary>
 internal static class MusicSynth
 {
     public const int SampleRate = ToneSynth.SampleRate;
 
-    /// <summary>Beats of one second, four to a chord.</summary>
+    /// <summary>Beats of one second, four to a chord, in one phrase.</summary>
     public const int Beats = 16;
 
-    public const int LoopSamples = Beats * SampleRate;
+    /// <summary>Phrases before the music repeats.</summary>
+    public const int Phrases = 12;
+
+    public const int PhraseSamples = Beats * SampleRate;
+
+    public const int LoopSamples = Phrases * PhraseSamples;
 
     // The loudest sample of the loop: well under the effects, so the music sits behind them.
     private const float Peak = 0.3f;
 
-    // Fmaj7, Dm7, Bbmaj7, C6: one chord every four beats, pad notes from the third octave up.
+    // The chords of F major the phrases walk through, pad notes from the third octave up, each with its bass:
+    // Fmaj7, Dm7, Bbmaj7, C6, Am7, Gm7.
     private static readonly float[][] Chords =
     [
         [174.61f, 220.00f, 261.63f, 329.63f],
         [146.83f, 174.61f, 220.00f, 261.63f],
         [146.83f, 174.61f, 220.00f, 233.08f],
         [130.81f, 164.81f, 196.00f, 220.00f],
+        [164.81f, 196.00f, 220.00f, 261.63f],
+        [146.83f, 174.61f, 196.00f, 233.08f],
     ];
 
-    private static readonly float[] Bass = [87.31f, 73.42f, 116.54f, 65.41f];
+    private static readonly float[] Bass = [87.31f, 73.42f, 116.54f, 65.41f, 110.00f, 98.00f];
 
-    // A few notes of the F major pentatonic scale, on and between the beats.
-    private static readonly (float Beat, float Frequency)[] Tune =
+    // Each phrase's four chords, by their place above: no two phrases alike, each ending where the next can begin.
+    private static readonly int[][] Walks =
     [
-        (0f, 440.00f), (1.5f, 523.25f), (2f, 698.46f),
-        (4f, 587.33f), (5.5f, 698.46f), (6f, 880.00f),
-        (8f, 587.33f), (9.5f, 523.25f), (10f, 698.46f),
-        (12f, 783.99f), (13.5f, 659.25f), (14f, 523.25f),
+        [0, 1, 2, 3], [1, 2, 0, 3], [2, 3, 4, 1], [5, 3, 0, 1],
+        [4, 1, 5, 3], [2, 4, 5, 0], [0, 4, 2, 3], [1, 5, 3, 4],
+        [2, 0, 5, 3], [4, 5, 1, 3], [0, 2, 1, 5], [2, 3, 0, 3],
     ];
+
+    // The F major pentatonic scale over two octaves, for the tunes.
+    private static readonly float[] Scale = [349.23f, 392.00f, 440.00f, 523.25f, 587.33f, 698.46f, 783.99f, 880.00f, 1046.50f, 1174.66f];
+
+    // Where in a chord's four beats a tune may place a note.
+    private static readonly float[] Onsets = [0f, 1f, 1.5f, 2f, 3f, 3.5f];
 
     public static short[] MakeLoop()
     {
         var mix = new float[LoopSamples];
-        for (var chord = 0; chord < Chords.Length; chord++)
+
+        // A fixed seed: the same music every run, and the tunes are what the tests hear.
+        var random = new Random(23);
+        for (var phrase = 0; phrase < Phrases; phrase++)
         {
-            var start = chord * 4f;
-            foreach (var frequency in Chords[chord])
+            var phraseStart = phrase * (float)Beats;
+            var walk = Walks[phrase];
+            var degree = 2 + random.Next(4);
+            for (var slot = 0; slot < walk.Length; slot++)
             {
-                // Two voices a hair apart beat slowly against each other, which keeps a held chord alive.
-                Voice(mix, start, 4f, frequency * 0.9985f, 0.055f, attack: 1.4f, release: 2.6f, overtone: 0.12f);
-                Voice(mix, start, 4f, frequency * 1.0015f, 0.055f, attack: 1.4f, release: 2.6f, overtone: 0.12f);
+                var chord = walk[slot];
+                var start = phraseStart + (slot * 4f);
+                foreach (var frequency in Chords[chord])
+                {
+                    // Two voices a hair apart beat slowly against each other, which keeps a held chord alive.
+                    Voice(mix, start, 4f, frequency * 0.9985f, 0.055f, attack: 1.4f, release: 2.6f, overtone: 0.12f);
+                    Voice(mix, start, 4f, frequency * 1.0015f, 0.055f, attack: 1.4f, release: 2.6f, overtone: 0.12f);
+                }
+
+                Voice(mix, start, 4f, Bass[chord], 0.16f, attack: 0.25f, release: 1.4f, overtone: 0.25f);
+
+                // Two to four notes a chord, stepping through the scale as a voice would sing it.
+                var notes = 2 + random.Next(3);
+                var last = -1f;
+                for (var n = 0; n < notes; n++)
+                {
+                    var onset = Onsets[random.Next(Onsets.Length)];
+                    if (onset <= last)
+                    {
+                        continue;
+                    }
+
+                    last = onset;
+                    degree = Math.Clamp(degree + random.Next(-2, 3), 0, Scale.Length - 1);
+                    Pluck(mix, start + onset, Scale[degree], 0.13f);
+                }
             }
-
-            Voice(mix, start, 4f, Bass[chord], 0.16f, attack: 0.25f, release: 1.4f, overtone: 0.25f);
-        }
-
-        foreach (var (beat, frequency) in Tune)
-        {
-            Pluck(mix, beat, frequency, 0.13f);
         }
 
         var loudest = 0f;

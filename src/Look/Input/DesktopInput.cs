@@ -39,6 +39,7 @@ internal sealed class DesktopInput : IJoystickSource
     private SceneObject? _pressTarget;
     private Vector2 _deflection;
     private LevelSelectUI? _levels;
+    private PauseMenuUI? _pause;
 
     /// <summary>An interactable button was pressed (by pointer or key).</summary>
     public event Action? ButtonPressed;
@@ -74,6 +75,7 @@ internal sealed class DesktopInput : IJoystickSource
         SceneObject.FindAllOfType(_joysticks);
         StickRadius = (_joysticks.Count > 0 ? _joysticks[0].Radius * _joysticks[0].HandleRange : DefaultReach) * scale;
 
+        NoteDevice(input.Devices);
         var under = UiInput.HitTest(input.Pointer, screenSize);
         Hovered = input.PointerIsTouch && !input.PointerDown ? null : under;
 
@@ -125,7 +127,8 @@ internal sealed class DesktopInput : IJoystickSource
 
         // The arrows move the level screen's focus while it is open; the character waits under it.
         _levels = SceneObject.FindFirstOfType<LevelSelectUI>();
-        if (_levels is { IsOpen: true })
+        _pause = SceneObject.FindFirstOfType<PauseMenuUI>();
+        if (_levels is { IsOpen: true } || _pause is { IsOpen: true })
         {
             _deflection = Vector2.Zero;
         }
@@ -143,7 +146,58 @@ internal sealed class DesktopInput : IJoystickSource
             }
         }
 
-        HandleDialogKeys(input.Actions, screenSize);
+        // A page that waits for a key to bind takes the frame's keys itself.
+        if (_pause is { IsCapturing: true })
+        {
+            return;
+        }
+
+        if ((input.Actions & InputActions.Pause) != 0)
+        {
+            TogglePause();
+        }
+
+        HandleDialogKeys(input.Actions & ~InputActions.Pause, screenSize);
+    }
+
+    // The prompts name the device last used; a pad or key used in the same frame as the mouse wins, as the mouse may just have been nudged.
+    private static void NoteDevice(InputDevices used)
+    {
+        if ((used & InputDevices.Pad) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Pad;
+        }
+        else if ((used & InputDevices.Keyboard) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Keyboard;
+        }
+        else if ((used & InputDevices.Mouse) != 0)
+        {
+            Prompts.LastDevice = Prompts.Device.Mouse;
+        }
+    }
+
+    /// <summary>The pause menu of the level in play, when it has one.</summary>
+    public PauseMenuUI? PauseMenu => _pause.IsAlive() ? _pause : null;
+
+    // The pad's Start opens the menu over the game, or closes it; an open dialog or level screen keeps it shut.
+    private void TogglePause()
+    {
+        if (_pause is null)
+        {
+            return;
+        }
+
+        if (_pause.IsOpen)
+        {
+            _pause.Close();
+            ButtonPressed?.Invoke();
+        }
+        else if (SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is null && _levels is not { IsOpen: true } && PauseMenuUI.CanOpen)
+        {
+            _pause.Open();
+            ButtonPressed?.Invoke();
+        }
     }
 
     private void OnPress(Vector2 point, SceneObject? under, Vector2 screenSize)
@@ -235,6 +289,33 @@ internal sealed class DesktopInput : IJoystickSource
             return;
         }
 
+        if (_pause is { IsOpen: true } pause)
+        {
+            if ((actions & InputActions.Cancel) != 0)
+            {
+                pause.Back();
+            }
+            else
+            {
+                pause.Press();
+            }
+
+            ButtonPressed?.Invoke();
+            return;
+        }
+
+        // Esc with nothing open to close pauses the game.
+        if ((actions & InputActions.Cancel) != 0)
+        {
+            if (_pause is not null && PauseMenuUI.CanOpen)
+            {
+                _pause.Open();
+                ButtonPressed?.Invoke();
+            }
+
+            return;
+        }
+
         if ((actions & InputActions.Confirm) != 0 && SceneObject.FindFirstOfType<WinLevelUI>() is { } win)
         {
             PressByKey(NextButtonField?.GetValue(win) as Button, screenSize);
@@ -251,6 +332,16 @@ internal sealed class DesktopInput : IJoystickSource
             | InputActions.Undo | InputActions.Redo | InputActions.Restart;
         if ((actions & LevelKeys) == 0 || SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is not null)
         {
+            return;
+        }
+
+        // The pause menu's rows go up and down with the arrows, and step left and right.
+        if (_pause is { IsOpen: true } pause)
+        {
+            var step = ((actions & InputActions.FocusRight) != 0 ? 1 : 0) - ((actions & InputActions.FocusLeft) != 0 ? 1 : 0);
+            var move = ((actions & InputActions.FocusDown) != 0 ? 1 : 0) - ((actions & InputActions.FocusUp) != 0 ? 1 : 0);
+            pause.MoveFocus(move);
+            pause.Step(step);
             return;
         }
 

@@ -22,6 +22,9 @@ internal sealed class BulbTracker
     /// <summary>A bulb went over to correct (not raised for bulbs that start so).</summary>
     public event Action? TurnedCorrect;
 
+    /// <summary>A bulb went over to incorrect (not raised for bulbs that start so).</summary>
+    public event Action? TurnedIncorrect;
+
     /// <summary>Forgets every bulb, as their scene has gone.</summary>
     public void Clear() => _entries.Clear();
 
@@ -48,12 +51,17 @@ internal sealed class BulbTracker
 
         var state = glowing && entry.IsBulb ? Palette.Classify(material.GetColor(EmissionColorId)) : TableBlockState.None;
         var turnedCorrect = seen && state == TableBlockState.Correct && entry.State != TableBlockState.Correct;
+        var turnedIncorrect = seen && state == TableBlockState.Incorrect && entry.State != TableBlockState.Incorrect;
         entry.State = state;
         entry.Material = material;
         entry.Version = material.Version;
         if (turnedCorrect)
         {
             TurnedCorrect?.Invoke();
+        }
+        else if (turnedIncorrect)
+        {
+            TurnedIncorrect?.Invoke();
         }
 
         return state;

@@ -213,6 +213,15 @@ internal sealed class WorldLook : IWorldLook
             painter.Submit(painter.Meshes.Cone, head, color, glow, 0.3f, false, cull: false);
             var shaft = Matrix4x4.CreateScale(0.2f, 0.42f, 0.2f) * Matrix4x4.CreateTranslation(tip + new Vector3(0f, headHeight - 0.02f, 0f));
             painter.Submit(painter.Meshes.Cylinder, shaft, color, glow, 0.3f, false, cull: false);
+            if (arrow.StandDepth > 0f)
+            {
+                // A thin stem down to the table's top and a glowing plate just under it, wider than the top.
+                var top = arrow.Transform.Position - new Vector3(0f, arrow.StandDepth, 0f);
+                var stem = Matrix4x4.CreateScale(0.05f, arrow.StandDepth + bob, 0.05f) * Matrix4x4.CreateTranslation(top);
+                painter.Submit(painter.Meshes.Cylinder, stem, color, glow, 0.3f, false, cull: false);
+                var plate = Matrix4x4.CreateScale(1.9f, 0.03f, 1.9f) * Matrix4x4.CreateTranslation(top - new Vector3(0f, 0.04f, 0f));
+                painter.Submit(painter.Meshes.Cylinder, plate, color, glow, 0.3f, false, cull: false);
+            }
         }
     }
 }

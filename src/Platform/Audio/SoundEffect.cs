@@ -6,6 +6,7 @@ internal enum SoundEffect
     Take,
     Give,
     Correct,
+    Incorrect,
     Placed,
     Win,
     Click,

@@ -42,4 +42,7 @@ internal enum InputActions
 
     /// <summary>Held, not pressed: while Tab is down the camera shows the whole room.</summary>
     Overview = 65536,
+
+    /// <summary>The pad's Start: opens the pause menu, or closes it. (Esc pauses as the cancel of last resort.)</summary>
+    Pause = 131072,
 }

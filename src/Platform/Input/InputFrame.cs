@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 
 namespace Tether.Platform.Input;
 
@@ -32,4 +33,13 @@ internal struct InputFrame
 
     /// <summary>The held commands (<see cref="InputActions.Overview"/>) whose key or pad button is down in this frame.</summary>
     public InputActions Held;
+
+    /// <summary>The first key pressed in the frame, whatever it is bound to; for rebinding.</summary>
+    public KeyboardKey KeyPressed;
+
+    /// <summary>The first pad button pressed in the frame; for rebinding.</summary>
+    public GamepadButton PadPressed;
+
+    /// <summary>The devices the player used in the frame (moved, pressed or held).</summary>
+    public InputDevices Devices;
 }

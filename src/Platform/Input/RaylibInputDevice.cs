@@ -4,13 +4,39 @@ using Tether.Engine.Logging;
 
 namespace Tether.Platform.Input;
 
-/// <summary>The real mouse, touch screen, keyboard and first connected gamepad.</summary>
+/// <summary>The real mouse, touch screen, keyboard and first connected gamepad, read through the player's bindings.</summary>
 internal sealed class RaylibInputDevice : IInputDevice
 {
-    private const int MaxGamepads = 4;
-
     private readonly PointerEvents _clicks = new();
     private bool _hookTried;
+    private System.Numerics.Vector2 _lastPointer;
+
+    /// <summary>The keys and pad buttons of each action; the Controls screen changes them during play.</summary>
+    public KeyBindings Bindings { get; set; } = KeyBindings.Defaults;
+
+    /// <summary>Where the pad is read from.</summary>
+    public IPadSource Pad { get; init; } = new RaylibPad();
+
+    /// <summary>Files dropped on the window: raylib keeps their paths until they are taken.</summary>
+    public unsafe void TakeDroppedFiles(List<string> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!Raylib.IsFileDropped())
+        {
+            return;
+        }
+
+        var files = Raylib.LoadDroppedFiles();
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]) is { Length: > 0 } path)
+            {
+                into.Add(path);
+            }
+        }
+
+        Raylib.UnloadDroppedFiles(files);
+    }
 
     public InputFrame Read(long frame)
     {
@@ -42,48 +68,80 @@ internal sealed class RaylibInputDevice : IInputDevice
         input.PointerPresses = (byte)Math.Min(presses, byte.MaxValue);
         input.PointerReleases = (byte)Math.Min(releases, byte.MaxValue);
 
-        var left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
-        var right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
-        var up = Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
-        var down = Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down);
-        var pad = FirstGamepad();
-        if (pad >= 0)
+        if (input.PointerPresses + input.PointerReleases > 0 || input.PointerDown || input.Pointer != _lastPointer)
         {
-            left |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
-            right |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
-            up |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp);
-            down |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
-
-            // The pad's y axis grows downward; the joystick's grows upward.
-            input.Pad = new(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            input.Devices |= InputDevices.Mouse;
         }
 
+        _lastPointer = input.Pointer;
+        bool left = false, right = false, up = false, down = false;
+        var all = BoundAction.All;
+        for (var a = 0; a < all.Count; a++)
+        {
+            if (all[a].Walk == WalkDirection.None && !all[a].IsHeld)
+            {
+                continue;
+            }
+
+            var keys = Bindings.Keys(a);
+            for (var k = 0; k < keys.Length; k++)
+            {
+                if (!Raylib.IsKeyDown(keys[k]))
+                {
+                    continue;
+                }
+
+                input.Devices |= InputDevices.Keyboard;
+                if (all[a].IsHeld)
+                {
+                    input.Held |= all[a].Command;
+                    continue;
+                }
+
+                switch (all[a].Walk)
+                {
+                    case WalkDirection.Up:
+                        up = true;
+                        break;
+                    case WalkDirection.Down:
+                        down = true;
+                        break;
+                    case WalkDirection.Left:
+                        left = true;
+                        break;
+                    default:
+                        right = true;
+                        break;
+                }
+            }
+        }
+
+        ReadKeys(ref input);
+        PadInput.Read(Pad, Bindings, ref input, ref left, ref right, ref up, ref down);
         input.Keys = StickMath.FromKeys(left, right, up, down);
-        input.Actions = ReadActions(pad);
-        input.Held = ReadHeld(pad);
         return input;
     }
 
-    private static InputActions ReadActions(int pad)
+    private void ReadKeys(ref InputFrame input)
     {
         // Keys come from raylib's queue of this frame's key presses, so a key pressed and released
         // between two frames still counts once; the pad's buttons are read as states.
         var pressed = KeyPresses.None;
-        var play = InputActions.None;
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            play |= PlayControls.ForKey((KeyboardKey)key, control, shift);
-            pressed |= (KeyboardKey)key switch
+            var key = (KeyboardKey)code;
+            if (input.KeyPressed == KeyboardKey.Null)
+            {
+                input.KeyPressed = key;
+            }
+
+            input.Devices |= InputDevices.Keyboard;
+            pressed |= key switch
             {
                 KeyboardKey.Enter or KeyboardKey.KpEnter => KeyPresses.Enter,
                 KeyboardKey.Escape => KeyPresses.Escape,
-                KeyboardKey.F3 => KeyPresses.F3,
-                KeyboardKey.F11 => KeyPresses.F11,
-                KeyboardKey.M => KeyPresses.M,
-                KeyboardKey.L => KeyPresses.L,
-                KeyboardKey.H => KeyPresses.H,
                 KeyboardKey.Left => KeyPresses.Left,
                 KeyboardKey.Right => KeyPresses.Right,
                 KeyboardKey.Up => KeyPresses.Up,
@@ -92,63 +150,31 @@ internal sealed class RaylibInputDevice : IInputDevice
                 KeyboardKey.PageDown => KeyPresses.PageDown,
                 _ => KeyPresses.None,
             };
-        }
 
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var confirmPad = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
-        var cancelPad = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
-        if (pad >= 0)
-        {
-            // Start opens the level screen, the top face button asks for a hint, the d-pad moves the focus,
-            // the shoulder buttons turn its pages.
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight) ? KeyPresses.L : KeyPresses.None;
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceUp) ? KeyPresses.H : KeyPresses.None;
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceLeft) ? KeyPresses.Left : KeyPresses.None;
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceRight) ? KeyPresses.Right : KeyPresses.None;
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceUp) ? KeyPresses.Up : KeyPresses.None;
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftFaceDown) ? KeyPresses.Down : KeyPresses.None;
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftTrigger1) ? KeyPresses.PageUp : KeyPresses.None;
-            pressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightTrigger1) ? KeyPresses.PageDown : KeyPresses.None;
-        }
-
-        if (pad >= 0)
-        {
-            for (var c = 0; c < PlayControls.All.Count; c++)
+            // With Ctrl down a key is a chord of play (Ctrl+Z undoes), never the plain key's action.
+            if (control)
             {
-                var command = PlayControls.All[c];
-                if (!command.IsHeld && Raylib.IsGamepadButtonPressed(pad, command.PadButton))
-                {
-                    play |= command.Action;
-                }
-            }
-        }
-
-        return ActionsFor(pressed, alt, confirmPad, cancelPad) | play;
-    }
-
-    // A held command lasts while any of its keys (whatever the modifiers) or its pad button is down.
-    private static InputActions ReadHeld(int pad)
-    {
-        var held = InputActions.None;
-        for (var c = 0; c < PlayControls.All.Count; c++)
-        {
-            var command = PlayControls.All[c];
-            if (!command.IsHeld)
-            {
+                input.Actions |= PlayControls.ForKey(key, control, shift);
                 continue;
             }
 
-            var down = pad >= 0 && Raylib.IsGamepadButtonDown(pad, command.PadButton);
-            for (var k = 0; k < command.Keys.Count; k++)
+            var action = Bindings.ActionOfKey(key);
+            if (action >= 0 && !BoundAction.All[action].IsFixed && !BoundAction.All[action].IsHeld)
             {
-                var chord = command.Keys[k];
-                down |= Raylib.IsKeyDown(chord.Key);
+                input.Actions |= BoundAction.All[action].Command;
             }
-
-            held |= down ? command.Action : InputActions.None;
         }
 
-        return held;
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var actions = ActionsFor(pressed, alt);
+
+        // Alt+Enter is the window's, not the dialog's.
+        if ((actions & InputActions.ToggleFullscreen) != 0)
+        {
+            input.Actions &= ~InputActions.Confirm;
+        }
+
+        input.Actions |= actions;
     }
 
     /// <summary>The one-shot commands of a frame from the keys pressed in it (and the pad's two buttons).</summary>
@@ -190,18 +216,5 @@ internal sealed class RaylibInputDevice : IInputDevice
         actions |= (pressed & KeyPresses.PageDown) != 0 ? InputActions.PageNext : InputActions.None;
 
         return actions;
-    }
-
-    private static int FirstGamepad()
-    {
-        for (var i = 0; i < MaxGamepads; i++)
-        {
-            if (Raylib.IsGamepadAvailable(i))
-            {
-                return i;
-            }
-        }
-
-        return -1;
     }
 }

@@ -85,12 +85,36 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public static float Spacing(float size) => size * 0.01f;
 
-    /// <summary>Draws <paramref name="text"/> in a rectangle: centred vertically, aligned horizontally.</summary>
+    /// <summary>No letters are drawn smaller than this many pixels tall, whatever the window and the interface scale.</summary>
+    public const float MinTextPixels = 9f;
+
+    /// <summary>The size of the smallest text drawn since the last <see cref="ResetSmallest"/>, pixels (infinity for none).</summary>
+    public float SmallestDrawn { get; private set; } = float.PositiveInfinity;
+
+    public void ResetSmallest() => SmallestDrawn = float.PositiveInfinity;
+
+    /// <summary>
+    /// Draws <paramref name="text"/> in a rectangle: centred vertically, aligned horizontally. Text too
+    /// wide for its rectangle is drawn smaller to fit, down to <see cref="MinTextPixels"/>; no text is
+    /// drawn smaller than that.
+    /// </summary>
     public void Draw(ReadOnlySpan<char> text, ScreenRect rect, float size, TextAlignment alignment, RColor color, RColor shadow, float shadowOffset)
     {
         var encoded = Encode(text);
+        size = MathF.Max(size, MinTextPixels);
         var spacing = Spacing(size);
         var extent = Raylib.MeasureTextEx(Font, encoded, size, spacing);
+        if (extent.X > rect.Width && rect.Width > 0f && size > MinTextPixels)
+        {
+            size = MathF.Max(MinTextPixels, MathF.Floor(size * rect.Width / extent.X));
+            spacing = Spacing(size);
+            extent = Raylib.MeasureTextEx(Font, encoded, size, spacing);
+        }
+
+        if (text.Length > 0 && size < SmallestDrawn)
+        {
+            SmallestDrawn = size;
+        }
         var x = alignment switch
         {
             TextAlignment.Left => rect.X,

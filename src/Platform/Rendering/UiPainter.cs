@@ -151,7 +151,7 @@ internal sealed class UiPainter(TextPainter text)
             return;
         }
 
-        var size = MathF.Max(6f, label.FontSize * scale);
+        var size = label.FontSize * scale;
         var color = label.Color;
         var shadow = ColorMath.Luminance(color) > 0.6f
             ? new RColor(0, 0, 0, (int)(90 * color.A))

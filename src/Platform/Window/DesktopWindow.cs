@@ -176,5 +176,18 @@ internal sealed class DesktopWindow : IDisposable
 
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
 
+    /// <summary>Waits for the screen's refresh before showing each frame, or not.</summary>
+    public void SetVSync(bool on)
+    {
+        if (on)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
     public void Dispose() => Raylib.CloseWindow();
 }

@@ -14,7 +14,7 @@ public sealed class MusicTests
     public void The_loop_runs_into_its_own_start_without_a_click_a_dip_or_a_silence()
     {
         var n = Loop.Length;
-        Assert.Equal(16 * Rate, n);
+        Assert.Equal(MusicSynth.Phrases * 16 * Rate, n);
 
         // A click is a jump much larger than the steps around it: compare the seam with 20 ms either side.
         var window = Rate / 50;

@@ -95,6 +95,31 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_key_given_twice_is_read_with_a_warning_last_value_first_place_and_written_back_once()
+    {
+        File.WriteAllText(FilePath, """{ "musicVolume": 0.2, "muted": true, "futureKey": { "a": 1, "a": 2 }, "musicVolume": 0.6, "muted": false, "masterVolume": 0.9 }""");
+
+        var (settings, problems) = Read(null);
+        Assert.Equal(0.6f, settings.MusicVolume);
+        Assert.False(settings.Muted);
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.Contains("\"musicVolume\" is given 2 times; using the last, 0.6", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("\"muted\" is given 2 times; using the last, false", StringComparison.Ordinal));
+
+        // A change made in the game is written over a file with doubled keys, at the top and deeper down.
+        Assert.Null(SettingsWriter.SaveChanges(FilePath, settings, settings with { MusicVolume = 0.3f }));
+        var text = File.ReadAllText(FilePath);
+        var saved = JsonNode.Parse(text)!.AsObject();
+        Assert.Equal(["musicVolume", "muted", "futureKey", "masterVolume"], saved.Select(static p => p.Key));
+        Assert.Equal(0.3f, (float?)saved["musicVolume"]);
+        Assert.False((bool?)saved["muted"]);
+        Assert.Equal(2, (int?)saved["futureKey"]!["a"]);
+        var (reread, again) = Read(null);
+        Assert.Empty(again);
+        Assert.Equal(0.3f, reread.MusicVolume);
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_read_is_never_overwritten()
     {
         const string halfEdited = """{ "windowWidth": 1600, "analyticsApiKey": """;

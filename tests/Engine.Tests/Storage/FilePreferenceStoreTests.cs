@@ -149,6 +149,34 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{'level': '4'}", "a member name in single quotes (JSON names take double quotes), at line 1, position 2")]
+    [InlineData("{level: \"4\"}", "a member name without quotes (JSON names take double quotes), at line 1, position 2")]
+    [InlineData("{\n  \"level\": \"4\",\n}", "a comma before '}' (a trailing comma is not JSON), at line 3, position 1")]
+    [InlineData("{\"level\": 4}", "the value of \"level\" is not text, at line 1, position 11")]
+    [InlineData("{\"level\": \"4\"} {}", "text after the end of the JSON value, at line 1, position 16")]
+    public void Text_that_is_not_strict_json_is_damage_and_the_warning_says_where(string text, string says)
+    {
+        File.WriteAllText(StorePath, text);
+
+        var store = Open(StorePath);
+
+        Assert.Empty(store.Keys);
+        var warning = Assert.Single(_warnings, w => w.Contains("is damaged", StringComparison.Ordinal));
+        Assert.Contains($"({says})", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Comments_in_the_file_are_passed_over()
+    {
+        File.WriteAllText(StorePath, "// kept by hand\n{\n  \"level\": \"4\", /* the last one played */\n  \"volume\": \"0.5\"\n}\n");
+
+        var store = Open(StorePath);
+
+        Assert.Empty(_warnings);
+        Assert.Equal(("4", "0.5"), (store.GetString("level"), store.GetString("volume")));
+    }
+
+    [Theory]
     [InlineData("damaged")]
     [InlineData("missing")]
     public void The_previous_save_is_loaded_when_the_latest_file_is_unusable(string latest)
@@ -209,6 +237,21 @@ public sealed class FilePreferenceStoreTests : IDisposable
         File.Delete(blocker);
         Assert.True(store.Save());
         Assert.Equal("7", Open(path).GetString("level"));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_make_the_file_damaged_so_it_is_set_aside_and_the_backup_read()
+    {
+        var path = StorePath;
+        File.WriteAllText(path + ".bak", "{\"level\": \"good\"}");
+        File.WriteAllBytes(path, [.. "{\"level\": \"ba"u8, 0xC3, 0x28, .. "d\"}"u8]);
+
+        var store = Open(path);
+
+        Assert.Equal("good", store.GetString("level"));
+        Assert.Contains(_warnings, static w => w.Contains("not UTF-8", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.json.damaged-*"));
+        Assert.Equal(0xC3, File.ReadAllBytes(aside)[13]);
     }
 
     [SmallDiskFact]

@@ -108,6 +108,23 @@ public sealed class CameraAndWinViewTests
     }
 
     [Fact]
+    public void With_reduced_motion_the_camera_keeps_up_at_once_and_nothing_floats_away_at_the_win()
+    {
+        using var run = Start(smoothSpeed: 0.125f);
+        MenuPages.ReducedMotion = true;
+        var target = Get("target");
+        var camera = Get("camera");
+        LevelProgressManager.ChangeLevelProgressTypeForTests(LevelProgressType.Play);
+        target.Position = new Vector3(5, 0, 5);
+        run.Frames();
+        Near(new Vector3(5, 0, 5) + Offset, camera.Position);
+
+        LevelProgressManager.ChangeLevelProgressTypeForTests(LevelProgressType.Win);
+        run.Frames(60);
+        Near(new Vector3(1, 1, 1), Get("balloon").Position);
+    }
+
+    [Fact]
     public void A_destroyed_win_view_no_longer_listens()
     {
         using var run = Start(smoothSpeed: 1f);

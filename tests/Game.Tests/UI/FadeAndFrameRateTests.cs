@@ -54,6 +54,21 @@ public sealed class FadeAndFrameRateTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_long_fade_is_over_within_a_few_frames()
+    {
+        var (run, fade, image) = Start(1f);
+        using var _ = run;
+        run.Frames(70);
+        Common.MenuPages.ReducedMotion = true;
+        var covered = false;
+        fade.OnFadeIn += () => covered = true;
+        fade.StartFadeIn();
+        run.Frames(4);
+        Assert.True(covered);
+        Assert.Equal(1f, image.Color.A);
+    }
+
+    [Fact]
     public void With_no_fade_time_both_fades_finish_at_once()
     {
         var (run, fade, image) = Start(0f);

@@ -170,6 +170,15 @@ public sealed class LevelSelectTests
         Assert.Equal((2, 2), (attempt.Moves, attempt.HintsUsed));
         Assert.Equal((true, 2, 2), (LevelRecords.Get("Level").IsWon, LevelRecords.Get("Level").BestMoves, LevelRecords.Get("Level").FewestHints));
         Assert.Equal("2 moves, 2 hints", MovesText());
+
+        // Over the won level the level screen tells how it went, not how far it has got.
+        Click(Named("LevelsButton"));
+        var screen = SceneObject.FindFirstOfType<LevelSelectUI>()!;
+        Assert.True(screen.IsOpen);
+        var lines = new List<string>();
+        Collect(screen.SceneObject.Transform, lines);
+        Assert.Contains("Level 1: won in 2 moves, 2 hints", lines);
+        Assert.DoesNotContain(lines, static l => l.Contains("so far", StringComparison.Ordinal));
     }
 
     private static long AllocatedBy(Action frames)

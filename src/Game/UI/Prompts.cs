@@ -1,0 +1,35 @@
+using Tether.Engine;
+
+namespace Common;
+
+/// <summary>
+/// The words of the game's prompts for the device the player used last, so a player on the keyboard is
+/// not told to drag and one with a pad is not told of keys. The host says which device that is.
+/// </summary>
+public static class Prompts
+{
+    public enum Device
+    {
+        Mouse,
+        Keyboard,
+        Pad,
+    }
+
+    public const string MouseWalk = "Drag or click to walk";
+    public const string KeyboardWalk = "WASD or arrows to walk";
+    public const string PadWalk = "Left stick to walk";
+
+    /// <summary>The device the player used last; the mouse until another is used.</summary>
+    public static Device LastDevice { get; set; }
+
+    /// <summary>How to walk with <see cref="LastDevice"/>.</summary>
+    public static string Walk => LastDevice switch
+    {
+        Device.Keyboard => KeyboardWalk,
+        Device.Pad => PadWalk,
+        _ => MouseWalk,
+    };
+
+    [RunReset]
+    private static void ResetRun() => LastDevice = Device.Mouse;
+}
