@@ -56,8 +56,14 @@ public sealed class EventQueueTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(20, StoredTypes().Count);
         }
 
-        // The journal was started over after snapshots: it holds far fewer than the 70 lines written.
-        Assert.True(File.ReadAllLines(JournalFile).Length < 30, "the journal was never folded into a snapshot");
+        // The journal was started over after snapshots: each took a new number, and the journal holds
+        // fewer than the 70 lines written.
+        using (var snapshot = JsonDocument.Parse(File.ReadAllText(QueueFile)))
+        {
+            Assert.True(snapshot.RootElement.GetProperty("journal").GetInt64() >= 2, "the journal was never folded into a snapshot while it ran");
+        }
+
+        Assert.True(File.ReadAllLines(JournalFile).Length < 60, "the journal kept growing");
         using var next = Open();
         Assert.Equal([.. Enumerable.Range(10, 20).Select(static i => $"e{i}")], Types(next.Peek(100, int.MaxValue).Select(static e => e.Json)));
         Assert.Equal(37, next.State.NextEventId);
