@@ -56,7 +56,7 @@ internal sealed class DroppedLevels
             var start = new ProcessStartInfo(Environment.ProcessPath ?? "tether") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
             if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
             {
-                start.ArgumentList.Add(typeof(DroppedLevels).Assembly.Location);
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tether.dll"));
             }
 
             foreach (var arg in new[] { "import", path, "--data-dir", _dataDir })
