@@ -294,10 +294,12 @@ internal static class RenderBench
             var clock = Stopwatch.StartNew();
             using var child = Process.Start(start)!;
             child.StandardInput.Close();
-            _ = child.StandardError.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            var said = new List<string>();
             var read = child.StandardOutput.ReadLineAsync();
             while (read.Wait(TimeSpan.FromSeconds(60)) && read.Result is { } line)
             {
+                said.Add(line);
                 if (line.Contains(FirstFrameMark, StringComparison.Ordinal))
                 {
                     var ms = clock.Elapsed.TotalMilliseconds;
@@ -314,7 +316,9 @@ internal static class RenderBench
             }
 
             child.Kill(entireProcessTree: true);
-            return (0, child.WaitForExit(TimeSpan.FromSeconds(10)) ? $"ended with exit code {child.ExitCode} before its first frame" : "no first frame within a minute");
+            var ended = child.WaitForExit(TimeSpan.FromSeconds(10));
+            var last = said.Concat(errors.Wait(TimeSpan.FromSeconds(5)) ? errors.Result.Split('\n') : []).Where(static l => l.Length > 0).TakeLast(3);
+            return (0, (ended ? $"ended with exit code {child.ExitCode} before its first frame" : "no first frame within a minute") + $" (its last words: {string.Join(" / ", last)})");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
