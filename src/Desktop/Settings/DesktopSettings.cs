@@ -50,7 +50,13 @@ internal sealed record DesktopSettings
     public KeyBindings Bindings { get; init; } = KeyBindings.Defaults;
 
     /// <summary>How the window opens with these choices.</summary>
-    public WindowOptions Window => new(WindowWidth, WindowHeight, Fullscreen, VSync);
+    /// <summary>
+    /// The application's id: the name of its desktop entry, icons and metadata, and on X11 the window's
+    /// class, so that the desktop ties the window to its menu entry and icon.
+    /// </summary>
+    public const string ApplicationId = "io.github.tether.Tether";
+
+    public WindowOptions Window => new(WindowWidth, WindowHeight, Fullscreen, VSync) { ClassName = ApplicationId };
 
     /// <summary>The effects' volume to play at: their own under the master volume, with muting applied.</summary>
     public float EffectiveVolume => Muted ? 0f : MasterVolume * EffectsVolume;
