@@ -86,6 +86,7 @@ internal static class DesktopHost
             using var signals = QuitSignals.Listen();
 
             var device = run.Script ?? new RaylibInputDevice { Bindings = settings.Bindings };
+            var dropped = new DroppedLevels(options.PersistentDataPath);
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
             var live = new LiveSettings(settingsPath, settings);
             live.Changed += (before, after) => ApplyChange(before, after, window, renderer, bank, music, device);
@@ -113,6 +114,7 @@ internal static class DesktopHost
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
+                dropped.Poll(device);
                 Apply(frameInput.Actions, live, window);
                 if (run.Drive is null)
                 {
