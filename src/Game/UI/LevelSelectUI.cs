@@ -8,7 +8,8 @@ using Tether.Engine;
 /// the catalogue is a tile with its number, its marks (three when won in the fewest moves possible, two
 /// within a quarter more, one for any win) and its best moves against the fewest; levels past the
 /// furthest one reached are locked. Choosing a reached tile plays that level, Continue goes back to the
-/// furthest level, and the close button or Esc returns to the game. Tiles are built in groups, each from
+/// furthest level, Settings opens the pause menu's settings, and the close button or Esc returns to the
+/// game. Tiles are built in groups, each from
 /// a list of levels with a title: the campaign, then the player's own levels ("My levels"), which are
 /// never locked. When the groups do not fit at a readable size they go on over pages: the arrows (and
 /// the pad) walk the focus onto the next page, and the page buttons turn them for the mouse.
@@ -57,6 +58,10 @@ public sealed class LevelSelectUI : Behaviour
 
     [Authored]
     private Button? _closeButton;
+
+    // Opens the pause menu's Settings over the paused game.
+    [Authored]
+    private Button? _settingsButton;
 
     [Authored]
     private TextLabel? _attemptText;
@@ -239,6 +244,7 @@ public sealed class LevelSelectUI : Behaviour
         _openButton?.OnClick.AddListener(Open);
         _closeButton?.OnClick.AddListener(Close);
         _continueButton?.OnClick.AddListener(OnContinue);
+        _settingsButton?.OnClick.AddListener(OnSettings);
         LevelProgressManager.OnLevelProgressTypeChanged += OnLevelProgressTypeChanged;
         ShowOpenButton(LevelProgressManager.CurrentLevelProgressType);
         if (_screen.IsAlive())
@@ -252,6 +258,7 @@ public sealed class LevelSelectUI : Behaviour
         _openButton?.OnClick.RemoveListener(Open);
         _closeButton?.OnClick.RemoveListener(Close);
         _continueButton?.OnClick.RemoveListener(OnContinue);
+        _settingsButton?.OnClick.RemoveListener(OnSettings);
         _previousPage?.OnClick.RemoveListener(OnPreviousPage);
         _nextPage?.OnClick.RemoveListener(OnNextPage);
         LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
@@ -306,6 +313,11 @@ public sealed class LevelSelectUI : Behaviour
         if (_closeButton.IsAlive())
         {
             _focusable.Add(_closeButton!);
+        }
+
+        if (_settingsButton.IsAlive())
+        {
+            _focusable.Add(_settingsButton!);
         }
 
         _ring = MakeRing();
@@ -671,6 +683,12 @@ public sealed class LevelSelectUI : Behaviour
         }
 
         Leave(furthest);
+    }
+
+    private void OnSettings()
+    {
+        Close();
+        SceneObject.FindFirstOfType<PauseMenuUI>()?.Open(PauseMenuUI.MenuPage.Settings);
     }
 
     private void Leave(string sceneName)
