@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Common;
@@ -164,6 +165,7 @@ internal static class DesktopHost
             if (allocated is not null)
             {
                 Log.Info(AllocationReport(allocated, frame));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{SmallestTextReportStart} {renderer.SmallestText:0.#} px."));
             }
 
             // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
@@ -198,6 +200,9 @@ internal static class DesktopHost
 
     /// <summary>Runs longer than this record nothing: ten minutes at 60 frames a second, 288 KB of counts.</summary>
     public const long MaxRecordedFrames = 36_000;
+
+    /// <summary>The line that reports the size of the smallest text drawn during a run of a set length.</summary>
+    public const string SmallestTextReportStart = "Smallest text drawn:";
 
     /// <summary>The line that starts the report of what frames allocated.</summary>
     public const string AllocationReportStart = "Frames that allocated (frame: bytes):";

@@ -49,7 +49,7 @@ internal sealed class NoticePainter(TextPainter text)
         }
 
         var scale = screen.Y / 720f;
-        var size = TextSize * scale;
+        var size = MathF.Max(TextSize * scale, TextPainter.MinTextPixels);
         var width = MathF.Min(860f * scale, screen.X - (2f * Margin * scale));
         var textWidth = width - (2f * Padding * scale);
         _placement.Gather(screen);
