@@ -63,6 +63,7 @@ internal static class DesktopHost
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory, font) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
+            renderer.WorldLook.RopeSymbols = SymbolsWanted(settings.RopeSymbols);
             using var bank = SoundBank.Open(settings.EffectiveVolume);
             using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume, MusicSynth.MakeLoop, MusicSynth.SampleRate);
             using var sounds = new GameSounds(bank, music);
@@ -261,6 +262,7 @@ internal static class DesktopHost
 
         renderer.ShowFrameRate = after.ShowFrameRate;
         renderer.ColorBlind = after.ColorBlindMode;
+        renderer.WorldLook.RopeSymbols = SymbolsWanted(after.RopeSymbols);
         bank.SetVolume(after.EffectiveVolume);
         music.SetVolume(after.EffectiveMusicVolume);
         if (device is RaylibInputDevice devices)
@@ -277,6 +279,13 @@ internal static class DesktopHost
             _soundNotice = Notices.Post(said, MuteNoticeSeconds);
         }
     }
+
+    private static bool? SymbolsWanted(RopeSymbols choice) => choice switch
+    {
+        RopeSymbols.On => true,
+        RopeSymbols.Off => false,
+        _ => null,
+    };
 
     private static void ApplyToGame(DesktopSettings settings)
     {

@@ -141,9 +141,13 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         EndWorld();
 
         var scale = screen.Y / 720f;
-        if (ColorBlind)
+        if (WorldLook.ShowSymbols)
         {
             SymbolPainter.Draw(WorldLook.Symbols, camera, screen, scale);
+        }
+
+        if (ColorBlind)
+        {
             OverlayPainter.DrawBadges(World.Glows, camera, screen, scale);
         }
 
