@@ -85,6 +85,28 @@ public sealed class DataFolderProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_bot_does_not_resume_in_a_folder_a_copy_of_the_game_is_playing_in()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Assert.Equal(0, Headless(_data).ExitCode);
+        var before = File.ReadAllBytes(Store);
+        using var game = RunningTether.Start("--headless", "--data-dir", _data);
+        game.WaitFor(LevelStarted);
+
+        var (code, output, error) = TetherProcess.Run(TetherProcess.Displayless, "autoplay", "--headless", "--data-dir", _data, "--resume", "--levels", "1");
+
+        Assert.Equal(1, code);
+        Assert.Contains("Another copy of Tether is running on " + _data, output + error, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(Store));
+        game.Signal(15);
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
     public async Task Three_copies_started_at_once_all_quit_cleanly_and_one_of_them_saves()
     {
         var runs = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(() => Headless(_data, frames: 400))));

@@ -34,7 +34,10 @@ internal sealed partial class RunningTether : IDisposable
         }
     }
 
-    public static RunningTether Start(params string[] args)
+    public static RunningTether Start(params string[] args) => Start(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args);
+
+    /// <summary>As <see cref="Start(string[])"/>, with these variables set (a null value removes one).</summary>
+    public static RunningTether Start(IReadOnlyDictionary<string, string?> env, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tether.dll"));
@@ -48,8 +51,18 @@ internal sealed partial class RunningTether : IDisposable
             start.Environment.Remove(name);
         }
 
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in env)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         var process = Process.Start(start)!;
         process.StandardInput.Close();
         return new RunningTether(process);

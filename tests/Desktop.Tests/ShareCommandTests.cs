@@ -20,7 +20,7 @@ public sealed class ShareCommandTests : IDisposable
         Assert.Contains("Added Level02", firstOut, StringComparison.Ordinal);
         var (second, secondOut, _) = TetherProcess.Run(env, "import", file, "--data-dir", data);
         Assert.Equal(0, second);
-        Assert.Contains("among your levels already", secondOut, StringComparison.Ordinal);
+        Assert.Contains("in My levels already", secondOut, StringComparison.Ordinal);
 
         var (_, code, _) = TetherProcess.Run(env, "export", "Level03", "--code");
         var (cut, _, cutErr) = TetherProcess.Run(env, "import", "--code", code.Trim()[..200], "--data-dir", data);

@@ -37,6 +37,7 @@ internal static class CommandLine
         new BenchRenderCommand(),
         new ExportCommand(),
         new ImportCommand(),
+        new DailyCommand(),
     ];
 
     public static int Run(string[] args)

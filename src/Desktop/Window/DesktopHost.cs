@@ -7,6 +7,7 @@ using Tether.Desktop.Settings;
 using Tether.Engine;
 using Tether.Engine.Hosting;
 using Tether.Engine.Logging;
+using Tether.Engine.Objects;
 using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
@@ -80,12 +81,14 @@ internal static class DesktopHost
                 }
             };
             SceneManager.SceneUnloaded += _ => renderer.WorldLook.Bulbs.Clear();
+            SceneManager.SceneLoaded += SayWhenLevelIsReady;
             runtime.Renderer = renderer;
 
             // Ctrl+C, a closed terminal, or the system asking the program to stop, closes the window the normal way.
             using var signals = QuitSignals.Listen();
 
             var device = run.Script ?? new RaylibInputDevice { Bindings = settings.Bindings };
+            var dropped = new DroppedLevels(options.PersistentDataPath);
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
             var live = new LiveSettings(settingsPath, settings);
             live.Changed += (before, after) => ApplyChange(before, after, window, renderer, bank, music, device);
@@ -113,6 +116,7 @@ internal static class DesktopHost
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
+                dropped.Poll(device);
                 Apply(frameInput.Actions, live, window);
                 if (run.Drive is null)
                 {
@@ -191,6 +195,25 @@ internal static class DesktopHost
             runtime.Shutdown();
         }
     }
+
+    /// <summary>
+    /// The start of the line logged when a level has come into view and takes input: its fade has
+    /// uncovered the screen. Whoever watches the log (the window tests) waits for it instead of a time.
+    /// </summary>
+    public const string LevelReadyLine = "Level ready: ";
+
+    // Every scene load starts the fade's uncovering; the line follows its end. The fade outlives scenes,
+    // so it is listened to once.
+    private static void SayWhenLevelIsReady(Scene scene)
+    {
+        if (SceneObject.FindFirstOfType<UIFade>() is { } fade)
+        {
+            fade.OnFadeOut -= SayLevelReady;
+            fade.OnFadeOut += SayLevelReady;
+        }
+    }
+
+    private static void SayLevelReady() => Log.Info(LevelReadyLine + SceneManager.ActiveScene.Name);
 
     private const string MutedNotice = "Sound muted (M to unmute).";
     private const string UnmutedNotice = "Sound on.";

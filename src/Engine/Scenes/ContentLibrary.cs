@@ -31,7 +31,7 @@ public sealed class ContentLibrary
 
     /// <summary>Indexes the content folder; throws <see cref="ContentException"/> when two files of one kind share a stem.</summary>
     public ContentLibrary(string rootDirectory, TypeRegistry types)
-        : this(types, ListFolder(rootDirectory, null), relative => ReadFile(rootDirectory, relative))
+        : this(types, ListFolder(rootDirectory, null), relative => ReadFile(rootDirectory, relative, ContentLimits.Unbounded))
     {
         RootDirectory = Path.GetFullPath(rootDirectory);
     }
@@ -42,10 +42,13 @@ public sealed class ContentLibrary
     /// link left out is told to <paramref name="linkRefused"/>, naming the link and its target.
     /// </summary>
     public ContentLibrary(string rootDirectory, TypeRegistry types, Action<string> linkRefused)
-        : this(types, ListFolder(rootDirectory, linkRefused ?? throw new ArgumentNullException(nameof(linkRefused))), relative => ReadFile(rootDirectory, relative))
+        : this(types, ListFolder(rootDirectory, linkRefused ?? throw new ArgumentNullException(nameof(linkRefused))), relative => ReadFile(rootDirectory, relative, ContentLimits.Unbounded))
     {
         RootDirectory = Path.GetFullPath(rootDirectory);
     }
+
+    /// <summary>How big a file and a scene may be; files and scenes beyond are refused, unread or unbuilt.</summary>
+    public ContentLimits Limits { get; set; } = ContentLimits.Default;
 
     /// <summary>The content folder indexed; null for content held in memory.</summary>
     public string? RootDirectory { get; }
@@ -196,8 +199,14 @@ public sealed class ContentLibrary
             var file = FileOf(name, "scene", _scenes);
             if (!_sceneCache.TryGetValue(name, out var scene))
             {
-                var text = _mounted.TryGetValue(name, out var onDisk) ? ReadFile(string.Empty, onDisk) : _readText(file);
-                scene = new SceneBlueprint(name, FileCompiler.CompileScene(this, file, name, ContentJson.Parse(file, text)));
+                var text = _mounted.TryGetValue(name, out var onDisk) ? ReadFile(string.Empty, onDisk, Limits) : ReadText(file);
+                var plan = FileCompiler.CompileScene(this, file, name, ContentJson.Parse(file, text));
+                if (Limits.SceneProblem(plan.BuiltObjects) is { } tooMany)
+                {
+                    throw new ContentException(onDisk ?? file, null, null, tooMany);
+                }
+
+                scene = new SceneBlueprint(name, plan);
                 _sceneCache.Add(name, scene);
             }
 
@@ -249,7 +258,7 @@ public sealed class ContentLibrary
         try
         {
             var file = _templates[name];
-            var plan = FileCompiler.CompileTemplate(this, file, name, ContentJson.Parse(file, _readText(file)));
+            var plan = FileCompiler.CompileTemplate(this, file, name, ContentJson.Parse(file, ReadText(file)));
             _templateCache.Add(name, new Template(name, plan));
             return plan;
         }
@@ -278,7 +287,7 @@ public sealed class ContentLibrary
         try
         {
             var file = _assets[name];
-            var asset = ReadAssetFile(file, name, ContentJson.Parse(file, _readText(file)));
+            var asset = ReadAssetFile(file, name, ContentJson.Parse(file, ReadText(file)));
             _assetCache.Add(name, asset);
             return asset;
         }
@@ -402,11 +411,34 @@ public sealed class ContentLibrary
         return paths;
     }
 
-    private static string ReadFile(string rootDirectory, string relative)
+    // The size is looked at before the file is read, so a file of gigabytes costs nothing.
+    private string ReadText(string relative)
+    {
+        if (RootDirectory is { } root)
+        {
+            return ReadFile(root, relative, Limits);
+        }
+
+        var text = _readText(relative);
+        if (Limits.FileProblem(text.Length) is { } tooBig)
+        {
+            throw new ContentException(relative, null, null, tooBig);
+        }
+
+        return text;
+    }
+
+    private static string ReadFile(string rootDirectory, string relative, ContentLimits limits)
     {
         try
         {
-            return File.ReadAllText(Path.Combine(rootDirectory, relative));
+            var path = Path.Combine(rootDirectory, relative);
+            if (limits.FileProblem(new FileInfo(path).Length) is { } tooBig)
+            {
+                throw new ContentException(relative, null, null, tooBig);
+            }
+
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -26,6 +26,9 @@ internal sealed class FileCompiler : IReferenceScope
     private int _componentSlots;
     private int _instanceSlots;
 
+    // Objects a build of this file makes, those of its template instances included.
+    private long _builtObjects;
+
     private FileCompiler(ContentLibrary library, string file)
     {
         _library = library;
@@ -131,6 +134,7 @@ internal sealed class FileCompiler : IReferenceScope
             ObjectSlots = _objectSlots,
             ComponentSlots = _componentSlots,
             InstanceSlots = _instanceSlots,
+            BuiltObjects = _builtObjects,
         };
     }
 
@@ -151,6 +155,7 @@ internal sealed class FileCompiler : IReferenceScope
         var site = new ContentSite(_file, label, null);
         ContentJson.CheckMembers(json, site, ObjectMembers);
         var info = new ObjectInfo(RefPath.Object(_objectSlots++), []);
+        _builtObjects++;
         if (id is not null)
         {
             Register(id, new IdEntry { Line = LineOf(json), Object = info }, json, site);
@@ -207,6 +212,7 @@ internal sealed class FileCompiler : IReferenceScope
 
         var template = _library.CompileTemplate(templateName, chain => templateSite.Error(templateToken, $"templates include each other in a loop: {chain}"));
         var slot = _instanceSlots++;
+        _builtObjects += template.BuiltObjects;
         var entry = new IdEntry { Line = LineOf(json), Object = template.Root!.Under(slot), Template = template, InstanceSlot = slot };
         if (id is not null)
         {

@@ -26,6 +26,9 @@ internal sealed class FilePlan
 
     public required int InstanceSlots { get; init; }
 
+    /// <summary>How many objects one build of the file makes, those of its template instances included.</summary>
+    public long BuiltObjects { get; init; }
+
     /// <summary>
     /// Makes every object first and only then sets fields, so that any reference in the file finds its
     /// target. Must run inside a construction batch: no creation callback may see a half-set component.

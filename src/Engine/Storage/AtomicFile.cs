@@ -26,7 +26,13 @@ public static class AtomicFile
     /// A lone surrogate in <paramref name="contents"/> is written as U+FFFD, as File.WriteAllText
     /// does: losing one broken character is better than refusing to save at all.
     /// </remarks>
-    public static void WriteAllText(string path, string contents)
+    public static void WriteAllText(string path, string contents) => WriteAllText(path, contents, keepBackup: false);
+
+    /// <summary>
+    /// As <see cref="WriteAllText(string, string)"/>; with <paramref name="keepBackup"/> the backup stays
+    /// as it is and the contents replaced are not kept (the backup is the copy worth keeping).
+    /// </summary>
+    public static void WriteAllText(string path, string contents, bool keepBackup)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(contents);
@@ -42,7 +48,14 @@ public static class AtomicFile
                 WriteDurably(stream, contents);
             }
 
-            Publish(temporary, fullPath);
+            if (keepBackup)
+            {
+                File.Move(temporary, fullPath, overwrite: true);
+            }
+            else
+            {
+                Publish(temporary, fullPath);
+            }
         }
         catch
         {

@@ -14,7 +14,8 @@ namespace Tether.Engine.Storage;
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    // Bytes that are not UTF-8 make the file damaged: replacing them would change saved texts unseen.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // Indented, with values as they are (only quotes, reverse solidi and control characters escaped), so the file reads plainly.
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -31,6 +32,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private string? _heldBack;
     private string? _lastFailure;
+    private bool _keepBackup;
+    private Dictionary<string, string>? _backupValues;
+    private bool _backupRead;
 
     /// <param name="filePath">The preferences file; its folder is created on the first save.</param>
     /// <param name="warn">Receives every problem found while loading or saving.</param>
@@ -107,6 +111,40 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>
+    /// The text the backup file holds under <paramref name="key"/>; null when it has none or cannot be
+    /// read. A value found damaged in the main file is taken from here before anything starts afresh.
+    /// </summary>
+    public string? GetBackupString(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (!_backupRead)
+            {
+                _backupRead = true;
+                if (TryRead(BackupPath, out var values, out _) == ReadResult.Loaded)
+                {
+                    _backupValues = values;
+                }
+            }
+
+            return _backupValues is not null && _backupValues.TryGetValue(key, out var value) ? value : null;
+        }
+    }
+
+    /// <summary>
+    /// The next good save leaves the backup file as it is, so a copy recovered from it stays on disk
+    /// until a save has put the recovered values in place.
+    /// </summary>
+    public void KeepBackupOnNextSave()
+    {
+        lock (_gate)
+        {
+            _keepBackup = true;
+        }
+    }
+
     /// <summary>Why saves do not reach the disk, for the player; null while they do.</summary>
     public string? SaveProblem { get; private set; }
 
@@ -165,7 +203,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
                     Directory.CreateDirectory(folder);
                 }
 
-                AtomicFile.WriteAllText(FilePath, Serialize(_values));
+                AtomicFile.WriteAllText(FilePath, Serialize(_values), _keepBackup);
+                _keepBackup = false;
                 if (SaveProblem is not null)
                 {
                     _warn($"Preferences are saved to '{FilePath}' again.");
@@ -264,6 +303,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return ReadResult.Missing;
+        }
+        catch (DecoderFallbackException ex)
+        {
+            problem = ex.Index >= 0
+                ? string.Create(CultureInfo.InvariantCulture, $"it holds bytes that are not UTF-8 text (near byte {ex.Index} of a read)")
+                : "it holds bytes that are not UTF-8 text";
+            return ReadResult.Damaged;
         }
         catch (Exception ex) when (ex is JsonFault or InvalidDataException or IOException or UnauthorizedAccessException)
         {

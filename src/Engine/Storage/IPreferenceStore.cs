@@ -24,4 +24,12 @@ public interface IPreferenceStore
     /// disk is full"); null while they do. Set by a failed <see cref="Save"/>, cleared by the next good one.
     /// </summary>
     string? SaveProblem => null;
+
+    /// <summary>The text the store's backup copy holds under the key; null when there is no such copy.</summary>
+    string? GetBackupString(string key) => null;
+
+    /// <summary>Has the next good save leave the backup copy as it is (it holds what was recovered).</summary>
+    void KeepBackupOnNextSave()
+    {
+    }
 }

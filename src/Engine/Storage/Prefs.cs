@@ -20,4 +20,10 @@ public static class Prefs
 
     /// <summary>Why saves do not reach permanent storage, in the player's words; null while they do.</summary>
     public static string? SaveProblem => Store.SaveProblem;
+
+    /// <summary>The text the store's backup copy holds under the key; null when there is none.</summary>
+    public static string? GetBackupString(string key) => Store.GetBackupString(key);
+
+    /// <summary>The next good save leaves the store's backup copy as it is.</summary>
+    public static void KeepBackupOnNextSave() => Store.KeepBackupOnNextSave();
 }

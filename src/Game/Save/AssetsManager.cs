@@ -1,6 +1,7 @@
 using System.Globalization;
 using Common.Singleton;
 using Tether.Engine;
+using Tether.Engine.Logging;
 
 /// <summary>
 /// Holds the game's long-lived data for the scenes. Its static side owns the game state of the run,
@@ -37,12 +38,22 @@ public partial class AssetsManager : Singleton<AssetsManager>
             return state;
         }
 
-        // Start afresh, but keep the text so nothing is lost: a later version or a person can still read it.
+        // Keep the text so nothing is lost (a later version or a person can still read it), and leave the
+        // backup as it is at this save: it may hold the copy taken below.
         var keptUnder = UnreadableKeyPrefix + App.LocalNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         Prefs.SetString(keptUnder, text ?? string.Empty);
+        Prefs.KeepBackupOnNextSave();
         Prefs.Save();
+        if (Prefs.GetBackupString(SaveManager.GameStateSaveKey) is { } backup && backup != text && TryReadGameState(backup, out var fromBackup, out _))
+        {
+            Notices.Post("Your saved progress was damaged, so the game took it from the backup copy. The damaged text is kept in the preferences under \"" + keptUnder + "\".", Notices.DefaultSeconds, waitForLevel: true);
+            Log.Warning("The saved game state under \"" + SaveManager.GameStateSaveKey + "\" could not be read (" + LogText.Clip(problem, 200)
+                + "); it was taken from the store's backup copy. The unreadable text is kept under \"" + keptUnder + "\".");
+            return fromBackup;
+        }
+
         Notices.Post("Your saved progress could not be read, so the game started from the beginning. The old text is kept in the preferences under \"" + keptUnder + "\".", Notices.DefaultSeconds, waitForLevel: true);
-        Log.Warning("The saved game state under \"" + SaveManager.GameStateSaveKey + "\" could not be read (" + problem
+        Log.Warning("The saved game state under \"" + SaveManager.GameStateSaveKey + "\" could not be read (" + LogText.Clip(problem, 200)
             + "); starting from a fresh game state. The unreadable text is kept under \"" + keptUnder + "\".");
         return new GameState();
     }

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Scenes;
+using Tether.Engine.Storage;
 
 /// <summary>
 /// The player's place in the level list and how each level went: the furthest level reached and, per
@@ -19,6 +22,9 @@ public static class LevelRecords
 
     /// <summary>The form of the record this game writes; a text of another form is kept aside, not guessed at.</summary>
     internal const int Format = 1;
+
+    // Far deeper than any record this game writes (three levels); a deeper text is damaged as a whole.
+    private const int MaxDepth = 4096;
 
     private static Dictionary<string, LevelRecord>? _levels;
     private static string? _furthestScene;
@@ -140,14 +146,21 @@ public static class LevelRecords
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Reads a stored text; false, with what was wrong, when it is not a record of this game's form.</summary>
-    internal static bool TryRead(string? text, out string? furthestScene, out Dictionary<string, LevelRecord> levels, out string problem)
+    /// <summary>
+    /// Reads a stored text; false, with what was wrong, when it is not a record of this game's form. A
+    /// level entry that cannot be read (or whose name is longer than a name may be) is left out and
+    /// said in <paramref name="skipped"/>, as is a furthest level that cannot be a scene name; the
+    /// rest of the record still counts.
+    /// </summary>
+    internal static bool TryRead(string? text, out string? furthestScene, out Dictionary<string, LevelRecord> levels, out string problem, List<string>? skipped = null)
     {
         furthestScene = null;
         levels = new Dictionary<string, LevelRecord>(StringComparer.Ordinal);
         try
         {
-            using var document = JsonDocument.Parse(text ?? string.Empty);
+            // Deep nesting in one entry is that entry's damage, not the whole record's; the reader
+            // keeps its depth in a bit stack, so a deep text costs no deep recursion.
+            using var document = JsonDocument.Parse(text ?? string.Empty, new JsonDocumentOptions { MaxDepth = MaxDepth });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -176,6 +189,11 @@ public static class LevelRecords
                 }
 
                 furthestScene = furthest.GetString();
+                if (furthestScene is { Length: > ContentLibrary.MaxNameLength })
+                {
+                    skipped?.Add("FurthestScene is " + furthestScene.Length.ToString(CultureInfo.InvariantCulture) + " characters long, longer than a scene name may be");
+                    furthestScene = null;
+                }
             }
 
             if (root.TryGetProperty("Levels", out var list))
@@ -188,10 +206,16 @@ public static class LevelRecords
 
                 foreach (var level in list.EnumerateObject())
                 {
+                    if (level.Name.Length > ContentLibrary.MaxNameLength)
+                    {
+                        skipped?.Add("a level name of " + level.Name.Length.ToString(CultureInfo.InvariantCulture) + " characters");
+                        continue;
+                    }
+
                     if (!TryReadLevel(level.Value, out var record))
                     {
-                        problem = "level \"" + level.Name + "\" does not hold IsWon (true or false), BestMoves (0 or more) and FewestHints (-1 or more)";
-                        return false;
+                        skipped?.Add("level \"" + LogText.Clip(level.Name) + "\" does not hold IsWon (true or false), BestMoves (0 or more) and FewestHints (-1 or more)");
+                        continue;
                     }
 
                     levels[level.Name] = record;
@@ -245,21 +269,81 @@ public static class LevelRecords
         }
 
         var text = Prefs.GetString(SaveKey);
-        if (TryRead(text, out var furthest, out var levels, out var problem))
+        var skipped = new List<string>();
+        if (TryRead(text, out var furthest, out var levels, out var problem, skipped))
         {
             _furthestScene = furthest;
             _levels = levels;
+            if (skipped.Count > 0)
+            {
+                MendFromBackup(text, skipped);
+            }
+
+            return;
+        }
+
+        // As the store itself does: the backup's copy before starting afresh.
+        var backup = Prefs.GetBackupString(SaveKey);
+        var backupSkipped = new List<string>();
+        if (backup is not null && backup != text && TryRead(backup, out furthest, out levels, out _, backupSkipped))
+        {
+            _furthestScene = furthest;
+            _levels = levels;
+            var keptAt = KeepAside(text);
+            Notices.Post("Your level records were damaged, so the game took them from the backup copy. The damaged text is kept in the preferences under \"" + keptAt + "\".", Notices.DefaultSeconds, waitForLevel: true);
+            Log.Warning("The level records under \"" + SaveKey + "\" could not be read (" + LogText.Clip(problem, 200)
+                + "); they were taken from the store's backup copy. The unreadable text is kept under \"" + keptAt + "\".");
             return;
         }
 
         // Start afresh but keep the text, as with the game state: a later version or a person can still read it.
+        var keptUnder = KeepAside(text);
+        Notices.Post("Your level records could not be read, so the level list starts afresh from where you are now. The old text is kept in the preferences under \"" + keptUnder + "\".", Notices.DefaultSeconds, waitForLevel: true);
+        Log.Warning("The level records under \"" + SaveKey + "\" could not be read (" + LogText.Clip(problem, 200)
+            + "); starting from fresh records. The unreadable text is kept under \"" + keptUnder + "\".");
+    }
+
+    // Entries left out of a record that was otherwise read: the backup's copy of each stands in where
+    // it has a good one, and the whole text is kept, so the entries left out are not lost either.
+    private static void MendFromBackup(string? text, List<string> skipped)
+    {
+        var mended = 0;
+        if (Prefs.GetBackupString(SaveKey) is { } backup && backup != text
+            && TryRead(backup, out var backupFurthest, out var backupLevels, out _))
+        {
+            foreach (var (scene, record) in backupLevels)
+            {
+                if (_levels!.TryAdd(scene, record))
+                {
+                    mended++;
+                }
+            }
+
+            if (_furthestScene is null && backupFurthest is not null)
+            {
+                _furthestScene = backupFurthest;
+                mended++;
+            }
+        }
+
+        var keptUnder = KeepAside(text);
+        var fromBackup = mended > 0 ? " The backup copy filled in what it had." : string.Empty;
+        Notices.Post("Some of your level records could not be read and were left out; the rest are kept." + fromBackup + " The text as it was is kept in the preferences under \"" + keptUnder + "\".", Notices.DefaultSeconds, waitForLevel: true);
+        Log.Warning("Parts of the level records under \"" + SaveKey + "\" could not be read and were left out (" + LogText.Clip(string.Join("; ", skipped), 400) + ")."
+            + fromBackup + " The text as it was is kept under \"" + keptUnder + "\".");
+    }
+
+    // Keeps a stored text under a key of its own, written at once, without turning the backup over:
+    // the backup may be the copy the records were just taken from.
+    private static string KeepAside(string? text)
+    {
         var keptUnder = UnreadableKeyPrefix + App.LocalNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         Prefs.SetString(keptUnder, text ?? string.Empty);
         Prefs.DeleteKey(SaveKey);
+        Store();
+        Prefs.KeepBackupOnNextSave();
         Prefs.Save();
-        Notices.Post("Your level records could not be read, so the level list starts afresh from where you are now. The old text is kept in the preferences under \"" + keptUnder + "\".", Notices.DefaultSeconds, waitForLevel: true);
-        Log.Warning("The level records under \"" + SaveKey + "\" could not be read (" + problem
-            + "); starting from fresh records. The unreadable text is kept under \"" + keptUnder + "\".");
+        return keptUnder;
     }
 
     [RunReset]

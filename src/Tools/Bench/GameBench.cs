@@ -291,7 +291,8 @@ public static class GameBench
     internal static StressFigures MeasureStressLevel(string shippedContent, string folder, int size, List<string> problems)
     {
         var content = StressLevel.Write(shippedContent, Path.Combine(folder, "content"), size);
-        using var session = GameSession.Start(content, Path.Combine(folder, "data"));
+        // The stress level is meant to be far bigger than a level may be; the bound is lifted for it alone.
+        using var session = GameSession.Start(content, Path.Combine(folder, "data"), ContentLimits.Unbounded);
         var meter = new FrameMeter();
         var lastStep = TimeSpan.Zero;
         var tables = StressLevel.TablesAt(size) + StressLevel.BulbTablesAt(size);

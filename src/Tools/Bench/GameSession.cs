@@ -1,6 +1,7 @@
 using Common;
 
 using Tether.Engine;
+using Tether.Engine.Scenes;
 using Tether.Tools.Checking;
 
 namespace Tether.Tools.Bench;
@@ -13,9 +14,10 @@ internal sealed class GameSession : IDisposable
 {
     private readonly MemoryLogSink _log = new();
 
-    private GameSession(string contentDir, string dataDir)
+    private GameSession(string contentDir, string dataDir, ContentLimits? limits)
     {
         var options = GameOptions.ForFolder(dataDir, contentDir, [_log]);
+        options.Content.Limits = limits ?? options.Content.Limits;
         LevelCount = options.Content.ReadAsset<MapAssetDB>(LevelChecker.CatalogueName).MapAssets.Count;
         Runtime = EngineRuntime.Start(options);
     }
@@ -26,7 +28,8 @@ internal sealed class GameSession : IDisposable
     public int LevelCount { get; }
 
     /// <exception cref="ContentException">The content has no readable level catalogue.</exception>
-    public static GameSession Start(string contentDir, string dataDir) => new(contentDir, dataDir);
+    /// <param name="limits">How big the content may be (default: as for the game).</param>
+    public static GameSession Start(string contentDir, string dataDir, ContentLimits? limits = null) => new(contentDir, dataDir, limits);
 
     /// <summary>What the run logged at error level or above, so far.</summary>
     public IEnumerable<string> Errors() =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tether.Engine.Scenes;
 using Tether.Tools.Generation;
 
 namespace Tether.Tools.Editor;
@@ -464,6 +465,11 @@ public sealed class LevelDocument
         if (root["objects"] is not JsonArray objects)
         {
             throw new FormatException($"{where} (scene): 'objects' must be a list of objects");
+        }
+
+        if (ContentLimits.Default.SceneProblem(objects.Count) is { } tooMany)
+        {
+            throw new FormatException($"{where} (scene) {tooMany}");
         }
 
         var centers = new Dictionary<string, (JsonObject Node, string? Connection)>(StringComparer.Ordinal);

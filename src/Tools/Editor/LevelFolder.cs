@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Tools.Checking;
 using Tether.Tools.Generation;
@@ -25,7 +26,7 @@ public static partial class LevelFolder
         var record = level;
         if (recordPath is not null)
         {
-            recordText = File.ReadAllText(recordPath);
+            recordText = ReadBounded(recordPath);
             string? named;
             try
             {
@@ -47,7 +48,7 @@ public static partial class LevelFolder
             recordText = LevelDesign.Record(level);
         }
 
-        var document = LevelDocument.Read(File.ReadAllText(scenePath), recordText, scenePath);
+        var document = LevelDocument.Read(ReadBounded(scenePath), recordText, scenePath);
         document.RecordName = record;
         return document;
     }
@@ -175,6 +176,10 @@ public static partial class LevelFolder
 
         return string.Empty;
     }
+
+    // A file far bigger than any level is refused before it is read.
+    private static string ReadBounded(string path) =>
+        ContentLimits.Default.FileProblem(new FileInfo(path).Length) is { } tooBig ? throw new FormatException($"{path} {tooBig}") : File.ReadAllText(path);
 
     // Links that lead out of the folder are not followed; when nothing else has the name, the refusal says why.
     private static string? Find(string contentDir, string kind, string name)

@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Tether.Desktop.Tests.Window;
 
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : IClassFixture<WindowRunner>
 {

@@ -211,6 +211,21 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal("7", Open(path).GetString("level"));
     }
 
+    [Fact]
+    public void Bytes_that_are_not_utf8_make_the_file_damaged_so_it_is_set_aside_and_the_backup_read()
+    {
+        var path = StorePath;
+        File.WriteAllText(path + ".bak", "{\"level\": \"good\"}");
+        File.WriteAllBytes(path, [.. "{\"level\": \"ba"u8, 0xC3, 0x28, .. "d\"}"u8]);
+
+        var store = Open(path);
+
+        Assert.Equal("good", store.GetString("level"));
+        Assert.Contains(_warnings, static w => w.Contains("not UTF-8", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Root, "prefs.json.damaged-*"));
+        Assert.Equal(0xC3, File.ReadAllBytes(aside)[13]);
+    }
+
     [SmallDiskFact]
     public void A_full_disk_is_said_once_in_the_players_words_and_the_save_goes_through_once_there_is_room()
     {
