@@ -31,8 +31,8 @@ public sealed class DataFolderProcessTests : IDisposable
     private static void AssertSavedAtLevel01(string store, string output)
     {
         Assert.True(File.Exists(store), "nothing was saved; the output:\n" + output);
-        var saved = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(store));
-        Assert.Contains("\"CurrentScene\":\"Level01\"", (string?)saved["game_state_save"], StringComparison.Ordinal);
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(store));
+        Assert.Contains("\"CurrentScene\":\"Level01\"", saved.RootElement.GetProperty("game_state_save").GetString(), StringComparison.Ordinal);
     }
 
     [Theory]
