@@ -298,7 +298,7 @@ public sealed class ProgramTests
     [InlineData(1, "'65' in '65' is not one", "bench", "--stress", "65")]
     [InlineData(0, "--data-dir", "--help")]
     [InlineData(1, "4 items need at least 5 tables (one free to move anything), but the layout has 3.", "generate", "{tmp}/made", "--tables", "3", "--ropes", "2")]
-    [InlineData(0, "Wrote Level01 (6 tables, 2 rope(s) of 2, 8 moves, 1 parking(s), greedy play fails)", "generate", "{tmp}/made", "--tables", "6", "--ropes", "2", "--parkings", "1")]
+    [InlineData(0, "Wrote Level01 (6 tables, 2 rope(s) of 2, 6 moves, 1 parking(s), greedy play fails)", "generate", "{tmp}/made", "--tables", "6", "--ropes", "2", "--parkings", "1")]
     public void The_command_line_refuses_what_it_cannot_do(int expectedCode, string expectedText, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Common;
@@ -6,6 +7,7 @@ using Tether.Desktop.Settings;
 using Tether.Engine;
 using Tether.Engine.Hosting;
 using Tether.Engine.Logging;
+using Tether.Engine.Objects;
 using Tether.Engine.Runtime;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
@@ -62,6 +64,7 @@ internal static class DesktopHost
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory, font) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
+            renderer.WorldLook.RopeSymbols = SymbolsWanted(settings.RopeSymbols);
             using var bank = SoundBank.Open(settings.EffectiveVolume);
             using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume, MusicSynth.MakeLoop, MusicSynth.SampleRate);
             using var sounds = new GameSounds(bank, music);
@@ -78,6 +81,7 @@ internal static class DesktopHost
                 }
             };
             SceneManager.SceneUnloaded += _ => renderer.WorldLook.Bulbs.Clear();
+            SceneManager.SceneLoaded += SayWhenLevelIsReady;
             runtime.Renderer = renderer;
 
             // Ctrl+C, a closed terminal, or the system asking the program to stop, closes the window the normal way.
@@ -166,6 +170,7 @@ internal static class DesktopHost
             if (allocated is not null)
             {
                 Log.Info(AllocationReport(allocated, frame));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{SmallestTextReportStart} {renderer.SmallestText:0.#} px."));
             }
 
             // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
@@ -191,6 +196,25 @@ internal static class DesktopHost
         }
     }
 
+    /// <summary>
+    /// The start of the line logged when a level has come into view and takes input: its fade has
+    /// uncovered the screen. Whoever watches the log (the window tests) waits for it instead of a time.
+    /// </summary>
+    public const string LevelReadyLine = "Level ready: ";
+
+    // Every scene load starts the fade's uncovering; the line follows its end. The fade outlives scenes,
+    // so it is listened to once.
+    private static void SayWhenLevelIsReady(Scene scene)
+    {
+        if (SceneObject.FindFirstOfType<UIFade>() is { } fade)
+        {
+            fade.OnFadeOut -= SayLevelReady;
+            fade.OnFadeOut += SayLevelReady;
+        }
+    }
+
+    private static void SayLevelReady() => Log.Info(LevelReadyLine + SceneManager.ActiveScene.Name);
+
     private const string MutedNotice = "Sound muted (M to unmute).";
     private const string UnmutedNotice = "Sound on.";
     private const float MuteNoticeSeconds = 1.6f;
@@ -200,6 +224,9 @@ internal static class DesktopHost
 
     /// <summary>Runs longer than this record nothing: ten minutes at 60 frames a second, 288 KB of counts.</summary>
     public const long MaxRecordedFrames = 36_000;
+
+    /// <summary>The line that reports the size of the smallest text drawn during a run of a set length.</summary>
+    public const string SmallestTextReportStart = "Smallest text drawn:";
 
     /// <summary>The line that starts the report of what frames allocated.</summary>
     public const string AllocationReportStart = "Frames that allocated (frame: bytes):";
@@ -258,6 +285,7 @@ internal static class DesktopHost
 
         renderer.ShowFrameRate = after.ShowFrameRate;
         renderer.ColorBlind = after.ColorBlindMode;
+        renderer.WorldLook.RopeSymbols = SymbolsWanted(after.RopeSymbols);
         bank.SetVolume(after.EffectiveVolume);
         music.SetVolume(after.EffectiveMusicVolume);
         if (device is RaylibInputDevice devices)
@@ -274,6 +302,13 @@ internal static class DesktopHost
             _soundNotice = Notices.Post(said, MuteNoticeSeconds);
         }
     }
+
+    private static bool? SymbolsWanted(RopeSymbols choice) => choice switch
+    {
+        RopeSymbols.On => true,
+        RopeSymbols.Off => false,
+        _ => null,
+    };
 
     private static void ApplyToGame(DesktopSettings settings)
     {

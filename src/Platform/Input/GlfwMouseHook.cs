@@ -7,12 +7,24 @@ namespace Tether.Platform.Input;
 
 /// <summary>
 /// Hears the mouse button events of the window system as they arrive, so that a press and a release
-/// within one frame still make a click. raylib keeps only the button's state per frame and exports no
-/// event hook, but its window layer's own "set mouse button callback" function is in the library's
-/// symbol table on Linux: we find it there, check the address against an exported function, install
-/// our callback and chain to the one it replaces, so raylib sees every event as before. Where any of
-/// that is not possible (another OS, a stripped library), nothing is installed and the states alone
-/// are used, as before.
+/// within one frame still make a click. This is the one place that reaches past raylib for input.
+/// <para>
+/// Why a hook: raylib keeps only the button's state per frame and offers no event callback, and the
+/// native libraries the Raylib-cs package ships export none of the window layer's own functions
+/// (glfwSetMouseButtonCallback and its kin are local symbols in the Linux, Windows and macOS builds
+/// alike), so there is no supported way to be told of each press. Polling faster does not help either:
+/// the window layer takes its events on the main thread, once a frame. On Linux the library keeps its
+/// full symbol table, so we find the "set mouse button callback" function there, check the address
+/// against an exported function, install our callback and chain to the one it replaces, so raylib sees
+/// every event as before.
+/// </para>
+/// <para>
+/// The fallback: where any of that is not possible (Windows, macOS, a stripped or unmapped library, a
+/// symbol table that does not match the loaded code, no window yet), nothing is installed, the
+/// program logs once that clicks are read once a frame, and the device reports the button's state
+/// alone: the desktop input counts a state change as a press or a release, so every click that spans
+/// a frame still counts, and only one that begins and ends between two frames is missed.
+/// </para>
 /// </summary>
 internal static unsafe class GlfwMouseHook
 {
@@ -41,9 +53,17 @@ internal static unsafe class GlfwMouseHook
             return false;
         }
 
+        return TryInstall(events, File.ReadLines("/proc/self/maps"), out why);
+    }
+
+    /// <summary>The hook's work once the OS is known to keep the symbols: <paramref name="maps"/> lists the process's mappings as /proc/self/maps does.</summary>
+    internal static bool TryInstall(PointerEvents events, IEnumerable<string> maps, out string why)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(maps);
         try
         {
-            if (!TryFindLibrary(out var path, out var loadBase))
+            if (!TryFindLibrary(maps, out var path, out var loadBase))
             {
                 why = "the raylib library is not mapped";
                 return false;
@@ -106,9 +126,9 @@ internal static unsafe class GlfwMouseHook
         }
     }
 
-    private static bool TryFindLibrary(out string path, out nint loadBase)
+    private static bool TryFindLibrary(IEnumerable<string> maps, out string path, out nint loadBase)
     {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
+        foreach (var line in maps)
         {
             // start-end perms offset dev inode path; the mapping at file offset 0 is the load base.
             var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);

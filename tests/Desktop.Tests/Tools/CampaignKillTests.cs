@@ -17,6 +17,7 @@ namespace Tether.Desktop.Tests.Tools;
 /// the level just won, so while level n+1 is played the store holds level n: a kill may cost the level
 /// being played and the one whose win it followed, never more, and the progress never goes back.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class CampaignKillTests(ITestOutputHelper output) : IDisposable
 {
     private const int Players = 4;

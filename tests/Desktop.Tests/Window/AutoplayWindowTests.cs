@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Tether.Desktop.Tests.Window;
 
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed partial class AutoplayWindowTests(XvfbDisplay display) : IDisposable
 {

@@ -8,6 +8,7 @@ namespace Tether.Desktop.Tests.Window;
 /// Real X events sent to the editor's window: a wall drawn by dragging, and a Ctrl+S whose presses and
 /// releases all arrive between two frames, as a quick hand gives them.
 /// </summary>
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class EditorChordWindowTests(XvfbDisplay display) : IDisposable
 {

@@ -6,6 +6,7 @@ using TypeRegistry = Tether.Engine.Scenes.TypeRegistry;
 
 namespace Tether.Desktop.Tests.Window;
 
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class LevelScreenWindowTests(XvfbDisplay display, WindowRunner runner) : IClassFixture<WindowRunner>
 {

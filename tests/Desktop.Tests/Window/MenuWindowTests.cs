@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Tether.Desktop.Window;
 
 namespace Tether.Desktop.Tests.Window;
 
 /// <summary>The pause menu, the Settings screen and the Controls screen worked with real X key events sent to the real window.</summary>
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class MenuWindowTests(XvfbDisplay display) : IDisposable
 {
@@ -85,7 +87,16 @@ public sealed class MenuWindowTests(XvfbDisplay display) : IDisposable
         }
 
         Assert.False(window.Length == 0, "the game window never appeared");
-        Thread.Sleep(3000);
+
+        // The program logs when the level's fade has uncovered the screen and input reaches the level.
+        var log = Path.Combine(folder, "data", "logs", "tether.log");
+        clock.Restart();
+        while (!LogHas(log, DesktopHost.LevelReadyLine) && clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+        {
+            Thread.Sleep(100);
+        }
+
+        Assert.True(LogHas(log, DesktopHost.LevelReadyLine), "the level never said it was ready");
         foreach (var step in steps)
         {
             var parts = step.Split(' ');
@@ -111,6 +122,18 @@ public sealed class MenuWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not stop after its frames");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{output.Result}\n{error.Result}");
         return (new Screenshot(shot), output.Result + error.Result);
+    }
+
+    private static bool LogHas(string path, string text)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
     }
 
     private string Xdotool(string program, params string[] args)

@@ -3,6 +3,7 @@ using Tether.Tools.Editor;
 
 namespace Tether.Desktop.Tests.Window;
 
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class MyLevelsWindowTests(XvfbDisplay display, WindowRunner runner) : IClassFixture<WindowRunner>
 {

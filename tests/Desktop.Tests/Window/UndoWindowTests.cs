@@ -1,6 +1,7 @@
 namespace Tether.Desktop.Tests.Window;
 
 /// <summary>Undo in the real window, from real key events: the take goes back and the counter with it.</summary>
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class UndoWindowTests(XvfbDisplay display)
 {

@@ -4,6 +4,7 @@ using Tether.Desktop.Window;
 
 namespace Tether.Desktop.Tests.Window;
 
+[Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
 public sealed class WindowAllocationTests(XvfbDisplay display, WindowRunner runner) : IClassFixture<WindowRunner>
 {

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tether.Desktop.Window;
 
 namespace Tether.Desktop.Tests.Window;
 
 /// <summary>
 /// The real game in its window on the test display, played with real X events from xdotool: it starts
-/// the program, waits for the window and for the level to take input, and reads what the game logged.
+/// the program, waits for the window and for the level to take input (the program's "level ready" line),
+/// and reads what the game logged.
 /// </summary>
 internal sealed class XdotoolGame : IDisposable
 {
@@ -45,8 +47,8 @@ internal sealed class XdotoolGame : IDisposable
 
         Assert.False(_window.Length == 0, "the game window never appeared");
 
-        // The boot and the fade take about 1.5 s before the level takes input.
-        Thread.Sleep(3000);
+        // The program logs when the level's fade has uncovered the screen and clicks reach the level.
+        Assert.True(WaitForLog(DesktopHost.LevelReadyLine, 60), "the level never said it was ready:\n" + Log);
     }
 
     public string DataDir { get; }

@@ -12,6 +12,7 @@ namespace Tether.Engine.Tests.Storage;
 /// Kills a process that saves preferences nonstop, at random moments, and checks what it left.
 /// Each writer runs on its own file so several can be killed side by side.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
 {
     private const int Writers = 4;

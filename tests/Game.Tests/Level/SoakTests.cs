@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Tether.Game.Tests.Level;
 
+[Trait("Category", "Slow")]
 [Collection("GameRun")]
 public sealed class SoakTests(ITestOutputHelper output)
 {

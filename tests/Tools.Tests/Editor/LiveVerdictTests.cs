@@ -120,7 +120,11 @@ public sealed class LiveVerdictTests(ITestOutputHelper output)
 
         // The other test assemblies run beside this one and share the processor, so a single slow check
         // says little here; the fastest steady one shows what the machine does, and catches a check that
-        // has grown several times slower. The median on a quiet machine is in docs/level-tools.md.
-        Assert.True(steady[0] < 100, $"fastest {steady[0]:0.0} ms, median {steady[steady.Count / 2]:0.0} ms");
+        // has grown several times slower. The median on a quiet machine is in docs/level-tools.md. The
+        // tenth of a second holds on a quiet machine; a machine carrying more than its processors
+        // stretches it by the load it measurably carries.
+        var load = MachineLoad.Factor;
+        var bound = 100 * load;
+        Assert.True(steady[0] < bound, $"fastest {steady[0]:0.0} ms, median {steady[steady.Count / 2]:0.0} ms, bound {bound:0} ms (100 ms at a load of {load:0.00} per processor)");
     }
 }
