@@ -43,6 +43,9 @@ internal sealed record DesktopSettings
     /// <summary>The interface's size against its design, <see cref="MinUiScale"/> to <see cref="MaxUiScale"/>.</summary>
     public float UiScale { get; init; } = 1f;
 
+    /// <summary>Symbols beside the rope colours: in levels of many ropes, always, or never.</summary>
+    public RopeSymbols RopeSymbols { get; init; }
+
     /// <summary>No camera easing, no floating away, no long fades.</summary>
     public bool ReducedMotion { get; init; }
 
