@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Common;
@@ -63,6 +64,7 @@ internal static class DesktopHost
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory, font) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
+            renderer.WorldLook.RopeSymbols = SymbolsWanted(settings.RopeSymbols);
             using var bank = SoundBank.Open(settings.EffectiveVolume);
             using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume, MusicSynth.MakeLoop, MusicSynth.SampleRate);
             using var sounds = new GameSounds(bank, music);
@@ -177,6 +179,7 @@ internal static class DesktopHost
             if (allocated is not null)
             {
                 Log.Info(AllocationReport(allocated, frame));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{SmallestTextReportStart} {renderer.SmallestText:0.#} px."));
             }
 
             // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
@@ -230,6 +233,9 @@ internal static class DesktopHost
 
     /// <summary>Runs longer than this record nothing: ten minutes at 60 frames a second, 288 KB of counts.</summary>
     public const long MaxRecordedFrames = 36_000;
+
+    /// <summary>The line that reports the size of the smallest text drawn during a run of a set length.</summary>
+    public const string SmallestTextReportStart = "Smallest text drawn:";
 
     /// <summary>The line that starts the report of what frames allocated.</summary>
     public const string AllocationReportStart = "Frames that allocated (frame: bytes):";
@@ -288,6 +294,7 @@ internal static class DesktopHost
 
         renderer.ShowFrameRate = after.ShowFrameRate;
         renderer.ColorBlind = after.ColorBlindMode;
+        renderer.WorldLook.RopeSymbols = SymbolsWanted(after.RopeSymbols);
         bank.SetVolume(after.EffectiveVolume);
         music.SetVolume(after.EffectiveMusicVolume);
         if (device is RaylibInputDevice devices)
@@ -304,6 +311,13 @@ internal static class DesktopHost
             _soundNotice = Notices.Post(said, MuteNoticeSeconds);
         }
     }
+
+    private static bool? SymbolsWanted(RopeSymbols choice) => choice switch
+    {
+        RopeSymbols.On => true,
+        RopeSymbols.Off => false,
+        _ => null,
+    };
 
     private static void ApplyToGame(DesktopSettings settings)
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Raylib_cs;
 using Tether.Engine.Logging;
 using Tether.Engine.UI;
 using Tether.Platform.Input;
@@ -7,7 +8,7 @@ using Tether.Platform.Input;
 namespace Tether.Desktop.Window;
 
 /// <summary>
-/// A level file dropped on the window is added to the player's own levels the way <c>tether import</c>
+/// A level file dropped on the window (or a level code pasted with Ctrl+V) is added to the player's own levels the way <c>tether import</c>
 /// adds it, by that very command in a process of its own: proving a level builds it in an engine of
 /// its own, which the game's run cannot share. What the import said comes back as a notice, and the
 /// level screen shows the level the next time it opens.
@@ -30,11 +31,16 @@ internal sealed class DroppedLevels
     public void Poll(IInputDevice device)
     {
         device.TakeDroppedFiles(_dropped);
+        if (PastedCode() is { } pasted)
+        {
+            _dropped.Add(pasted);
+        }
+
         if (_dropped.Count > 0)
         {
             foreach (var path in _dropped)
             {
-                Log.Info("A file was dropped on the window: " + LogText.Escape(path));
+                Log.Info("A level to import came in: " + LogText.Escape(path));
                 _ = Task.Run(() => Import(path));
             }
 
@@ -46,6 +52,26 @@ internal sealed class DroppedLevels
             Log.Info(line);
             Notices.Post(line);
         }
+    }
+
+    // Ctrl+V with a level code on the clipboard: the code goes to the import as a file of one line.
+    private static string? PastedCode()
+    {
+        if (!Raylib.IsKeyPressed(KeyboardKey.V) || !(Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+        {
+            return null;
+        }
+
+        var text = Raylib.GetClipboardText_()?.Trim();
+        if (text is null || !text.StartsWith("TL", StringComparison.Ordinal) || text.Length > 64 * 1024)
+        {
+            Notices.Post("The clipboard holds no level code to paste.");
+            return null;
+        }
+
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tether-paste-").FullName, "pasted.txt");
+        File.WriteAllText(path, text);
+        return path;
     }
 
     private async Task Import(string path)
@@ -80,6 +106,17 @@ internal sealed class DroppedLevels
         finally
         {
             OneAtATime.Release();
+            if (Path.GetFileName(Path.GetDirectoryName(path)) is { } folder && folder.StartsWith("tether-paste-", StringComparison.Ordinal))
+            {
+                try
+                {
+                    Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A pasted code left in the temporary folder is harmless.
+                }
+            }
         }
     }
 }

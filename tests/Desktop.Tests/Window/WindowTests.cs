@@ -145,11 +145,18 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
         Assert.Equal((800, 600), (plain.Width, plain.Height));
     }
 
-    // The notice panel: dark blue with a gold edge, across the top middle of the window.
+    // The notice panel: dark blue with a gold edge, across the top middle of the window, or just under
+    // the buttons of the top right corner where it would cover them.
     private static double NoticeShare(Screenshot shot)
     {
-        var band = (X: (int)(WindowRunner.Width * 0.3), Y: (int)(20 * WindowRunner.Scale), W: (int)(WindowRunner.Width * 0.4), H: (int)(40 * WindowRunner.Scale));
-        return shot.Share(static c => c.R is > 18 and < 40 && c.G is > 24 and < 46 && c.B is > 44 and < 70, band.X, band.Y, band.W, band.H);
+        var best = 0.0;
+        foreach (var top in new[] { 20, 92 })
+        {
+            var band = (X: (int)(WindowRunner.Width * 0.3), Y: (int)(top * WindowRunner.Scale), W: (int)(WindowRunner.Width * 0.4), H: (int)(40 * WindowRunner.Scale));
+            best = Math.Max(best, shot.Share(static c => c.R is > 18 and < 40 && c.G is > 24 and < 46 && c.B is > 44 and < 70, band.X, band.Y, band.W, band.H));
+        }
+
+        return best;
     }
 
     [WindowFact]
