@@ -76,7 +76,7 @@ need "$program" executable
 need "$native"
 for path in README.txt "$content/scenes/Boot.json" "$content/assets/MapAssetDB.json" "$content/templates/Player.json" \
   "$content/fonts/DejaVuSans-Bold.ttf" "$content/fonts/DejaVuSans-LICENSE.txt" \
-  licenses/THIRD-PARTY.txt licenses/dotnet-LICENSE.txt licenses/Newtonsoft.Json-LICENSE.md; do
+  licenses/THIRD-PARTY.txt licenses/dotnet-LICENSE.txt; do
   need "$path"
 done
 levels=$(grep -c "^[^ ]* $top/$content/scenes/levels/.*\.json$" "$work/list" || true)

@@ -92,8 +92,6 @@ for rid in "${rids[@]}"; do
   pack="$packages/microsoft.netcore.app.runtime.$rid/$runtime_version"
   cp "$pack/LICENSE.TXT" "$dir/licenses/dotnet-LICENSE.txt"
   cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dir/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
-  json_version=$(sed -n 's/.*"Newtonsoft\.Json\/\([^"]*\)".*/\1/p' "$deps" | head -n 1)
-  cp "$packages/newtonsoft.json/$json_version/LICENSE.md" "$dir/licenses/Newtonsoft.Json-LICENSE.md"
 
   if [ "$rid" = linux-x64 ]; then
     cp build/linux/install.sh build/linux/io.github.tether.Tether.desktop "$dir/"

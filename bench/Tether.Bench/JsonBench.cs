@@ -13,7 +13,7 @@ internal static class JsonBench
             .ToDictionary(f => Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllText, StringComparer.Ordinal);
         var types = TypeRegistry.FromAssemblies(typeof(Common.GameManager).Assembly);
         var sink = 0;
-        results.Add(Measure.Run($"shipped content, every scene read ({files.Count} files)", 20, n =>
+        results.Add(Measure.Run($"shipped content, every scene read ({files.Count} files)", 100, n =>
         {
             for (long i = 0; i < n; i++)
             {

@@ -19,7 +19,7 @@ public sealed record PuzzleSolution(IReadOnlyList<int>? Moves, int StatesSearche
     /// <summary>The fewest moves are not known: the search stopped at its bound.</summary>
     public bool ReachedBound { get; init; }
 
-    /// <summary>Carrying each misplaced item straight to a free table that wants it, in any order, gets stuck.</summary>
+    /// <summary>Carrying each misplaced item straight to a free table that wants it, the first such item each time, gets stuck.</summary>
     public bool GreedyFails { get; init; }
 
     /// <summary>Moves beyond two per misplaced counted item (one for an item in the hands): twice the parkings.</summary>

@@ -14,13 +14,11 @@ namespace Tether.Puzzle;
 /// verdict never depends on how far a search got.
 /// </para>
 /// <para>
-/// The fewest moves come from an A* search over the kinds of item on each reachable table and in the
-/// hand, bounded in states by the memory it may use. Its lower bound counts two moves per misplaced
-/// item, one for a carried one, and two more when no item can go straight to a free table that wants
-/// it (the next move pair parks something). When every table accepts at most one kind, an item that
-/// can go straight to a free table that wants it is moved there at once: the order of such moves does
-/// not change the fewest moves, and skipping the others keeps the search to the parkings. When the
-/// bound is reached the verdict says so, with the win that is known.
+/// The fewest moves come from an exact A* search (<see cref="ExactSearch"/>) over what lies on the
+/// reachable tables and in the hands, bounded in states by the memory it may use. It tries every
+/// move; it only merges tables that accept the same, and its estimate never exceeds the moves still
+/// needed, so a figure it reports is the true fewest. When the bound is reached the verdict says so,
+/// with the win that is known.
 /// </para>
 /// </summary>
 public static class PuzzleSolver
@@ -149,33 +147,37 @@ public static class PuzzleSolver
         ArgumentNullException.ThrowIfNull(tables);
         var places = tables.ToArray();
         var moves = new List<int>();
+        while (NextGreedyMove(puzzle, places, hand) is { } table)
+        {
+            (places, hand) = Apply(places, hand, table);
+            moves.Add(table);
+        }
+
+        return hand < 0 && IsWon(puzzle, places, hand) ? moves : null;
+    }
+
+    /// <summary>
+    /// The table a greedy player uses next: with an item in the hands, the first free table that wants
+    /// it; with empty hands, the first misplaced item that has such a table. Null when won or stuck.
+    /// </summary>
+    public static int? NextGreedyMove(Puzzle puzzle, IReadOnlyList<int> tables, int hand)
+    {
+        ArgumentNullException.ThrowIfNull(puzzle);
+        ArgumentNullException.ThrowIfNull(tables);
+        var places = tables as int[] ?? [.. tables];
         if (hand != Empty)
         {
             var home = FreeAccepting(puzzle, places, hand);
-            if (home < 0)
-            {
-                return null;
-            }
-
-            places[home] = hand;
-            moves.Add(home);
+            return home >= 0 ? home : null;
         }
 
-        while (!IsWon(puzzle, places, Empty))
+        if (IsWon(puzzle, places, Empty))
         {
-            var (from, to) = DirectMove(puzzle, places);
-            if (from < 0)
-            {
-                return null;
-            }
-
-            places[to] = places[from];
-            places[from] = Empty;
-            moves.Add(from);
-            moves.Add(to);
+            return null;
         }
 
-        return moves;
+        var (from, _) = DirectMove(puzzle, places);
+        return from >= 0 ? from : null;
     }
 
     // A misplaced counted item on a reachable table and a free reachable table that accepts it.
@@ -424,370 +426,5 @@ public static class PuzzleSolver
         }
 
         return moves;
-    }
-
-    /// <summary>The A* over reachable tables; kinds that count for nothing are one kind here.</summary>
-    private sealed class Search
-    {
-        private readonly Puzzle _puzzle;
-        private readonly int[] _usable;
-        private readonly int _codes;
-        private readonly bool[,] _accepts;
-        private readonly bool _oneKindPerTable;
-        private readonly int[] _classOf;
-        private readonly byte[] _start;
-
-        public Search(Puzzle puzzle, IReadOnlyList<int> tables, int hand)
-        {
-            _puzzle = puzzle;
-            _usable = Enumerable.Range(0, puzzle.TableCount).Where(puzzle.Usable).ToArray();
-            var counted = Enumerable.Range(0, puzzle.KindCount).Where(puzzle.Matters).ToArray();
-            if (counted.Length > 250)
-            {
-                throw new ArgumentException("the search holds at most 250 counted kinds of item", nameof(puzzle));
-            }
-
-            // Code 0 is no item, 1.. the counted kinds, the last one every item that counts for nothing.
-            var codeOf = new int[puzzle.KindCount];
-            for (var kind = 0; kind < puzzle.KindCount; kind++)
-            {
-                codeOf[kind] = puzzle.Matters(kind) ? Array.IndexOf(counted, kind) + 1 : counted.Length + 1;
-            }
-
-            _codes = counted.Length + 2;
-            _accepts = new bool[_usable.Length, _codes];
-            _oneKindPerTable = true;
-            _classOf = new int[_usable.Length];
-            for (var i = 0; i < _usable.Length; i++)
-            {
-                var accepted = 0;
-                for (var c = 0; c < counted.Length; c++)
-                {
-                    _accepts[i, c + 1] = puzzle.Accepts(_usable[i], counted[c]);
-                    accepted += _accepts[i, c + 1] ? 1 : 0;
-                    _classOf[i] = _accepts[i, c + 1] ? c + 1 : _classOf[i];
-                }
-
-                _oneKindPerTable &= accepted <= 1;
-            }
-
-            _start = new byte[_usable.Length + 1];
-            for (var i = 0; i < _usable.Length; i++)
-            {
-                var kind = tables[_usable[i]];
-                _start[i] = (byte)(kind == Empty ? 0 : codeOf[kind]);
-            }
-
-            _start[^1] = (byte)(hand == Empty ? 0 : codeOf[hand]);
-        }
-
-        public int StateBytes => _start.Length;
-
-        private int Hand => _start.Length - 1;
-
-        public List<int>? Run(int limit, out int expanded)
-        {
-            var index = new Dictionary<Key, int>();
-            var states = new List<byte[]>();
-            var cost = new List<int>();
-            var parent = new List<int>();
-            var via = new List<(int First, int Second)>();
-            var open = new PriorityQueue<int, (int Estimate, int Depth)>(Comparer<(int Estimate, int Depth)>.Create(
-                static (a, b) => a.Estimate != b.Estimate ? a.Estimate.CompareTo(b.Estimate) : b.Depth.CompareTo(a.Depth)));
-
-            void Reach(byte[] state, int from, int depth, (int, int) move)
-            {
-                var key = new Key(state);
-                if (index.TryGetValue(key, out var known))
-                {
-                    if (cost[known] <= depth)
-                    {
-                        return;
-                    }
-
-                    cost[known] = depth;
-                    parent[known] = from;
-                    via[known] = move;
-                }
-                else
-                {
-                    known = states.Count;
-                    index[key] = known;
-                    states.Add(state);
-                    cost.Add(depth);
-                    parent.Add(from);
-                    via.Add(move);
-                }
-
-                open.Enqueue(known, (depth + Estimate(state), depth));
-            }
-
-            expanded = 0;
-            Reach(_start, -1, 0, (-1, -1));
-            while (open.TryDequeue(out var id, out var priority))
-            {
-                if (priority.Depth != cost[id])
-                {
-                    continue;
-                }
-
-                var state = states[id];
-                if (priority.Estimate == priority.Depth)
-                {
-                    // The estimate is zero only on a win and never overestimates, so this win is a shortest one.
-                    return Path(parent, via, id);
-                }
-
-                if (expanded >= limit)
-                {
-                    return null;
-                }
-
-                expanded++;
-                var depth = priority.Depth;
-                var held = state[Hand];
-                if (held == 0)
-                {
-                    if (_oneKindPerTable && Direct(state) is { From: >= 0 } direct)
-                    {
-                        var next = (byte[])state.Clone();
-                        next[direct.To] = next[direct.From];
-                        next[direct.From] = 0;
-                        Reach(next, id, depth + 2, (_usable[direct.From], _usable[direct.To]));
-                        continue;
-                    }
-
-                    for (var i = 0; i < _usable.Length; i++)
-                    {
-                        if (state[i] != 0)
-                        {
-                            var next = (byte[])state.Clone();
-                            next[Hand] = next[i];
-                            next[i] = 0;
-                            Reach(next, id, depth + 1, (_usable[i], -1));
-                        }
-                    }
-
-                    continue;
-                }
-
-                var home = _oneKindPerTable && Counted(held) ? FreeAccepting(state, held) : -1;
-                for (var i = home >= 0 ? home : 0; i < (home >= 0 ? home + 1 : _usable.Length); i++)
-                {
-                    if (state[i] == 0)
-                    {
-                        var next = (byte[])state.Clone();
-                        next[i] = held;
-                        next[Hand] = 0;
-                        Reach(next, id, depth + 1, (_usable[i], -1));
-                    }
-                }
-            }
-
-            // The matching said a win exists; an exhausted search means the search is wrong.
-            throw new InvalidOperationException("the search ran out of states on a puzzle that can be won");
-        }
-
-        private static List<int> Path(List<int> parent, List<(int First, int Second)> via, int end)
-        {
-            var moves = new List<int>();
-            for (var id = end; parent[id] >= 0; id = parent[id])
-            {
-                if (via[id].Second >= 0)
-                {
-                    moves.Add(via[id].Second);
-                }
-
-                moves.Add(via[id].First);
-            }
-
-            moves.Reverse();
-            return moves;
-        }
-
-        private bool Counted(byte code) => code != 0 && code != _codes - 1;
-
-        private bool Misplaced(byte[] state, int i) => Counted(state[i]) && !_accepts[i, state[i]];
-
-        private int FreeAccepting(byte[] state, byte code)
-        {
-            for (var i = 0; i < _usable.Length; i++)
-            {
-                if (state[i] == 0 && _accepts[i, code])
-                {
-                    return i;
-                }
-            }
-
-            return -1;
-        }
-
-        private (int From, int To) Direct(byte[] state)
-        {
-            for (var i = 0; i < _usable.Length; i++)
-            {
-                if (Misplaced(state, i) && FreeAccepting(state, state[i]) is var to and >= 0)
-                {
-                    return (i, to);
-                }
-            }
-
-            return (-1, -1);
-        }
-
-        private int Estimate(byte[] state)
-        {
-            var bound = 0;
-            for (var i = 0; i < _usable.Length; i++)
-            {
-                bound += Misplaced(state, i) ? 2 : 0;
-            }
-
-            var held = state[Hand];
-            bound += Counted(held) ? 1 : 0;
-            if (bound == 0)
-            {
-                return 0;
-            }
-
-            if (held == 0 && _oneKindPerTable)
-            {
-                return bound + (2 * StuckGroups(state));
-            }
-
-            // With nothing that can go straight home, the next move pair parks something or undoes itself.
-            var stuck = held == 0 ? Direct(state).From < 0 : Counted(held) && FreeAccepting(state, held) < 0;
-            return bound + (stuck ? 2 : 0);
-        }
-
-        /// <summary>
-        /// With every table accepting one kind at most, the kinds form a graph: an edge from the kind a
-        /// table accepts (or from none) to the kind of the misplaced item on it. A closed group of kinds
-        /// (no edge out of it) that items want to enter and that has no free table can only be opened by
-        /// putting one of its items somewhere it does not belong, or moving one that is not in the way
-        /// of anything: two moves beyond the bound each, and no such pair opens two groups.
-        /// </summary>
-        private int StuckGroups(byte[] state)
-        {
-            var edges = new bool[_codes, _codes];
-            var room = new bool[_codes];
-            var wanted = new bool[_codes];
-            for (var i = 0; i < _usable.Length; i++)
-            {
-                if (state[i] == 0)
-                {
-                    room[_classOf[i]] = true;
-                }
-                else if (Misplaced(state, i))
-                {
-                    edges[_classOf[i], state[i]] = true;
-                    wanted[state[i]] = true;
-                }
-            }
-
-            // Tarjan's strongly connected components over the kinds.
-            var order = new int[_codes];
-            var low = new int[_codes];
-            var group = new int[_codes];
-            var onStack = new bool[_codes];
-            var stack = new Stack<int>();
-            Array.Fill(order, -1);
-            var counter = 0;
-            var groups = 0;
-            void Visit(int node)
-            {
-                order[node] = low[node] = counter++;
-                stack.Push(node);
-                onStack[node] = true;
-                for (var next = 0; next < _codes; next++)
-                {
-                    if (!edges[node, next])
-                    {
-                        continue;
-                    }
-
-                    if (order[next] < 0)
-                    {
-                        Visit(next);
-                        low[node] = Math.Min(low[node], low[next]);
-                    }
-                    else if (onStack[next])
-                    {
-                        low[node] = Math.Min(low[node], order[next]);
-                    }
-                }
-
-                if (low[node] == order[node])
-                {
-                    int member;
-                    do
-                    {
-                        member = stack.Pop();
-                        onStack[member] = false;
-                        group[member] = groups;
-                    }
-                    while (member != node);
-                    groups++;
-                }
-            }
-
-            for (var node = 0; node < _codes; node++)
-            {
-                if (order[node] < 0)
-                {
-                    Visit(node);
-                }
-            }
-
-            var closed = new bool[groups];
-            var open = new bool[groups];
-            Array.Fill(closed, true);
-            for (var a = 0; a < _codes; a++)
-            {
-                open[group[a]] |= room[a];
-                for (var b = 0; b < _codes; b++)
-                {
-                    if (edges[a, b] && group[a] != group[b])
-                    {
-                        closed[group[a]] = false;
-                    }
-                }
-            }
-
-            var stuckGroups = new bool[groups];
-            for (var node = 0; node < _codes; node++)
-            {
-                stuckGroups[group[node]] |= wanted[node];
-            }
-
-            var count = 0;
-            for (var g = 0; g < groups; g++)
-            {
-                count += closed[g] && !open[g] && stuckGroups[g] ? 1 : 0;
-            }
-
-            return count;
-        }
-    }
-
-    /// <summary>A state's bytes with their hash, for the index.</summary>
-    private readonly struct Key : IEquatable<Key>
-    {
-        private readonly byte[] _bytes;
-        private readonly int _hash;
-
-        public Key(byte[] bytes)
-        {
-            _bytes = bytes;
-            var hash = default(HashCode);
-            hash.AddBytes(bytes);
-            _hash = hash.ToHashCode();
-        }
-
-        public bool Equals(Key other) => _hash == other._hash && _bytes.AsSpan().SequenceEqual(other._bytes);
-
-        public override bool Equals(object? obj) => obj is Key other && Equals(other);
-
-        public override int GetHashCode() => _hash;
     }
 }

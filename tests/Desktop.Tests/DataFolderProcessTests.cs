@@ -31,8 +31,8 @@ public sealed class DataFolderProcessTests : IDisposable
     private static void AssertSavedAtLevel01(string store, string output)
     {
         Assert.True(File.Exists(store), "nothing was saved; the output:\n" + output);
-        var saved = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(store));
-        Assert.Contains("\"CurrentScene\":\"Level01\"", (string?)saved["game_state_save"], StringComparison.Ordinal);
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(store));
+        Assert.Contains("\"CurrentScene\":\"Level01\"", saved.RootElement.GetProperty("game_state_save").GetString(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -82,6 +82,28 @@ public sealed class DataFolderProcessTests : IDisposable
         Assert.Equal(0, first.WaitForExit());
         Assert.Contains("Save GameState by path", first.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(GameLauncher.AnotherCopyNotice, first.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_bot_does_not_resume_in_a_folder_a_copy_of_the_game_is_playing_in()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Assert.Equal(0, Headless(_data).ExitCode);
+        var before = File.ReadAllBytes(Store);
+        using var game = RunningTether.Start("--headless", "--data-dir", _data);
+        game.WaitFor(LevelStarted);
+
+        var (code, output, error) = TetherProcess.Run(TetherProcess.Displayless, "autoplay", "--headless", "--data-dir", _data, "--resume", "--levels", "1");
+
+        Assert.Equal(1, code);
+        Assert.Contains("Another copy of Tether is running on " + _data, output + error, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(Store));
+        game.Signal(15);
+        Assert.Equal(0, game.WaitForExit());
     }
 
     [Fact]

@@ -20,14 +20,18 @@ public sealed class ShareCommandTests : IDisposable
         Assert.Contains("Added Level02", firstOut, StringComparison.Ordinal);
         var (second, secondOut, _) = TetherProcess.Run(env, "import", file, "--data-dir", data);
         Assert.Equal(0, second);
-        Assert.Contains("among your levels already", secondOut, StringComparison.Ordinal);
+        Assert.Contains("in My levels already", secondOut, StringComparison.Ordinal);
 
         var (_, code, _) = TetherProcess.Run(env, "export", "Level03", "--code");
         var (cut, _, cutErr) = TetherProcess.Run(env, "import", "--code", code.Trim()[..200], "--data-dir", data);
         Assert.Equal(1, cut);
         Assert.Contains("cut short", cutErr, StringComparison.Ordinal);
-        var (pasted, pastedOut, pastedErr) = TetherProcess.Run(env, "import", "--code", code.Trim(), "--data-dir", data);
+        // A code pasted into the window reaches the import as a text file of one line.
+        var codeFile = Path.Combine(_root, "pasted.txt");
+        File.WriteAllText(codeFile, code);
+        var (pasted, pastedOut, pastedErr) = TetherProcess.Run(env, "import", codeFile, "--data-dir", data);
         Assert.True(pasted == 0, pastedOut + pastedErr);
+        Assert.Contains("Added Level03", pastedOut, StringComparison.Ordinal);
 
         Assert.Equal(["Level02.json", "Level03.json"], Directory.GetFiles(Path.Combine(data, "levels", "scenes", "levels")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }

@@ -93,6 +93,28 @@ public sealed class ExactSolverTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Greedy_play_is_explained_by_its_first_carry_that_closes_every_shortest_win_and_where_it_is_stuck()
+    {
+        var (puzzle, tables) = PuzzleAssert.Parse(TrapLayout);
+        var trap = GreedyTrap.Explain(puzzle, tables, -1)!;
+        Assert.Equal([3, 4], trap.Moves);
+        Assert.Equal((1, 0, 3, 4), (trap.TrapMove, trap.Kind, trap.From, trap.To));
+        Assert.Equal((6, (int?)8), (trap.FewestBefore, trap.FewestAfter));
+        Assert.Equal([-1, -1, -1, -1, 0, 1, 0], trap.StuckTables);
+        Assert.Null(PuzzleSolver.NextGreedyMove(puzzle, trap.StuckTables, trap.StuckHand));
+
+        // Crossed from the start: stuck before any move, and no carry to blame.
+        var (crossed, crossedTables) = PuzzleAssert.Parse("A/B B/A -/");
+        var stuck = GreedyTrap.Explain(crossed, crossedTables, -1)!;
+        Assert.Empty(stuck.Moves);
+        Assert.Equal((-1, -1, -1), (stuck.TrapMove, stuck.From, stuck.To));
+
+        // Greedy play that wins has nothing to explain.
+        var (easy, easyTables) = PuzzleAssert.Parse("A/B B/ -/A");
+        Assert.Null(GreedyTrap.Explain(easy, easyTables, -1));
+    }
+
+    [Fact]
     public void The_fewest_moves_equal_a_plain_search_on_random_levels_with_carried_items_crossed_tables_and_walled_off_tables()
     {
         var random = new Random(24);

@@ -20,6 +20,12 @@ internal sealed class PlainSearch(int maxTables, int maxKinds)
         }
 
         var radix = puzzle.KindCount + 1;
+        if (Math.Pow(radix, tables.Length + 1) >= long.MaxValue / 2)
+        {
+            // Its states no longer fit one number each: too large to search.
+            return null;
+        }
+
         var small = Math.Pow(radix, tables.Length + 1) <= _seen.Length;
         _stamp++;
         _seenBig.Clear();

@@ -157,13 +157,23 @@ public sealed class AutoplayTests : IDisposable
             CheckerContent.Table("homeB2", 4, 0.5, need: "ropeB", item: "b2"));
         var json = Path.Combine(content.Root, "check.json");
         var checker = new StringWriter();
-        Assert.True(LevelChecker.Run(content.Root, checker, json) == 0, checker.ToString());
+        var maps = Path.Combine(content.Root, "maps");
+        Assert.True(LevelChecker.Run(content.Root, checker, json, mapDir: maps) == 0, checker.ToString());
         var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]!.AsArray().Single()!;
         Assert.Equal(6, (int?)level["minMoves"]);
         Assert.True((bool?)level["minMovesProven"]);
         Assert.Equal(0, (int?)level["parkings"]);
         Assert.True((bool?)level["greedyFails"]);
         Assert.Equal("take from 'homeB' at (1.3, 0.5)", (string?)level["solution"]![0]);
+
+        // The checker names greedy play's trap, the carry of a1 from the plain table into 'free', and
+        // what it is stuck with; the map draws that carry as an arrow.
+        var trap = level["greedyTrap"]!;
+        Assert.Equal((2, "rope 'ropeA'", "'plain' at (4, 3.4)", "'free' at (-4, 0.5)", 8), ((int?)trap["move"], (string?)trap["rope"], (string?)trap["from"], (string?)trap["to"], (int?)trap["fewestAfter"]));
+        Assert.Equal(["rope 'ropeB' on 'homeA' at (-1.3, 0.5)", "rope 'ropeA' on 'homeB' at (1.3, 0.5)"], trap["stuck"]!.AsArray().Select(static n => (string?)n));
+        Assert.Contains("greedy play is trapped by its move 2: it carries an item of rope 'ropeA' from 'plain' at (4, 3.4) to 'free' at (-4, 0.5)", checker.ToString(), StringComparison.Ordinal);
+        var svg = System.Xml.Linq.XDocument.Load(Path.Combine(maps, CheckerContent.Level + ".svg")).Root!;
+        Assert.Single(svg.Descendants(), static e => e.Name.LocalName == "line" && (string?)e.Attribute("class") == "trap");
 
         var output = new StringWriter();
         Assert.True(Autoplay.Run(content.Root, _data, 1, output, headless: true) == 0, output.ToString());

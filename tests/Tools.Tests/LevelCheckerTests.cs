@@ -57,12 +57,13 @@ public sealed class LevelCheckerTests
             false
         },
         {
-            // A low screen between the aisle and the goal: the character's touch reaches over it.
-            "a table used through a wall",
+            // A low screen between the aisle and the goal: the character's touch reaches over it, but a
+            // table is not used through a wall, so the goal is used from its open side behind the screen.
+            "a table behind a screen, used from its open side",
             [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
                 Table("home", -4, -1, need: "ropeA", item: "a1"), Table("start", 4, -1, item: "a2"), Table("goal", 0, 2.45, need: "ropeA"),
                 Wall("screen", 0, 2, 4, 0.1)],
-            "table 'goal' at (0, 2.45) can be used from the far side of 'screen'",
+            "ok",
             true
         },
         {
@@ -137,8 +138,7 @@ public sealed class LevelCheckerTests
             Assert.Contains(expected, text, StringComparison.Ordinal);
         }
 
-        // The bot agrees: it wins what can be won (a table used through a wall can, which is the fault)
-        // and gives up at once, saying why, on the rest.
+        // The bot agrees: it wins what can be won and gives up at once, saying why, on the rest.
         var data = Directory.CreateTempSubdirectory("tether-fixture-bot-").FullName;
         try
         {
@@ -295,9 +295,22 @@ public sealed class LevelCheckerTests
         var texts = elements.Where(static e => e.Name.LocalName == "text").Select(static e => e.Value).ToList();
         Assert.Subset(texts.ToHashSet(), new HashSet<string> { "t1", "t2", "t3", "t4", "open", "penned", "start" });
 
-        // One parking: six steps, each numbered once, takes and gives in turn.
-        var steps = texts.SelectMany(static t => t.Split(' ')).Where(static t => t.Length > 1 && char.IsDigit(t[0])).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(["1↑", "2↓", "3↑", "4↓", "5↑", "6↓"], steps);
+        // One parking: six steps, each numbered once on a tag of its own, takes and gives in turn, and
+        // listed beside the map in order.
+        var tags = elements.Where(static e => e.Name.LocalName == "text" && (string?)e.Attribute("class") == "step").ToList();
+        Assert.Equal(["1↑", "2↓", "3↑", "4↓", "5↑", "6↓"], tags.Select(static e => e.Value).Order(StringComparer.Ordinal));
+        Assert.All(tags, tag => Assert.Equal("rect", ((System.Xml.Linq.XElement)tag.PreviousNode!).Name.LocalName));
+        var listed = elements.Where(static e => (string?)e.Attribute("class") == "plan").Select(static e => e.Value).ToList();
+        Assert.Equal(6, listed.Count);
+        Assert.StartsWith("1. take from '", listed[0], StringComparison.Ordinal);
+        Assert.StartsWith("6. give to '", listed[5], StringComparison.Ordinal);
+
+        // A table used twice has its two tags one above the other, not on one line.
+        var twice = tags.GroupBy(static e => F(e, "x")).First(static g => g.Count() > 1).Select(static e => F(e, "y")).ToList();
+        Assert.True(Math.Abs(twice[0] - twice[1]) >= 12, string.Join(", ", twice));
+
+        // Greedy play is stuck from the start with both crossed items ringed.
+        Assert.Equal(2, elements.Count(static e => e.Name.LocalName == "circle" && (string?)e.Attribute("class") == "trap"));
 
         // The shaded floor holds the start and the spare in the open, not the pen; pixels from the start's marker.
         var start = elements.Single(static e => e.Name.LocalName == "circle" && (string?)e.Attribute("fill") == "#2E6BD1");

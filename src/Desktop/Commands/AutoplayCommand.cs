@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
+using Tether.Engine.Storage;
 using Tether.Tools;
 using Tether.Tools.Bots;
 
@@ -61,6 +62,14 @@ internal sealed class AutoplayCommand : TetherCommand
         if (DataFolders.Resolve(botData, env).Prepare() is { } botFolderProblem)
         {
             Console.Error.WriteLine(botFolderProblem);
+            return Program.ExitRefused;
+        }
+
+        // A folder a copy of the game is playing in is its alone: the bot's saves would lower its progress.
+        using var folderLock = FolderLock.Take(Path.GetFullPath(botData));
+        if (folderLock.State == FolderLockState.TakenByAnother)
+        {
+            Console.Error.WriteLine($"Another copy of Tether is running on {Path.GetFullPath(botData)}, so the bot does not play there while it runs.");
             return Program.ExitRefused;
         }
 

@@ -23,7 +23,7 @@ internal sealed class GenerateCommand : TetherCommand
     public GenerateCommand()
         : base("generate", "Make a new level to the target below, proven by the level checker, and add it to the content folder DIR (a new folder gets the shipped templates and a catalogue of that level); exit code 1 when no level met the target.")
     {
-        _dir = new Argument<string?>("DIR") { Description = "The content folder to add the level to.", Arity = ArgumentArity.ZeroOrOne };
+        _dir = new Argument<string?>("DIR") { Description = "The content folder to add the level to (required).", Arity = ArgumentArity.ZeroOrOne };
         Command.Arguments.Add(_dir);
         _content = Add(CommandOptions.Text("--content", "DIR", "Where the templates of a new folder come from (default: the shipped content).", "a folder"));
         _layout = Add(CommandOptions.Text("--layout", "FILE", "The room layout file (rooms, walls, furniture, tables, start); default: a hall of --tables tables.", "a file name"));

@@ -33,9 +33,9 @@ internal sealed class ImportCommand : TetherCommand
         {
             var (level, isFile) = Read(result.GetValue(_file), result.GetValue(_code));
             var imported = LevelImport.Import(level, levelsDir, GameLauncher.DefaultContentDirectory, keepSceneText: isFile);
-            Console.WriteLine(imported.AlreadyThere
-                ? $"{imported.Name} is among your levels already; nothing was added."
-                : $"Added {imported.Name} to your levels ({imported.ScenePath}).");
+            // The first line is what a notice in the window shows; the file's place follows for the terminal.
+            Console.WriteLine(imported.AlreadyThere ? $"{imported.Name} is in My levels already; nothing was added." : $"Added {imported.Name} to My levels.");
+            Console.WriteLine("  " + imported.ScenePath);
             return 0;
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)

@@ -6,12 +6,14 @@ using Tether.Desktop.Window;
 using Tether.Engine;
 using Tether.Engine.Logging;
 using Tether.Engine.Mathematics;
+using Tether.Engine.Storage;
 using Tether.Engine.UI;
 using Tether.Look.Rendering;
 using Tether.Platform.Input;
 using Tether.Platform.Rendering;
 using Tether.Platform.Window;
 using Tether.Tools.Editor;
+using Tether.Tools.Sharing;
 using Color = Raylib_cs.Color;
 
 namespace Tether.Desktop.Editor;
@@ -450,6 +452,8 @@ internal sealed class EditorWindow
             case "ctrl+z": _session.Undo(); break;
             case "ctrl+shift+z" or "ctrl+y": _session.Redo(); break;
             case "ctrl+s": Save(); return;
+            case "ctrl+e": Export(); return;
+            case "ctrl+c": CopyCode(); return;
             case "p": _playAsked = true; return;
             case "g": Suggest(); return;
             case "[" or "]":
@@ -564,6 +568,45 @@ internal sealed class EditorWindow
             _status = "not saved: " + e.Message;
             Console.Error.WriteLine(_status);
         }
+    }
+
+    // The level as it stands, for another player: a level file beside the player's levels folder.
+    private void Export()
+    {
+        if (_session.Document.ReadOnlyReason is { } reason)
+        {
+            _status = "not exported: the editor cannot represent " + reason;
+            return;
+        }
+
+        var folder = Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(_levelsDir)) ?? _levelsDir, "exports");
+        var path = Path.Combine(folder, _session.Document.RecordName + LevelPackage.Extension);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            AtomicFile.WriteAllText(path, LevelPackage.Write(_session.Document.RecordName, _session.Document.WriteScene(), _session.Document.WriteRecord()));
+            _status = "exported " + path;
+            Console.WriteLine(_status);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _status = "not exported: " + e.Message;
+            Console.Error.WriteLine(_status);
+        }
+    }
+
+    // The level as it stands as one line of text on the clipboard, to paste into a message.
+    private void CopyCode()
+    {
+        if (_session.Document.ReadOnlyReason is { } reason)
+        {
+            _status = "no code: the editor cannot represent " + reason;
+            return;
+        }
+
+        var code = LevelCode.Encode(new SharedLevel(_session.Document.RecordName, _session.Document.WriteScene(), _session.Document.WriteRecord()));
+        Raylib.SetClipboardText(code);
+        _status = string.Create(CultureInfo.InvariantCulture, $"level code copied ({code.Length} characters)");
     }
 
     // Topmost first: tables, then furniture and walls, the character's start, and the floor last.
@@ -827,6 +870,7 @@ internal sealed class EditorWindow
         "W or O and drag: a wall or a floor along the drag",
         "arrows nudge · Shift+arrows stretch · R turn · Del Ctrl+D",
         "Ctrl+Z undo · Ctrl+Shift+Z redo · Ctrl+S save · P play",
+        "Ctrl+E export a level file · Ctrl+C copy its level code",
         "H theme · PgUp PgDn Home End: the level camera",
         "[ ] moves · - = parkings · K greedy · S select",
         "G suggests: " + _target,

@@ -43,6 +43,9 @@ internal sealed record DesktopSettings
     /// <summary>The interface's size against its design, <see cref="MinUiScale"/> to <see cref="MaxUiScale"/>.</summary>
     public float UiScale { get; init; } = 1f;
 
+    /// <summary>Symbols beside the rope colours: in levels of many ropes, always, or never.</summary>
+    public RopeSymbols RopeSymbols { get; init; }
+
     /// <summary>No camera easing, no floating away, no long fades.</summary>
     public bool ReducedMotion { get; init; }
 
@@ -50,7 +53,13 @@ internal sealed record DesktopSettings
     public KeyBindings Bindings { get; init; } = KeyBindings.Defaults;
 
     /// <summary>How the window opens with these choices.</summary>
-    public WindowOptions Window => new(WindowWidth, WindowHeight, Fullscreen, VSync);
+    /// <summary>
+    /// The application's id: the name of its desktop entry, icons and metadata, and on X11 the window's
+    /// class, so that the desktop ties the window to its menu entry and icon.
+    /// </summary>
+    public const string ApplicationId = "io.github.tether.Tether";
+
+    public WindowOptions Window => new(WindowWidth, WindowHeight, Fullscreen, VSync) { ClassName = ApplicationId };
 
     /// <summary>The effects' volume to play at: their own under the master volume, with muting applied.</summary>
     public float EffectiveVolume => Muted ? 0f : MasterVolume * EffectsVolume;

@@ -40,6 +40,7 @@ internal sealed class SettingField
         Bool("showFrameRate", "TETHER_SHOW_FRAME_RATE", static s => s.ShowFrameRate, static (s, v) => s with { ShowFrameRate = v }),
         Range("uiScale", "TETHER_UI_SCALE", DesktopSettings.MinUiScale, DesktopSettings.MaxUiScale, static s => s.UiScale, static (s, v) => s with { UiScale = v }),
         Bool("reducedMotion", "TETHER_REDUCED_MOTION", static s => s.ReducedMotion, static (s, v) => s with { ReducedMotion = v }),
+        Symbols("ropeSymbols", "TETHER_ROPE_SYMBOLS", static s => s.RopeSymbols, static (s, v) => s with { RopeSymbols = v }),
     ];
 
     /// <summary>Name in the settings file.</summary>
@@ -66,6 +67,7 @@ internal sealed class SettingField
     public static string Format(object value) => value switch
     {
         bool b => b ? "true" : "false",
+        RopeSymbols r => r.ToString().ToLowerInvariant(),
         float f => f.ToString("0.###", CultureInfo.InvariantCulture),
         IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
@@ -98,6 +100,33 @@ internal sealed class SettingField
             text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? Check(v) : null,
             s => get(s),
             (s, v) => set(s, (float)v));
+    }
+
+    // "auto", "on" or "off" (true and false stand for on and off).
+    private static SettingField Symbols(string key, string variable, Func<DesktopSettings, RopeSymbols> get, Func<DesktopSettings, RopeSymbols, DesktopSettings> set)
+    {
+        static object? FromName(string? text) => text?.Trim().ToLowerInvariant() switch
+        {
+            "auto" => RopeSymbols.Auto,
+            "on" or "true" or "yes" or "1" => RopeSymbols.On,
+            "off" or "false" or "no" or "0" => RopeSymbols.Off,
+            _ => null,
+        };
+
+        return new SettingField(
+            key,
+            variable,
+            "\"auto\", \"on\" or \"off\"",
+            static json => json.ValueKind switch
+            {
+                JsonValueKind.True => RopeSymbols.On,
+                JsonValueKind.False => RopeSymbols.Off,
+                JsonValueKind.String => FromName(json.GetString()),
+                _ => null,
+            },
+            static text => FromName(text),
+            s => get(s),
+            (s, v) => set(s, (RopeSymbols)v));
     }
 
     private static SettingField Bool(string key, string variable, Func<DesktopSettings, bool> get, Func<DesktopSettings, bool, DesktopSettings> set) => new(

@@ -28,6 +28,16 @@ internal sealed class SettingsPage : IMenuPage
             Volume("Effects volume", static s => s.EffectsVolume, static (s, v) => s with { EffectsVolume = v }),
             Switch("Mute", static s => s.Muted, static (s, v) => s with { Muted = v }),
             Switch("Colour-blind symbols", static s => s.ColorBlindMode, static (s, v) => s with { ColorBlindMode = v }),
+            new Row(
+                "Rope symbols",
+                null,
+                static s => s.RopeSymbols switch
+                {
+                    RopeSymbols.On => "On",
+                    RopeSymbols.Off => "Off",
+                    _ => "Over 4 ropes",
+                },
+                static (s, step) => s with { RopeSymbols = (RopeSymbols)(((int)s.RopeSymbols + (step < 0 ? 2 : 1)) % 3) }),
             Switch("Fullscreen", static s => s.Fullscreen, static (s, v) => s with { Fullscreen = v }),
             Switch("Vertical sync", static s => s.VSync, static (s, v) => s with { VSync = v }),
             new Row(
@@ -36,7 +46,6 @@ internal sealed class SettingsPage : IMenuPage
                 static s => Percent(s.UiScale),
                 static (s, step) => s with { UiScale = Math.Clamp(MathF.Round((s.UiScale + (step * ScaleStep)) / ScaleStep) * ScaleStep, DesktopSettings.MinUiScale, DesktopSettings.MaxUiScale) }),
             Switch("Reduced motion", static s => s.ReducedMotion, static (s, v) => s with { ReducedMotion = v }),
-            Switch("Frame rate shown", static s => s.ShowFrameRate, static (s, v) => s with { ShowFrameRate = v }),
         ];
     }
 

@@ -89,6 +89,7 @@ internal static class SettingsWriter
                 bool b => JsonValue.Create(b),
                 int i => JsonValue.Create(i),
                 float f => JsonValue.Create(MathF.Round(f, 3)),
+                RopeSymbols r => JsonValue.Create(SettingField.Format(r)),
                 var other => JsonValue.Create(other.ToString()),
             };
         }

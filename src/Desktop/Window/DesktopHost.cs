@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Common;
@@ -63,6 +64,7 @@ internal static class DesktopHost
             var input = new DesktopInput();
             using var renderer = new SceneRenderer(input, contentDirectory, font) { ColorBlind = settings.ColorBlindMode, ShowFrameRate = settings.ShowFrameRate };
             renderer.World.Batched = !run.PlainDrawing;
+            renderer.WorldLook.RopeSymbols = SymbolsWanted(settings.RopeSymbols);
             using var bank = SoundBank.Open(settings.EffectiveVolume);
             using var music = MusicPlayer.Start(bank, settings.EffectiveMusicVolume, MusicSynth.MakeLoop, MusicSynth.SampleRate);
             using var sounds = new GameSounds(bank, music);
@@ -86,6 +88,7 @@ internal static class DesktopHost
             using var signals = QuitSignals.Listen();
 
             var device = run.Script ?? new RaylibInputDevice { Bindings = settings.Bindings };
+            var dropped = new DroppedLevels(options.PersistentDataPath);
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
             var live = new LiveSettings(settingsPath, settings);
             live.Changed += (before, after) => ApplyChange(before, after, window, renderer, bank, music, device);
@@ -99,6 +102,7 @@ internal static class DesktopHost
             // A run of a set length keeps what each frame allocated and reports it at the end (tests hold it to nothing).
             var allocated = run.Frames is { } frames and <= MaxRecordedFrames ? new long[frames] : null;
             var fixedStep = run.Script is not null || run.Drive is not null;
+            var firstFrameProbe = Environment.GetEnvironmentVariable(Bench.RenderBench.FirstFrameVariable) == "game";
 
             // One frame: window events, input, one game frame that draws itself. False once the run is over.
             bool Frame()
@@ -113,6 +117,7 @@ internal static class DesktopHost
 
                 var screen = new Vector2(runtime.ScreenWidth, runtime.ScreenHeight);
                 var frameInput = device.Read(frame);
+                dropped.Poll(device);
                 Apply(frameInput.Actions, live, window);
                 if (run.Drive is null)
                 {
@@ -137,6 +142,14 @@ internal static class DesktopHost
                 }
 
                 frame++;
+                if (frame == 1 && firstFrameProbe)
+                {
+                    // Started by the render bench to time the first shown frame: that frame is all it wants.
+                    Console.Out.WriteLine(Bench.RenderBench.FirstFrameMark);
+                    Console.Out.Flush();
+                    runtime.Quit();
+                }
+
                 if (run.Script is null && runtime.TargetFrameRate is > 0 and var wanted && wanted != frameRate)
                 {
                     frameRate = wanted;
@@ -166,6 +179,7 @@ internal static class DesktopHost
             if (allocated is not null)
             {
                 Log.Info(AllocationReport(allocated, frame));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{SmallestTextReportStart} {renderer.SmallestText:0.#} px."));
             }
 
             // Only what changed during the run is written, so a run that changed nothing leaves the file alone.
@@ -219,6 +233,9 @@ internal static class DesktopHost
 
     /// <summary>Runs longer than this record nothing: ten minutes at 60 frames a second, 288 KB of counts.</summary>
     public const long MaxRecordedFrames = 36_000;
+
+    /// <summary>The line that reports the size of the smallest text drawn during a run of a set length.</summary>
+    public const string SmallestTextReportStart = "Smallest text drawn:";
 
     /// <summary>The line that starts the report of what frames allocated.</summary>
     public const string AllocationReportStart = "Frames that allocated (frame: bytes):";
@@ -277,6 +294,7 @@ internal static class DesktopHost
 
         renderer.ShowFrameRate = after.ShowFrameRate;
         renderer.ColorBlind = after.ColorBlindMode;
+        renderer.WorldLook.RopeSymbols = SymbolsWanted(after.RopeSymbols);
         bank.SetVolume(after.EffectiveVolume);
         music.SetVolume(after.EffectiveMusicVolume);
         if (device is RaylibInputDevice devices)
@@ -293,6 +311,13 @@ internal static class DesktopHost
             _soundNotice = Notices.Post(said, MuteNoticeSeconds);
         }
     }
+
+    private static bool? SymbolsWanted(RopeSymbols choice) => choice switch
+    {
+        RopeSymbols.On => true,
+        RopeSymbols.Off => false,
+        _ => null,
+    };
 
     private static void ApplyToGame(DesktopSettings settings)
     {

@@ -1,13 +1,20 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>
 /// The string escapes of our JSON texts. Written strings escape only the quotation mark, the reverse
 /// solidus and control characters (with the short forms where JSON has them), so a text reads the
 /// same as the values in it; a lone surrogate, which UTF-8 cannot hold, is written as its escape.
 /// </summary>
+/// <remarks>
+/// The literal is made here and handed to <see cref="System.Text.Json.Utf8JsonWriter.WriteRawValue(string, bool)"/>
+/// because no encoder System.Text.Json offers writes this text: even the relaxed one escapes U+2028,
+/// U+2029 and every character outside the BMP and writes control characters in upper-case hex, and an
+/// encoder of our own is handed U+FFFD in place of a lone surrogate. Saves on players' disks have this
+/// form, and a test holds the writer to it byte for byte.
+/// </remarks>
 internal static class JsonEscapes
 {
     /// <summary><paramref name="value"/> as a JSON string literal, quotes included.</summary>

@@ -18,6 +18,9 @@ internal sealed class JsonRecordMember(string name, Type type, JsonMemberKind ki
 {
     public string Name { get; } = name;
 
+    /// <summary>The name in UTF-8, as a reader compares it.</summary>
+    public byte[] Utf8Name { get; } = System.Text.Encoding.UTF8.GetBytes(name);
+
     public Type Type { get; } = type;
 
     public JsonMemberKind Kind { get; } = kind;
@@ -37,8 +40,6 @@ internal sealed class JsonRecordMember(string name, Type type, JsonMemberKind ki
 internal sealed class JsonRecordShape
 {
     private static readonly ConcurrentDictionary<Type, JsonRecordShape> Shapes = new();
-
-    private readonly Dictionary<string, JsonRecordMember> _byName;
 
     private readonly Func<object> _create;
 
@@ -69,7 +70,6 @@ internal sealed class JsonRecordShape
         }
 
         Members = members;
-        _byName = members.ToDictionary(m => m.Name, StringComparer.Ordinal);
     }
 
     public IReadOnlyList<JsonRecordMember> Members { get; }
@@ -106,9 +106,6 @@ internal sealed class JsonRecordShape
 
         throw new NotSupportedException("JSON text has no form for a member of type " + type.FullName);
     }
-
-    /// <summary>The member with exactly this name, case included; null when the record has none.</summary>
-    public JsonRecordMember? Find(string name) => _byName.GetValueOrDefault(name);
 
     public object Create() => _create();
 

@@ -26,15 +26,25 @@ public static class JsonText
     // Member names are the record's identifiers; they are written as they are, whatever their letters.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
 
+    // One writer and buffer per thread, reset for each text.
+    [ThreadStatic]
+    private static (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Json)? t_writer;
+
     public static string Write<T>(T record)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            WriteValue(json, record, JsonRecordShape.KindOf(typeof(T)), []);
-        }
-
+        var kind = JsonRecordShape.KindOf(typeof(T));
+        var (buffer, json) = t_writer ??= NewWriter();
+        buffer.ResetWrittenCount();
+        json.Reset(buffer);
+        WriteValue(json, record, kind, []);
+        json.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewWriter()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        return (buffer, new Utf8JsonWriter(buffer, WriterOptions));
     }
 
     /// <summary>
@@ -94,8 +104,17 @@ public static class JsonText
     {
         while (tokens.Read() && tokens.TokenType == JsonTokenType.PropertyName)
         {
-            var name = tokens.GetString();
-            var member = shape.Find(name);
+            // Compared in UTF-8, so a name is only made a string when a refusal has to say it.
+            JsonRecordMember? member = null;
+            foreach (var candidate in shape.Members)
+            {
+                if (tokens.TextIs(candidate.Utf8Name))
+                {
+                    member = candidate;
+                    break;
+                }
+            }
+
             tokens.Read();
             if (member is null)
             {
@@ -103,13 +122,14 @@ public static class JsonText
             }
             else
             {
-                ReadMember(ref tokens, target, member, path.Length == 0 ? name : path + "." + name);
+                ReadMember(ref tokens, target, member, path);
             }
         }
     }
 
-    private static void ReadMember(ref JsonTokens tokens, object target, JsonRecordMember member, string path)
+    private static void ReadMember(ref JsonTokens tokens, object target, JsonRecordMember member, string parent)
     {
+        var path = parent.Length == 0 ? member.Name : parent + "." + member.Name;
         var token = tokens.TokenType;
         if (token == JsonTokenType.Null)
         {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Tether.Engine;
+namespace Tether.Engine.Json;
 
 /// <summary>A JSON text that was refused: what was wrong, and the line and position (from 1, in characters) where.</summary>
 internal sealed class JsonFault(string what, int line, int position, Exception? inner = null)
@@ -17,31 +17,39 @@ internal sealed class JsonFault(string what, int line, int position, Exception? 
 
 /// <summary>
 /// The tokens of one JSON text, read by <see cref="Utf8JsonReader"/> with its strict defaults: no trailing
-/// commas, numbers only as numbers, no single quotes, no comments unless asked for, at most 64 levels.
+/// commas, numbers only as numbers, no single quotes, no comments unless asked for, a bounded depth.
 /// Besides each token it keeps where the reading stands (which containers are open, the last member
 /// name), so that a refused text is explained in plain words at its line and position rather than in
 /// the reader's terms; <see cref="JsonFault"/> carries both.
 /// </summary>
+/// <remarks>
+/// The reader decides what is JSON; the explaining below only runs once it has refused a text. It is
+/// here because the reader's own words name what it expected at a byte ("'0x27' is an invalid start of
+/// a value", zero-based byte positions), while a player's log and a designer's error should say what the
+/// text holds ("a string in single quotes") at the character where it starts.
+/// </remarks>
 internal ref struct JsonTokens
 {
-    public const int MaxDepth = 64;
-
     private readonly string _text;
     private readonly ReadOnlySpan<byte> _bytes;
     private readonly bool _comments;
+    private readonly int _maxDepth;
     private Utf8JsonReader _reader;
 
-    // Bit d is set while the container at depth d is an object; MaxDepth keeps them within 64 bits.
-    private ulong _objects;
+    // Bit d is set while the container at depth d is an object; the depth bound keeps them within 128 bits.
+    private UInt128 _objects;
     private int _depth;
     private JsonTokenType _last;
     private int _lastEnd;
-    private string? _lastName;
+    private int _lastNameAt = -1;
     private int _lineCounted;
     private int _line;
 
-    public JsonTokens(string text, ReadOnlySpan<byte> utf8, bool allowComments)
+    /// <param name="maxDepth">How deeply objects and arrays may nest, at most 128; deeper texts are refused.</param>
+    public JsonTokens(string text, ReadOnlySpan<byte> utf8, bool allowComments, int maxDepth = 64)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxDepth, 128);
+        _maxDepth = maxDepth;
         _text = text;
         _bytes = utf8;
         _comments = allowComments;
@@ -49,7 +57,7 @@ internal ref struct JsonTokens
         {
             CommentHandling = allowComments ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
             AllowTrailingCommas = false,
-            MaxDepth = MaxDepth,
+            MaxDepth = maxDepth,
         });
         _line = 1;
     }
@@ -81,18 +89,18 @@ internal ref struct JsonTokens
         switch (type)
         {
             case JsonTokenType.StartObject:
-                _objects |= 1UL << _depth;
+                _objects |= UInt128.One << _depth;
                 _depth++;
                 break;
             case JsonTokenType.StartArray:
-                _objects &= ~(1UL << _depth);
+                _objects &= ~(UInt128.One << _depth);
                 _depth++;
                 break;
             case JsonTokenType.EndObject or JsonTokenType.EndArray:
                 _depth--;
                 break;
             case JsonTokenType.PropertyName:
-                _lastName = GetString();
+                _lastNameAt = (int)_reader.TokenStartIndex;
                 break;
         }
 
@@ -115,6 +123,20 @@ internal ref struct JsonTokens
         catch (InvalidOperationException) when (_reader.ValueIsEscaped)
         {
             return JsonEscapes.Unescape(_reader.ValueSpan);
+        }
+    }
+
+    /// <summary>Whether the current string or member name is exactly <paramref name="utf8"/>, escapes undone.</summary>
+    public readonly bool TextIs(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            return _reader.ValueTextEquals(utf8);
+        }
+        catch (InvalidOperationException) when (_reader.ValueIsEscaped)
+        {
+            // An escaped lone surrogate, which UTF-8 cannot hold, so it cannot match.
+            return false;
         }
     }
 
@@ -182,7 +204,7 @@ internal ref struct JsonTokens
     private readonly (string? What, int? At) Explain(int failedAt)
     {
         var at = SkipSpace(CharIndex(_lastEnd));
-        var inObject = _depth > 0 && (_objects & (1UL << (_depth - 1))) != 0;
+        var inObject = _depth > 0 && (_objects & (UInt128.One << (_depth - 1))) != UInt128.Zero;
         switch (_last)
         {
             case JsonTokenType.StartObject:
@@ -203,11 +225,19 @@ internal ref struct JsonTokens
             var found = _text[at] == '/' ? null : Shown(_text[at]);
             return found is null
                 ? ("a comment (JSON has none)", at)
-                : (inObject ? $"expected ',' or '{close}' after the value of \"{_lastName}\", found {found}" : $"expected ',' or '{close}' in an array, found {found}", at);
+                : (inObject ? $"expected ',' or '{close}' after the value of {LastName()}, found {found}" : $"expected ',' or '{close}' in an array, found {found}", at);
         }
 
         var next = SkipSpace(at + 1);
         return inObject ? MemberName(next, failedAt, afterComma: true) : Value(next, failedAt, afterComma: true, inObject: false);
+    }
+
+    /// <summary>The last member name read, as written, quotes included.</summary>
+    private readonly string LastName()
+    {
+        var start = CharIndex(_lastNameAt);
+        var end = StringEnd(start);
+        return end < 0 ? "\"\"" : _text[start..end];
     }
 
     private readonly (string? What, int? At) MemberName(int at, int failedAt, bool afterComma)
@@ -255,9 +285,9 @@ internal ref struct JsonTokens
         }
 
         var c = _text[at];
-        if (_depth >= MaxDepth && c is '{' or '[')
+        if (_depth >= _maxDepth && c is '{' or '[')
         {
-            return ($"values nested deeper than {MaxDepth} levels", at);
+            return ($"values nested deeper than {_maxDepth} levels", at);
         }
 
         switch (c)

@@ -1,3 +1,5 @@
+using Tether.Engine.Storage;
+
 namespace Tether.Engine.Logging;
 
 /// <summary>Writes entries as lines of text, "[level] message" then any stack trace indented.</summary>
@@ -111,6 +113,14 @@ public sealed class TextLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+
+            // Appending follows a link, so a log file linked out of its folder (onto a file of the
+            // game's content, say) is not written through.
+            if (new FileInfo(_path).LinkTarget is not null
+                && RealPath.Of(_path) is var target && !RealPath.IsInside(target, RealPath.Of(Path.GetDirectoryName(_path)!)))
+            {
+                throw new IOException($"{_path} is a link to {target}, outside the log folder; the log is not written through it");
+            }
 
             // Unbuffered below the writer, so a failed write leaves nothing behind to fail again at close.
             var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);

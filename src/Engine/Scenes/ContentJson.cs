@@ -1,81 +1,110 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text;
+using System.Text.Json;
+using Tether.Engine.Json;
 
 namespace Tether.Engine.Scenes;
 
 /// <summary>Strict JSON reading for content files, and the shape checks every reader shares.</summary>
+/// <remarks>
+/// Files are read by <see cref="Utf8JsonReader"/> into <see cref="ContentNode"/>s, which keep the line each
+/// value starts on (the reader's own documents do not), so every content error can point at its line.
+/// Comments are allowed, as designers write them; everything else is strict JSON, and a member named
+/// twice in one object is refused rather than one of the two silently winning.
+/// </remarks>
 internal static class ContentJson
 {
     /// <summary>The member name that is ignored wherever it appears, so files can carry notes.</summary>
     public const string Comment = "comment";
 
-    private static readonly JsonLoadSettings LoadSettings = new()
-    {
-        LineInfoHandling = LineInfoHandling.Load,
-        DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
-        CommentHandling = CommentHandling.Ignore,
-    };
+    private const int MaxDepth = 128;
 
-    public static JToken Parse(string file, string text)
+    public static ContentNode Parse(string file, string text)
     {
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
+            var tokens = new JsonTokens(text, Encoding.UTF8.GetBytes(text), allowComments: true, MaxDepth);
+            tokens.Read();
+            var root = Read(ref tokens);
+
+            // Reading on refuses anything after the document.
+            while (tokens.Read())
             {
-                DateParseHandling = DateParseHandling.None,
-                FloatParseHandling = FloatParseHandling.Double,
-                MaxDepth = 128,
-            };
-            var token = JToken.ReadFrom(reader, LoadSettings);
-            while (reader.Read())
-            {
-                if (reader.TokenType != JsonToken.Comment)
-                {
-                    throw new ContentException(file, null, null,
-                        $"is not valid JSON at line {reader.LineNumber}, position {reader.LinePosition}: more content follows the end of the document");
-                }
             }
 
-            return token;
+            return root;
         }
-        catch (JsonReaderException e)
+        catch (JsonFault fault)
         {
-            throw new ContentException(file, null, null,
-                $"is not valid JSON at line {e.LineNumber}, position {e.LinePosition}: {WithoutLocation(e.Message)}", e);
+            throw new ContentException(file, null, null, $"is not valid JSON at line {fault.Line}, position {fault.Position}: {fault.What}", fault);
         }
     }
 
     /// <summary>Throws at the first member that is neither allowed nor a comment, so typos surface.</summary>
-    public static void CheckMembers(JObject json, ContentSite site, params string[] allowed)
+    public static void CheckMembers(ContentObject json, ContentSite site, params string[] allowed)
     {
-        foreach (var property in json.Properties())
+        foreach (var member in json.Members)
         {
-            if (property.Name != Comment && Array.IndexOf(allowed, property.Name) < 0)
+            if (member.Name != Comment && Array.IndexOf(allowed, member.Name) < 0)
             {
-                throw site.Member(property.Name).Error(property,
-                    $"unknown member '{property.Name}'; expected one of: {string.Join(", ", allowed)}");
+                throw site.Member(member.Name).Error(member,
+                    $"unknown member '{member.Name}'; expected one of: {string.Join(", ", allowed)}");
             }
         }
     }
 
     /// <summary>A short description of what the file holds, for "got ...; expected ..." messages.</summary>
-    public static string Describe(JToken token) => token.Type switch
+    public static string Describe(ContentNode token) => token.Kind switch
     {
-        JTokenType.Null => "null",
-        JTokenType.Boolean => token.Value<bool>() ? "true" : "false",
-        JTokenType.Integer or JTokenType.Float => $"the number {token.ToString(Formatting.None)}",
-        JTokenType.String => $"the text \"{Shorten(token.Value<string>() ?? string.Empty)}\"",
-        JTokenType.Array => "an array",
-        JTokenType.Object => "an object",
-        _ => token.Type.ToString(),
+        ContentKind.Null => "null",
+        ContentKind.Boolean => token.Flag ? "true" : "false",
+        ContentKind.Integer or ContentKind.Float => $"the number {token.Text}",
+        ContentKind.String => $"the text \"{Shorten(token.Text!)}\"",
+        ContentKind.Array => "an array",
+        _ => "an object",
     };
 
     private static string Shorten(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 37), "...");
 
-    // The reader's messages end with its own "Path '...', line n, position m." which we already say.
-    private static string WithoutLocation(string message)
+    /// <summary>The value whose first token is the current one, with everything inside it.</summary>
+    private static ContentNode Read(ref JsonTokens tokens)
     {
-        var at = message.LastIndexOf(" Path '", StringComparison.Ordinal);
-        return at > 0 ? message[..at].TrimEnd('.', ' ') : message;
+        var line = tokens.Line;
+        switch (tokens.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                var json = new ContentObject(line);
+                while (tokens.Read() && tokens.TokenType == JsonTokenType.PropertyName)
+                {
+                    var name = tokens.GetString();
+                    var nameLine = tokens.Line;
+                    if (json.ContainsKey(name))
+                    {
+                        throw tokens.At($"the member \"{name}\" appears twice in one object");
+                    }
+
+                    tokens.Read();
+                    json.TryAdd(new ContentMember(name, nameLine, Read(ref tokens)));
+                }
+
+                return json;
+            case JsonTokenType.StartArray:
+                var items = new List<ContentNode>();
+                while (tokens.Read() && tokens.TokenType != JsonTokenType.EndArray)
+                {
+                    items.Add(Read(ref tokens));
+                }
+
+                return new ContentArray(line, items);
+            case JsonTokenType.String:
+                return new ContentNode(ContentKind.String, line, tokens.GetString());
+            case JsonTokenType.Number:
+                var number = Encoding.UTF8.GetString(tokens.ValueSpan);
+                var whole = number.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
+                return new ContentNode(whole ? ContentKind.Integer : ContentKind.Float, line, number);
+            case JsonTokenType.True or JsonTokenType.False:
+                return new ContentNode(ContentKind.Boolean, line, tokens.TokenType == JsonTokenType.True ? "true" : "false");
+            default:
+                return new ContentNode(ContentKind.Null, line);
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Newtonsoft.Json.Linq;
 using Tether.Engine.Storage;
 
 namespace Tether.Engine.Scenes;
@@ -269,7 +268,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Makes (once) the asset of a known name; <paramref name="requestedAt"/> is the field asking, if any.</summary>
-    internal Asset LoadAsset(string name, ContentSite? requestedAt, JToken? at)
+    internal Asset LoadAsset(string name, ContentSite? requestedAt, ContentNode? at)
     {
         if (_assetCache.TryGetValue(name, out var done))
         {
@@ -297,17 +296,17 @@ public sealed class ContentLibrary
         }
     }
 
-    private Asset ReadAssetFile(string file, string name, JToken json)
+    private Asset ReadAssetFile(string file, string name, ContentNode json)
     {
         var site = new ContentSite(file, FileCompiler.RootKey, null);
-        if (json is not JObject root)
+        if (json is not ContentObject root)
         {
             throw site.Error(json, $"got {ContentJson.Describe(json)}; expected an asset object {{\"type\": ..., \"fields\": {{...}}}}");
         }
 
         ContentJson.CheckMembers(root, site, "type", "fields");
         var typeToken = root["type"];
-        if (typeToken is null || typeToken.Type != JTokenType.String || !Types.TryGetAssetType(typeToken.Value<string>()!, out var type))
+        if (typeToken is null || typeToken.Kind != ContentKind.String || !Types.TryGetAssetType(typeToken.Text!, out var type))
         {
             var got = typeToken is null ? "nothing" : ContentJson.Describe(typeToken);
             throw site.Member("type").Error(typeToken ?? root, $"got {got}; expected the short class name of a registered asset class");
@@ -319,12 +318,12 @@ public sealed class ContentLibrary
         }
 
         var fields = root["fields"];
-        if (fields is not null and not JObject)
+        if (fields is not null and not ContentObject)
         {
             throw site.Member("fields").Error(fields, $"got {ContentJson.Describe(fields)}; expected an object of field values");
         }
 
-        var values = fields is JObject map ? Values.CompileFields(map, type, site.WithField(type.Name), scope: null) : [];
+        var values = fields is ContentObject map ? Values.CompileFields(map, type, site.WithField(type.Name), scope: null) : [];
         Asset asset;
         try
         {

@@ -1,6 +1,3 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
-
 namespace Tether.Engine.Scenes;
 
 /// <summary>Where in the content a value is being read, so that every error can point at it.</summary>
@@ -13,8 +10,7 @@ internal readonly record struct ContentSite(string File, string? ObjectId, strin
 
     public ContentSite Index(int index) => this with { Field = $"{Field}[{index}]" };
 
-    public ContentException Error(JToken? at, string problem) => new(File, ObjectId, Field, problem + LineOf(at));
+    public ContentException Error(IContentPlace? at, string problem) => new(File, ObjectId, Field, problem + LineOf(at));
 
-    private static string LineOf(JToken? token) =>
-        token is IJsonLineInfo info && info.HasLineInfo() ? $" (line {info.LineNumber})" : string.Empty;
+    private static string LineOf(IContentPlace? at) => at is { Line: > 0 } ? $" (line {at.Line})" : string.Empty;
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Tether.Engine.Scenes;
 
@@ -35,17 +33,17 @@ internal sealed class FileCompiler : IReferenceScope
         _file = file;
     }
 
-    public static FilePlan CompileScene(ContentLibrary library, string file, string name, JToken json)
+    public static FilePlan CompileScene(ContentLibrary library, string file, string name, ContentNode json)
     {
         var compiler = new FileCompiler(library, file);
         var site = new ContentSite(file, null, null);
-        if (json is not JObject scene)
+        if (json is not ContentObject scene)
         {
             throw site.Error(json, $"got {ContentJson.Describe(json)}; expected a scene object {{\"objects\": [...]}}");
         }
 
         ContentJson.CheckMembers(scene, site, "objects");
-        if (scene["objects"] is not JArray objects)
+        if (scene["objects"] is not ContentArray objects)
         {
             throw site.Member("objects").Error(scene["objects"] ?? scene, "expected an array of objects");
         }
@@ -59,7 +57,7 @@ internal sealed class FileCompiler : IReferenceScope
         return compiler.Finish(name, roots, root: null);
     }
 
-    public static FilePlan CompileTemplate(ContentLibrary library, string file, string name, JToken json)
+    public static FilePlan CompileTemplate(ContentLibrary library, string file, string name, ContentNode json)
     {
         var compiler = new FileCompiler(library, file);
         var (node, root) = compiler.ReadNode(json, RootKey, defaultName: name);
@@ -138,9 +136,9 @@ internal sealed class FileCompiler : IReferenceScope
         };
     }
 
-    private (NodePlan Node, ObjectInfo Info) ReadNode(JToken token, string position, string? defaultName)
+    private (NodePlan Node, ObjectInfo Info) ReadNode(ContentNode token, string position, string? defaultName)
     {
-        if (token is not JObject json)
+        if (token is not ContentObject json)
         {
             throw new ContentSite(_file, position, null).Error(token, $"got {ContentJson.Describe(token)}; expected an object");
         }
@@ -150,7 +148,7 @@ internal sealed class FileCompiler : IReferenceScope
         return json.ContainsKey("template") ? ReadInstance(json, label, id, defaultName) : ReadObject(json, label, id, defaultName);
     }
 
-    private (NodePlan, ObjectInfo) ReadObject(JObject json, string label, string? id, string? defaultName)
+    private (NodePlan, ObjectInfo) ReadObject(ContentObject json, string label, string? id, string? defaultName)
     {
         var site = new ContentSite(_file, label, null);
         ContentJson.CheckMembers(json, site, ObjectMembers);
@@ -188,18 +186,18 @@ internal sealed class FileCompiler : IReferenceScope
         return (plan, info);
     }
 
-    private (NodePlan, ObjectInfo) ReadInstance(JObject json, string label, string? id, string? defaultName)
+    private (NodePlan, ObjectInfo) ReadInstance(ContentObject json, string label, string? id, string? defaultName)
     {
         var site = new ContentSite(_file, label, null);
         ContentJson.CheckMembers(json, site, InstanceMembers);
         var templateSite = site.Member("template");
         var templateToken = json["template"]!;
-        if (templateToken.Type != JTokenType.String)
+        if (templateToken.Kind != ContentKind.String)
         {
             throw templateSite.Error(templateToken, $"got {ContentJson.Describe(templateToken)}; expected a template name");
         }
 
-        var templateName = templateToken.Value<string>()!;
+        var templateName = templateToken.Text!;
         if (!ContentLibrary.IsPlainName(templateName))
         {
             throw templateSite.Error(templateToken, $"'{LogText.Clip(templateName)}' is not a plain template name; expected {ContentLibrary.PlainNameRule}");
@@ -239,7 +237,7 @@ internal sealed class FileCompiler : IReferenceScope
 
         if (json.TryGetValue("overrides", out var overrides))
         {
-            if (overrides is not JObject map)
+            if (overrides is not ContentObject map)
             {
                 throw site.Member("overrides").Error(overrides, $"got {ContentJson.Describe(overrides)}; expected an object keyed by ids inside the template");
             }
@@ -250,10 +248,10 @@ internal sealed class FileCompiler : IReferenceScope
         return (plan, entry.Object);
     }
 
-    private void ReadComponent(JToken token, ContentSite objectSite, string member, List<ComponentInfo> onObject, List<ComponentPlan> plans)
+    private void ReadComponent(ContentNode token, ContentSite objectSite, string member, List<ComponentInfo> onObject, List<ComponentPlan> plans)
     {
         var site = objectSite.Member(member);
-        if (token is not JObject json)
+        if (token is not ContentObject json)
         {
             throw site.Error(token, $"got {ContentJson.Describe(token)}; expected a component {{\"type\": ...}}");
         }
@@ -261,12 +259,12 @@ internal sealed class FileCompiler : IReferenceScope
         ContentJson.CheckMembers(json, site, ComponentMembers);
         var typeSite = site.Member("type");
         var typeToken = json["type"];
-        if (typeToken is null || typeToken.Type != JTokenType.String)
+        if (typeToken is null || typeToken.Kind != ContentKind.String)
         {
             throw typeSite.Error(typeToken ?? json, "expected the short class name of a component, e.g. \"type\": \"Door\"");
         }
 
-        var type = ComponentType(typeToken.Value<string>()!, typeSite, typeToken);
+        var type = ComponentType(typeToken.Text!, typeSite, typeToken);
         var id = ReadId(json, site);
         var enabled = ReadFlag(json, "enabled", site);
         if (enabled is not null && !typeof(Behaviour).IsAssignableFrom(type))
@@ -282,7 +280,7 @@ internal sealed class FileCompiler : IReferenceScope
 
         if (json.TryGetValue("fields", out var fields))
         {
-            if (fields is not JObject map)
+            if (fields is not ContentObject map)
             {
                 throw site.Member("fields").Error(fields, $"got {ContentJson.Describe(fields)}; expected an object of field values");
             }
@@ -296,7 +294,7 @@ internal sealed class FileCompiler : IReferenceScope
     /// Adds the component's plan, after plans for any required component the object lacks, in the order
     /// the runtime's AddComponent would create them; references by type depend on that order.
     /// </summary>
-    private ComponentInfo Append(Type type, bool? enabled, List<ComponentInfo> onObject, List<ComponentPlan> plans, ContentSite site, JToken at, HashSet<Type> adding)
+    private ComponentInfo Append(Type type, bool? enabled, List<ComponentInfo> onObject, List<ComponentPlan> plans, ContentSite site, IContentPlace at, HashSet<Type> adding)
     {
         if (!adding.Add(type))
         {
@@ -326,10 +324,10 @@ internal sealed class FileCompiler : IReferenceScope
         return info;
     }
 
-    private void ReadOverrides(JObject map, IdEntry instance, ContentSite site, List<FieldAssignment> into)
+    private void ReadOverrides(ContentObject map, IdEntry instance, ContentSite site, List<FieldAssignment> into)
     {
         var template = instance.Template!;
-        foreach (var property in map.Properties())
+        foreach (var property in map.Members)
         {
             if (property.Name == ContentJson.Comment)
             {
@@ -344,7 +342,7 @@ internal sealed class FileCompiler : IReferenceScope
                 throw keySite.Error(property, $"{problem}; expected the id of an object or component inside template '{template.Name}', or \"{RootKey}\"");
             }
 
-            if (property.Value is not JObject body)
+            if (property.Value is not ContentObject body)
             {
                 throw keySite.Error(property.Value, $"got {ContentJson.Describe(property.Value)}; expected an object");
             }
@@ -356,7 +354,7 @@ internal sealed class FileCompiler : IReferenceScope
             }
 
             var obj = (ObjectInfo)target;
-            foreach (var byType in body.Properties())
+            foreach (var byType in body.Members)
             {
                 if (byType.Name == ContentJson.Comment)
                 {
@@ -367,7 +365,7 @@ internal sealed class FileCompiler : IReferenceScope
                 var type = ComponentType(byType.Name, typeSite, byType);
                 var match = obj.Components.Find(c => c.Type == type)
                     ?? throw typeSite.Error(byType, $"'{property.Name}' in template '{template.Name}' has no {type.Name} component; expected the type of one of its components");
-                if (byType.Value is not JObject fields)
+                if (byType.Value is not ContentObject fields)
                 {
                     throw typeSite.Error(byType.Value, $"got {ContentJson.Describe(byType.Value)}; expected an object of field values");
                 }
@@ -377,7 +375,7 @@ internal sealed class FileCompiler : IReferenceScope
         }
     }
 
-    private void AddAssignments(List<FieldAssignment> into, RefPath target, JObject fields, Type type, ContentSite site)
+    private void AddAssignments(List<FieldAssignment> into, RefPath target, ContentObject fields, Type type, ContentSite site)
     {
         foreach (var (field, value) in _library.Values.CompileFields(fields, type, site, this))
         {
@@ -385,7 +383,7 @@ internal sealed class FileCompiler : IReferenceScope
         }
     }
 
-    private Type ComponentType(string name, ContentSite site, JToken at)
+    private Type ComponentType(string name, ContentSite site, IContentPlace at)
     {
         if (!_library.Types.TryGetComponentType(name, out var type))
         {
@@ -397,7 +395,7 @@ internal sealed class FileCompiler : IReferenceScope
         return type;
     }
 
-    private static void CheckConstructible(Type type, ContentSite site, JToken at)
+    private static void CheckConstructible(Type type, ContentSite site, IContentPlace at)
     {
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
         {
@@ -405,7 +403,7 @@ internal sealed class FileCompiler : IReferenceScope
         }
     }
 
-    private void Register(string id, IdEntry entry, JObject json, ContentSite site)
+    private void Register(string id, IdEntry entry, ContentObject json, ContentSite site)
     {
         if (!_ids.TryAdd(id, entry))
         {
@@ -413,9 +411,9 @@ internal sealed class FileCompiler : IReferenceScope
         }
     }
 
-    private static int LineOf(JObject json) => json["id"] is IJsonLineInfo info && info.HasLineInfo() ? info.LineNumber : 0;
+    private static int LineOf(ContentObject json) => json["id"]?.Line ?? 0;
 
-    private static string? ReadId(JObject json, ContentSite site)
+    private static string? ReadId(ContentObject json, ContentSite site)
     {
         if (!json.TryGetValue("id", out var token))
         {
@@ -423,51 +421,51 @@ internal sealed class FileCompiler : IReferenceScope
         }
 
         var idSite = site.Member("id");
-        if (token.Type != JTokenType.String)
+        if (token.Kind != ContentKind.String)
         {
             throw idSite.Error(token, $"got {ContentJson.Describe(token)}; expected an id in quotes");
         }
 
-        var id = token.Value<string>()!;
+        var id = token.Text!;
         var valid = id.Length > 0 && id.All(static c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
         return valid ? id : throw idSite.Error(token, $"'{id}' is not a valid id; expected letters, digits, '_', '-' and '.' only");
     }
 
-    private static string? ReadName(JObject json, ContentSite site)
+    private static string? ReadName(ContentObject json, ContentSite site)
     {
         if (!json.TryGetValue("name", out var token))
         {
             return null;
         }
 
-        return token.Type == JTokenType.String
-            ? token.Value<string>()
+        return token.Kind == ContentKind.String
+            ? token.Text
             : throw site.Member("name").Error(token, $"got {ContentJson.Describe(token)}; expected a name in quotes");
     }
 
-    private static bool? ReadFlag(JObject json, string member, ContentSite site)
+    private static bool? ReadFlag(ContentObject json, string member, ContentSite site)
     {
         if (!json.TryGetValue(member, out var token))
         {
             return null;
         }
 
-        return token.Type == JTokenType.Boolean
-            ? token.Value<bool>()
+        return token.Kind == ContentKind.Boolean
+            ? token.Flag
             : throw site.Member(member).Error(token, $"got {ContentJson.Describe(token)}; expected true or false");
     }
 
-    private static T? Optional<T>(JObject json, string member, ContentSite site, Func<JToken, ContentSite, T> read)
+    private static T? Optional<T>(ContentObject json, string member, ContentSite site, Func<ContentNode, ContentSite, T> read)
         where T : struct =>
         json.TryGetValue(member, out var token) ? read(token, site.Member(member)) : null;
 
-    private static JArray Items(JObject json, string member, ContentSite site)
+    private static IReadOnlyList<ContentNode> Items(ContentObject json, string member, ContentSite site)
     {
         if (!json.TryGetValue(member, out var token))
         {
             return [];
         }
 
-        return token as JArray ?? throw site.Member(member).Error(token, $"got {ContentJson.Describe(token)}; expected an array");
+        return (token as ContentArray)?.Items ?? throw site.Member(member).Error(token, $"got {ContentJson.Describe(token)}; expected an array");
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Newtonsoft.Json.Linq;
 
 namespace Tether.Engine.Scenes;
 
@@ -15,11 +14,11 @@ internal sealed class ValueCompiler(ContentLibrary library)
     private const string Number = "a number";
 
     /// <summary>Reads every member of <paramref name="json"/> as an authored field of <paramref name="type"/>.</summary>
-    public List<(FieldInfo Field, ValuePlan Value)> CompileFields(JObject json, Type type, ContentSite site, IReferenceScope? scope)
+    public List<(FieldInfo Field, ValuePlan Value)> CompileFields(ContentObject json, Type type, ContentSite site, IReferenceScope? scope)
     {
         var table = AuthoredFields.For(type);
         var result = new List<(FieldInfo, ValuePlan)>();
-        foreach (var property in json.Properties())
+        foreach (var property in json.Members)
         {
             var field = table.Find(property.Name);
             if (field is null)
@@ -45,16 +44,16 @@ internal sealed class ValueCompiler(ContentLibrary library)
         return result;
     }
 
-    public ValuePlan Compile(JToken token, Type type, ContentSite site, IReferenceScope? scope)
+    public ValuePlan Compile(ContentNode token, Type type, ContentSite site, IReferenceScope? scope)
     {
         if (Nullable.GetUnderlyingType(type) is { } inner)
         {
-            return token.Type == JTokenType.Null ? ValuePlan.Null : Compile(token, inner, site, scope);
+            return token.Kind == ContentKind.Null ? ValuePlan.Null : Compile(token, inner, site, scope);
         }
 
         if (type == typeof(bool))
         {
-            return token.Type == JTokenType.Boolean ? Constant(token.Value<bool>()) : throw Expected(token, site, "true or false");
+            return token.Kind == ContentKind.Boolean ? Constant(token.Flag) : throw Expected(token, site, "true or false");
         }
 
         if (type == typeof(int))
@@ -79,10 +78,10 @@ internal sealed class ValueCompiler(ContentLibrary library)
 
         if (type == typeof(string))
         {
-            return token.Type switch
+            return token.Kind switch
             {
-                JTokenType.Null => ValuePlan.Null,
-                JTokenType.String => Constant(token.Value<string>()),
+                ContentKind.Null => ValuePlan.Null,
+                ContentKind.String => Constant(token.Text),
                 _ => throw Expected(token, site, "a text in quotes"),
             };
         }
@@ -150,44 +149,44 @@ internal sealed class ValueCompiler(ContentLibrary library)
         throw Unsupported(token, type, site);
     }
 
-    public static Vector3 ReadVector3(JToken token, ContentSite site)
+    public static Vector3 ReadVector3(ContentNode token, ContentSite site)
     {
         var v = ReadNumbers(token, site, 3, "[x, y, z]");
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    public static Quaternion ReadRotation(JToken token, ContentSite site)
+    public static Quaternion ReadRotation(ContentNode token, ContentSite site)
     {
         var v = ReadNumbers(token, site, 3, "[x, y, z] Euler angles in degrees");
         return GameMath.Euler(v[0], v[1], v[2]);
     }
 
     /// <summary>Scale as [x, y, z] or one number for all three.</summary>
-    public static Vector3 ReadScale(JToken token, ContentSite site)
+    public static Vector3 ReadScale(ContentNode token, ContentSite site)
     {
-        if (token.Type is JTokenType.Integer or JTokenType.Float)
+        if (token.Kind is ContentKind.Integer or ContentKind.Float)
         {
             return new Vector3(ReadFloat(token, site));
         }
 
-        return token.Type == JTokenType.Array ? ReadVector3(token, site) : throw Expected(token, site, "[x, y, z] or one number");
+        return token.Kind == ContentKind.Array ? ReadVector3(token, site) : throw Expected(token, site, "[x, y, z] or one number");
     }
 
     private static ValuePlan Constant(object? value) => new ValuePlan.ConstantValue(value);
 
-    private static ContentException Expected(JToken token, ContentSite site, string expected) =>
+    private static ContentException Expected(ContentNode token, ContentSite site, string expected) =>
         site.Error(token, $"got {ContentJson.Describe(token)}; expected {expected}");
 
-    private static ContentException Unsupported(JToken token, Type type, ContentSite site) =>
+    private static ContentException Unsupported(ContentNode token, Type type, ContentSite site) =>
         site.Error(token, $"fields of type {TypeName(type)} cannot be set from a file");
 
     private static string TypeName(Type type) => type.IsGenericType
         ? $"{type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", type.GetGenericArguments().Select(TypeName))}>"
         : type.Name;
 
-    private static BigInteger ReadInteger(JToken token, ContentSite site, BigInteger min, BigInteger max)
+    private static BigInteger ReadInteger(ContentNode token, ContentSite site, BigInteger min, BigInteger max)
     {
-        if (token.Type != JTokenType.Integer)
+        if (token.Kind != ContentKind.Integer)
         {
             throw Expected(token, site, $"{WholeNumber} from {min} to {max}");
         }
@@ -198,24 +197,20 @@ internal sealed class ValueCompiler(ContentLibrary library)
             : throw site.Error(token, $"{value} is out of range; expected {WholeNumber} from {min} to {max}");
     }
 
-    private static BigInteger IntegerOf(JToken token) => ((JValue)token).Value switch
-    {
-        BigInteger big => big,
-        var other => new BigInteger(Convert.ToInt64(other, CultureInfo.InvariantCulture)),
-    };
+    private static BigInteger IntegerOf(ContentNode token) => token.Integer;
 
-    private static double ReadDouble(JToken token, ContentSite site)
+    private static double ReadDouble(ContentNode token, ContentSite site)
     {
-        var value = token.Type switch
+        var value = token.Kind switch
         {
-            JTokenType.Integer => (double)IntegerOf(token),
-            JTokenType.Float => Convert.ToDouble(((JValue)token).Value, CultureInfo.InvariantCulture),
+            ContentKind.Integer => (double)IntegerOf(token),
+            ContentKind.Float => token.Double,
             _ => throw Expected(token, site, Number),
         };
         return double.IsFinite(value) ? value : throw site.Error(token, $"{token} is not a finite number; expected {Number}");
     }
 
-    private static float ReadFloat(JToken token, ContentSite site)
+    private static float ReadFloat(ContentNode token, ContentSite site)
     {
         var value = ReadDouble(token, site);
         return Math.Abs(value) <= float.MaxValue
@@ -223,9 +218,9 @@ internal sealed class ValueCompiler(ContentLibrary library)
             : throw site.Error(token, $"{token} is out of range; expected {Number} within ±{float.MaxValue.ToString(CultureInfo.InvariantCulture)}");
     }
 
-    private static float[] ReadNumbers(JToken token, ContentSite site, int count, string shape)
+    private static float[] ReadNumbers(ContentNode token, ContentSite site, int count, string shape)
     {
-        if (token is not JArray array || array.Count != count)
+        if (token is not ContentArray array || array.Count != count)
         {
             throw Expected(token, site, $"{shape} ({count} numbers)");
         }
@@ -233,7 +228,7 @@ internal sealed class ValueCompiler(ContentLibrary library)
         var result = new float[count];
         for (var i = 0; i < count; i++)
         {
-            if (array[i].Type is not (JTokenType.Integer or JTokenType.Float))
+            if (array[i].Kind is not (ContentKind.Integer or ContentKind.Float))
             {
                 throw Expected(array[i], site.Index(i), $"{Number} in {shape}");
             }
@@ -244,15 +239,15 @@ internal sealed class ValueCompiler(ContentLibrary library)
         return result;
     }
 
-    private static Color ReadColor(JToken token, ContentSite site)
+    private static Color ReadColor(ContentNode token, ContentSite site)
     {
         const string Shapes = "[r, g, b], [r, g, b, a], \"#RRGGBB\" or \"#RRGGBBAA\"";
-        if (token.Type == JTokenType.String)
+        if (token.Kind == ContentKind.String)
         {
-            return Color.TryParseHex(token.Value<string>(), out var parsed) ? parsed : throw Expected(token, site, Shapes);
+            return Color.TryParseHex(token.Text, out var parsed) ? parsed : throw Expected(token, site, Shapes);
         }
 
-        if (token is JArray { Count: 3 or 4 } array)
+        if (token is ContentArray { Count: 3 or 4 } array)
         {
             var v = ReadNumbers(token, site, array.Count, Shapes);
             return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
@@ -261,18 +256,18 @@ internal sealed class ValueCompiler(ContentLibrary library)
         throw Expected(token, site, Shapes);
     }
 
-    private static object ReadEnum(JToken token, Type type, ContentSite site)
+    private static object ReadEnum(ContentNode token, Type type, ContentSite site)
     {
         var names = Enum.GetNames(type);
         var expected = $"one of {string.Join(", ", names)} (or the number of one)";
-        switch (token.Type)
+        switch (token.Kind)
         {
-            case JTokenType.String:
-                var name = token.Value<string>()!;
+            case ContentKind.String:
+                var name = token.Text!;
                 return Array.IndexOf(names, name) >= 0
                     ? Enum.Parse(type, name)
                     : throw site.Error(token, $"'{name}' is not a {type.Name} value; expected {expected}");
-            case JTokenType.Integer:
+            case ContentKind.Integer:
                 var number = IntegerOf(token);
                 object? underlying = null;
                 try
@@ -292,15 +287,15 @@ internal sealed class ValueCompiler(ContentLibrary library)
         }
     }
 
-    private ValuePlan[] CompileItems(JToken token, Type element, ContentSite site, IReferenceScope? scope, out bool isNull)
+    private ValuePlan[] CompileItems(ContentNode token, Type element, ContentSite site, IReferenceScope? scope, out bool isNull)
     {
-        isNull = token.Type == JTokenType.Null;
+        isNull = token.Kind == ContentKind.Null;
         if (isNull)
         {
             return [];
         }
 
-        if (token is not JArray array)
+        if (token is not ContentArray array)
         {
             throw Expected(token, site, $"an array of {TypeName(element)}");
         }
@@ -314,14 +309,14 @@ internal sealed class ValueCompiler(ContentLibrary library)
         return items;
     }
 
-    private ValuePlan CompileRecord(JToken token, Type type, ContentSite site, IReferenceScope? scope)
+    private ValuePlan CompileRecord(ContentNode token, Type type, ContentSite site, IReferenceScope? scope)
     {
-        if (token.Type == JTokenType.Null && !type.IsValueType)
+        if (token.Kind == ContentKind.Null && !type.IsValueType)
         {
             return ValuePlan.Null;
         }
 
-        if (token is not JObject json)
+        if (token is not ContentObject json)
         {
             throw Expected(token, site, $"an object with the fields of {TypeName(type)}");
         }
@@ -334,19 +329,19 @@ internal sealed class ValueCompiler(ContentLibrary library)
         return new ValuePlan.RecordValue(type, [.. CompileFields(json, type, site, scope)]);
     }
 
-    private ValuePlan CompileAsset(JToken token, Type type, ContentSite site)
+    private ValuePlan CompileAsset(ContentNode token, Type type, ContentSite site)
     {
-        if (token.Type == JTokenType.Null)
+        if (token.Kind == ContentKind.Null)
         {
             return ValuePlan.Null;
         }
 
-        if (token.Type != JTokenType.String)
+        if (token.Kind != ContentKind.String)
         {
             throw Expected(token, site, $"the name of a {type.Name} asset");
         }
 
-        var name = token.Value<string>()!;
+        var name = token.Text!;
         if (!library.HasAsset(name))
         {
             throw site.Error(token, $"there is no asset named '{name}'; expected the name of a {type.Name} asset");
@@ -358,15 +353,15 @@ internal sealed class ValueCompiler(ContentLibrary library)
             : throw site.Error(token, $"asset '{name}' is a {asset.GetType().Name}; expected a {type.Name}");
     }
 
-    private static ValuePlan CompileReference(JToken token, Type type, ContentSite site, IReferenceScope? scope)
+    private static ValuePlan CompileReference(ContentNode token, Type type, ContentSite site, IReferenceScope? scope)
     {
         var wanted = type == typeof(SceneObject) || type == typeof(Transform) ? "an object id" : $"the id of a {type.Name} or of an object that has one";
-        if (token.Type == JTokenType.Null)
+        if (token.Kind == ContentKind.Null)
         {
             return ValuePlan.Null;
         }
 
-        if (token.Type != JTokenType.String)
+        if (token.Kind != ContentKind.String)
         {
             throw Expected(token, site, wanted);
         }
@@ -376,7 +371,7 @@ internal sealed class ValueCompiler(ContentLibrary library)
             throw site.Error(token, "assets cannot refer to scene objects; expected null");
         }
 
-        var id = token.Value<string>()!;
+        var id = token.Text!;
         var found = scope.Find(id, out var problem);
         switch (found)
         {

@@ -16,11 +16,28 @@ public sealed class Canvas : Behaviour
 
     public int SortOrder;
 
+    /// <summary>
+    /// A layer of panels (dialogs, full screens) laid out over the whole reference area: a larger
+    /// <see cref="InterfaceScale"/> grows it only as far as it still fits on the screen.
+    /// </summary>
+    public bool KeepInside;
+
     /// <summary>The player's size for the whole interface against its design (1 is the design's).</summary>
     public static float InterfaceScale { get; set; } = 1f;
 
     /// <summary>Screen pixels per reference pixel for a screen of this size.</summary>
-    public float ScaleFor(Vector2 screenSize) => (ReferenceHeight > 0f ? screenSize.Y / ReferenceHeight : 1f) * InterfaceScale;
+    public float ScaleFor(Vector2 screenSize)
+    {
+        var design = ReferenceHeight > 0f ? screenSize.Y / ReferenceHeight : 1f;
+        var scale = design * InterfaceScale;
+        if (KeepInside && InterfaceScale > 1f && ReferenceWidth > 0f)
+        {
+            var fits = MathF.Min(screenSize.X / ReferenceWidth, design);
+            scale = MathF.Max(design, MathF.Min(scale, fits));
+        }
+
+        return scale;
+    }
 
     [RunReset]
     private static void ResetRun() => InterfaceScale = 1f;

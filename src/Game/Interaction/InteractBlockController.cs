@@ -154,7 +154,9 @@ public sealed class InteractBlockController : Behaviour
             return;
         }
 
-        if (!IsDirectionInsideAngle(Transform.Forward, Transform.Position, _currentInteractBlock!.Position))
+        // Turned away, or the reach now crosses a wall: the facing ends as if the block were left.
+        if (!IsDirectionInsideAngle(Transform.Forward, Transform.Position, _currentInteractBlock!.Position)
+            || TableReach.Blocker(Transform.Position, _currentInteractBlock) is not null)
         {
             Clear();
             return;
@@ -186,7 +188,8 @@ public sealed class InteractBlockController : Behaviour
         for (var i = 0; i < _interactBlocks.Count; i++)
         {
             var block = _interactBlocks[i];
-            if (block.IsAlive() && IsDirectionInsideAngle(forward, position, block.Position))
+            // A block behind a wall or furniture is touched but out of reach.
+            if (block.IsAlive() && IsDirectionInsideAngle(forward, position, block.Position) && TableReach.Blocker(position, block) is null)
             {
                 _currentInteractBlock = block;
                 block.StartInteract(position);

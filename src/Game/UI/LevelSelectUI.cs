@@ -8,14 +8,16 @@ using Tether.Engine;
 /// the catalogue is a tile with its number, its marks (three when won in the fewest moves possible, two
 /// within a quarter more, one for any win) and its best moves against the fewest; levels past the
 /// furthest one reached are locked. Choosing a reached tile plays that level, Continue goes back to the
-/// furthest level, and the close button or Esc returns to the game. Tiles are built in groups, each from
+/// furthest level, Settings opens the pause menu's settings, and the close button or Esc returns to the
+/// game. Tiles are built in groups, each from
 /// a list of levels with a title: the campaign, then the player's own levels ("My levels"), which are
 /// never locked. When the groups do not fit at a readable size they go on over pages: the arrows (and
 /// the pad) walk the focus onto the next page, and the page buttons turn them for the mouse.
 /// </summary>
 public sealed class LevelSelectUI : Behaviour
 {
-    private const int Columns = 8;
+    private const int MostColumns = 8;
+    private const int FewestColumns = 4;
     private const float Gap = 12f;
     private const float MaxTile = 112f;
     private const float HeaderHeight = 34f;
@@ -23,6 +25,10 @@ public sealed class LevelSelectUI : Behaviour
 
     // Below this a tile's number and marks stop reading at the design's size: the rows go over pages.
     private const float MinTile = 80f;
+
+    // The narrowest a tile may be on the screen, pixels: its caption ("not won", "12 / 10") still fits
+    // in it at the smallest size text is drawn at. A small window gets fewer, larger tiles to a row.
+    private const float MinTilePixels = 68f;
     private const float PageButtonWidth = 150f;
 
     // The page buttons stand in the title's row, above the grid.
@@ -58,6 +64,10 @@ public sealed class LevelSelectUI : Behaviour
     [Authored]
     private Button? _closeButton;
 
+    // Opens the pause menu's Settings over the paused game.
+    [Authored]
+    private Button? _settingsButton;
+
     [Authored]
     private TextLabel? _attemptText;
 
@@ -75,6 +85,11 @@ public sealed class LevelSelectUI : Behaviour
     private float _savedTimeScale = 1f;
     private int _focus;
     private bool _isLeaving;
+    private int _columns = MostColumns;
+    private float _minTile = MinTile;
+    private float _maxTile = MaxTile;
+    private Vector2 _builtFor;
+    private float _builtScale;
 
     public bool IsOpen => _screen.IsAlive() && _screen!.ActiveSelf;
 
@@ -134,8 +149,19 @@ public sealed class LevelSelectUI : Behaviour
             return;
         }
 
+        // The screen is laid out for the window it opens in; a window resized since gets it laid out anew.
+        FitCanvas();
+        var scale = _canvas?.ScaleFor(Screen.Size) ?? 1f;
+        if (_tiles.Count > 0 && (_builtFor != Screen.Size || _builtScale != Canvas.InterfaceScale))
+        {
+            TearDown();
+        }
+
         if (_tiles.Count == 0)
         {
+            _builtFor = Screen.Size;
+            _builtScale = Canvas.InterfaceScale;
+            ChooseColumns(scale);
             Build();
         }
 
@@ -239,6 +265,7 @@ public sealed class LevelSelectUI : Behaviour
         _openButton?.OnClick.AddListener(Open);
         _closeButton?.OnClick.AddListener(Close);
         _continueButton?.OnClick.AddListener(OnContinue);
+        _settingsButton?.OnClick.AddListener(OnSettings);
         LevelProgressManager.OnLevelProgressTypeChanged += OnLevelProgressTypeChanged;
         ShowOpenButton(LevelProgressManager.CurrentLevelProgressType);
         if (_screen.IsAlive())
@@ -252,6 +279,7 @@ public sealed class LevelSelectUI : Behaviour
         _openButton?.OnClick.RemoveListener(Open);
         _closeButton?.OnClick.RemoveListener(Close);
         _continueButton?.OnClick.RemoveListener(OnContinue);
+        _settingsButton?.OnClick.RemoveListener(OnSettings);
         _previousPage?.OnClick.RemoveListener(OnPreviousPage);
         _nextPage?.OnClick.RemoveListener(OnNextPage);
         LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
@@ -269,10 +297,57 @@ public sealed class LevelSelectUI : Behaviour
 
     protected override void Update()
     {
-        if (IsOpen && _canvas is not null && Screen.Width > 0)
+        if (IsOpen)
+        {
+            FitCanvas();
+        }
+    }
+
+    private void FitCanvas()
+    {
+        if (_canvas is not null && Screen.Width > 0)
         {
             _canvas.ReferenceHeight = MathF.Max(DesignHeight, FitWidth * Screen.Height / Screen.Width);
         }
+    }
+
+    // As many columns as keep each tile at least MinTilePixels wide on this screen.
+    private void ChooseColumns(float scale)
+    {
+        var area = _grid.IsAlive() ? _grid!.OffsetMax.X - _grid.OffsetMin.X : 980f;
+        var least = MinTilePixels / MathF.Max(0.01f, scale);
+        _columns = MostColumns;
+        while (_columns > FewestColumns && (area - ((_columns - 1) * Gap)) / _columns < least)
+        {
+            _columns--;
+        }
+
+        _minTile = MathF.Max(MinTile, least);
+        _maxTile = MathF.Max(MaxTile, least);
+    }
+
+    // Takes the laid-out tiles and pages away, so the screen can be laid out again.
+    private void TearDown()
+    {
+        foreach (var tile in _tiles)
+        {
+            tile.Button.OnClick.RemoveListener(tile.OnClick);
+        }
+
+        foreach (var page in _pages)
+        {
+            SceneObject.Destroy(page);
+        }
+
+        SceneObject.Destroy(_previousPage?.SceneObject);
+        SceneObject.Destroy(_nextPage?.SceneObject);
+        SceneObject.Destroy(_ring);
+        (_previousPage, _nextPage, _ring) = (null, null, null);
+        _tiles.Clear();
+        _rows.Clear();
+        _pages.Clear();
+        _focusable.Clear();
+        _page = 0;
     }
 
     private void Build()
@@ -308,6 +383,11 @@ public sealed class LevelSelectUI : Behaviour
             _focusable.Add(_closeButton!);
         }
 
+        if (_settingsButton.IsAlive())
+        {
+            _focusable.Add(_settingsButton!);
+        }
+
         _ring = MakeRing();
     }
 
@@ -317,25 +397,25 @@ public sealed class LevelSelectUI : Behaviour
     private void LayOut(List<(string Title, IReadOnlyList<MapAsset> Levels, bool Lockable)> groups)
     {
         var area = _grid!.OffsetMax - _grid.OffsetMin;
-        var widest = MathF.Min(MaxTile, (area.X - ((Columns - 1) * Gap)) / Columns);
+        var widest = MathF.Min(_maxTile, (area.X - ((_columns - 1) * Gap)) / _columns);
 
         // Each page as its segments: (group, first row of the group, rows); a row takes size + gap.
         var pages = new List<List<(int Group, int FirstRow, int Rows)>> { new() };
         var used = 0f;
         for (var g = 0; g < groups.Count; g++)
         {
-            var rows = Math.Max(1, (groups[g].Levels.Count + Columns - 1) / Columns);
+            var rows = Math.Max(1, (groups[g].Levels.Count + _columns - 1) / _columns);
             for (var row = 0; row < rows; row++)
             {
                 var page = pages[^1];
                 var opens = page.Count == 0 || page[^1].Group != g;
-                var needs = (opens ? HeaderHeight : 0f) + MinTile + Gap;
+                var needs = (opens ? HeaderHeight : 0f) + _minTile + Gap;
                 if (page.Count > 0 && used + needs > area.Y + Gap)
                 {
                     pages.Add(page = []);
                     used = 0f;
                     opens = true;
-                    needs = HeaderHeight + MinTile + Gap;
+                    needs = HeaderHeight + _minTile + Gap;
                 }
 
                 if (opens)
@@ -361,7 +441,7 @@ public sealed class LevelSelectUI : Behaviour
             var segments = pages[p];
             var rowsHere = segments.Sum(static s => s.Rows);
             var size = MathF.Min(widest, ((area.Y + Gap - (segments.Count * HeaderHeight)) / rowsHere) - Gap);
-            var rowWidth = (Columns * size) + ((Columns - 1) * Gap);
+            var rowWidth = (_columns * size) + ((_columns - 1) * Gap);
             var left = (area.X - rowWidth) / 2f;
             var top = 0f;
             foreach (var (g, firstRow, rows) in segments)
@@ -385,10 +465,10 @@ public sealed class LevelSelectUI : Behaviour
                 top += HeaderHeight;
                 for (var row = firstRow; row < firstRow + rows; row++)
                 {
-                    var cells = new List<int>(Columns);
-                    for (var column = 0; column < Columns && (row * Columns) + column < levels.Count; column++)
+                    var cells = new List<int>(_columns);
+                    for (var column = 0; column < _columns && (row * _columns) + column < levels.Count; column++)
                     {
-                        var i = (row * Columns) + column;
+                        var i = (row * _columns) + column;
                         var tile = MakeTile(holder.Transform, levels[i], i + 1, new Vector2(left + (column * (size + Gap)), top), size);
                         tile.Index = i;
                         tile.IsLockable = lockable;
@@ -671,6 +751,12 @@ public sealed class LevelSelectUI : Behaviour
         }
 
         Leave(furthest);
+    }
+
+    private void OnSettings()
+    {
+        Close();
+        SceneObject.FindFirstOfType<PauseMenuUI>()?.Open(PauseMenuUI.MenuPage.Settings);
     }
 
     private void Leave(string sceneName)

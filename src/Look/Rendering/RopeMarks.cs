@@ -41,6 +41,9 @@ internal sealed class RopeMarks
         Read();
     }
 
+    /// <summary>How many ropes (connections with a look) the level shows.</summary>
+    public int RopeCount { get; private set; }
+
     public bool TryGetItem(CarriedItem item, out RopeLook look) => _items.TryGetValue(item, out look);
 
     public bool TryGetRope(RopeRenderer rope, out RopeLook look) => _ropes.TryGetValue(rope, out look);
@@ -56,6 +59,7 @@ internal sealed class RopeMarks
         SceneObject.FindAllOfType(ropes);
         var looks = RopeStyle.Read(connections, ropes);
         var byConnection = new Dictionary<ItemConnection, RopeLook>();
+        RopeCount = 0;
         for (var i = 0; i < connections.Count; i++)
         {
             if (looks[i] is not { } look)
@@ -65,6 +69,7 @@ internal sealed class RopeMarks
 
             var connection = connections[i];
             byConnection[connection] = look;
+            RopeCount++;
             foreach (var item in connection.Items)
             {
                 if (item.IsAlive())

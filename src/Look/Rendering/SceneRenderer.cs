@@ -65,6 +65,9 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     /// <summary>The notices over the game; the input asks it whether a click landed on one.</summary>
     public NoticePainter Notices { get; }
 
+    /// <summary>The size of the smallest text drawn so far in the run, pixels (infinity before any).</summary>
+    public float SmallestText => _text.SmallestDrawn;
+
     public WorldPainter World { get; }
 
     /// <summary>What the game adds to the world's picture: mats, bulbs, arrows, rims, rope symbols.</summary>
@@ -138,9 +141,13 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         EndWorld();
 
         var scale = screen.Y / 720f;
-        if (ColorBlind)
+        if (WorldLook.ShowSymbols)
         {
             SymbolPainter.Draw(WorldLook.Symbols, camera, screen, scale);
+        }
+
+        if (ColorBlind)
+        {
             OverlayPainter.DrawBadges(World.Glows, camera, screen, scale);
         }
 

@@ -40,6 +40,15 @@ internal sealed class WorldLook : IWorldLook
 
     public bool ColorBlind { get; set; }
 
+    /// <summary>More ropes than this and a level shows their symbols unless the player said otherwise.</summary>
+    public const int SymbolsAboveRopes = 4;
+
+    /// <summary>The player's choice for the rope symbols: on, off, or null for on in levels of many ropes.</summary>
+    public bool? RopeSymbols { get; set; }
+
+    /// <summary>Whether the ropes, their tables and items wear their symbols now (the colour-blind setting always shows them).</summary>
+    public bool ShowSymbols => ColorBlind || (RopeSymbols ?? Marks.RopeCount > SymbolsAboveRopes);
+
     /// <summary>Which rope each table, item and rope of the level belongs to.</summary>
     public RopeMarks Marks { get; } = new();
 
@@ -84,7 +93,7 @@ internal sealed class WorldLook : IWorldLook
     {
         DrawMats(painter);
         DrawArrows(painter, time);
-        if (ColorBlind)
+        if (ShowSymbols)
         {
             PlaceItemSymbols();
         }
@@ -92,7 +101,7 @@ internal sealed class WorldLook : IWorldLook
 
     public void RopeDrawn(RopeRenderer rope, Vector3 hub)
     {
-        if (ColorBlind && Marks.TryGetRope(rope, out var look))
+        if (ShowSymbols && Marks.TryGetRope(rope, out var look))
         {
             _symbols.Add(new SymbolSpot(hub, look.Symbol, OnTable: false));
         }
@@ -168,7 +177,7 @@ internal sealed class WorldLook : IWorldLook
             var transform = top.Transform;
             var world = MatOnTop * transform.LocalToWorld;
             painter.Submit(painter.Meshes.Box, world, ColorMath.ToRaylib(mark.Look.Color), Vector4.Zero, top.DrawnMaterial.GetFloat(WorldPainter.AmbientPowerId), false);
-            if (ColorBlind)
+            if (ShowSymbols)
             {
                 // At the edge of the cloth nearest the eye, where an item lying on it hides nothing.
                 var toEye = painter.Eye - transform.Position;

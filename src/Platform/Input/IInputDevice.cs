@@ -5,4 +5,9 @@ internal interface IInputDevice
 {
     /// <param name="frame">Number of the frame being read, from 0.</param>
     InputFrame Read(long frame);
+
+    /// <summary>Adds the paths of files dropped on the window since the last call; most frames, none.</summary>
+    void TakeDroppedFiles(List<string> into)
+    {
+    }
 }

@@ -15,11 +15,13 @@ namespace Tether.Platform.Input;
 /// <item><c>stick X Y</c>: hold the keys/pad deflection (x right, y up) from this frame on; <c>stick 0 0</c> lets go.</item>
 /// <item><c>key NAME</c>: press a key for one frame: <c>escape</c>, <c>enter</c>, <c>f3</c>, <c>f11</c>, <c>m</c>, <c>z</c> (undo), <c>y</c> (redo), <c>r</c> (restart) and the others the game reads.</item>
 /// <item><c>hold tab</c> / <c>release tab</c>: hold the overview key from this frame until released.</item>
+/// <item><c>drop PATH</c>: a file dropped on the window at this frame.</item>
 /// </list>
 /// </summary>
 internal sealed class InputScript : IInputDevice
 {
     private readonly List<Step> _steps;
+    private long _lastRead = -1;
 
     private InputScript(List<Step> steps)
     {
@@ -35,6 +37,7 @@ internal sealed class InputScript : IInputDevice
         Key,
         Hold,
         Release,
+        Drop,
     }
 
     /// <summary>The script in <paramref name="text"/>; throws <see cref="FormatException"/> naming the line of a mistake.</summary>
@@ -75,6 +78,7 @@ internal sealed class InputScript : IInputDevice
 
     public InputFrame Read(long frame)
     {
+        _lastRead = frame;
         var input = default(InputFrame);
         Step? last = null;
         Step? next = null;
@@ -169,8 +173,11 @@ internal sealed class InputScript : IInputDevice
                 Expect(parts, 3);
                 steps.Add(new Step(frame, Command.Release, default, HeldAction(parts[2])));
                 break;
+            case "drop" when parts.Length > 2:
+                steps.Add(new Step(frame, Command.Drop, default, Path: string.Join(' ', parts[2..])));
+                break;
             default:
-                throw new FormatException($"unknown command '{name}'; expected down, move, up, click, stick, key, hold or release");
+                throw new FormatException($"unknown command '{name}'; expected down, move, up, click, stick, key, hold, release or drop");
         }
     }
 
@@ -222,5 +229,18 @@ internal sealed class InputScript : IInputDevice
         _ => throw new FormatException($"unknown held key '{key}'; expected tab"),
     };
 
-    private sealed record Step(long Frame, Command Command, Vector2 Value, InputActions Key = InputActions.None);
+    /// <summary>The files the script drops at the frame last read.</summary>
+    public void TakeDroppedFiles(List<string> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var step in _steps)
+        {
+            if (step.Command == Command.Drop && step.Frame == _lastRead)
+            {
+                into.Add(step.Path!);
+            }
+        }
+    }
+
+    private sealed record Step(long Frame, Command Command, Vector2 Value, InputActions Key = InputActions.None, string? Path = null);
 }

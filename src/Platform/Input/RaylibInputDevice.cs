@@ -17,6 +17,27 @@ internal sealed class RaylibInputDevice : IInputDevice
     /// <summary>Where the pad is read from.</summary>
     public IPadSource Pad { get; init; } = new RaylibPad();
 
+    /// <summary>Files dropped on the window: raylib keeps their paths until they are taken.</summary>
+    public unsafe void TakeDroppedFiles(List<string> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!Raylib.IsFileDropped())
+        {
+            return;
+        }
+
+        var files = Raylib.LoadDroppedFiles();
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]) is { Length: > 0 } path)
+            {
+                into.Add(path);
+            }
+        }
+
+        Raylib.UnloadDroppedFiles(files);
+    }
+
     public InputFrame Read(long frame)
     {
         if (!_hookTried)

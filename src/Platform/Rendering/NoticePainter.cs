@@ -8,8 +8,8 @@ using RColor = Raylib_cs.Color;
 namespace Tether.Platform.Rendering;
 
 /// <summary>
-/// Draws the run's notices as panels along the top of the window, newest lowest, fading out in their
-/// last half second. Each text is wrapped once for the width it is drawn at. A click on a panel, or
+/// Draws the run's notices as panels near the top of the window, newest lowest, clear of the buttons
+/// and titles under them (<see cref="NoticePlacement"/>), fading out in their last half second. Each text is wrapped once for the width it is drawn at. A click on a panel, or
 /// Esc, takes the notices away (see <see cref="Input.DesktopInput"/>).
 /// </summary>
 internal sealed class NoticePainter(TextPainter text)
@@ -22,6 +22,7 @@ internal sealed class NoticePainter(TextPainter text)
     private readonly List<Wrapped> _wrapped = new(Notices.MaxShown);
     private readonly ScreenRect[] _panels = new ScreenRect[Notices.MaxShown];
     private int _panelCount;
+    private readonly NoticePlacement _placement = new();
 
     /// <summary>True when <paramref name="point"/> is on a notice drawn in the last frame.</summary>
     public bool Hit(Vector2 point)
@@ -48,10 +49,10 @@ internal sealed class NoticePainter(TextPainter text)
         }
 
         var scale = screen.Y / 720f;
-        var size = TextSize * scale;
+        var size = MathF.Max(TextSize * scale, TextPainter.MinTextPixels);
         var width = MathF.Min(860f * scale, screen.X - (2f * Margin * scale));
         var textWidth = width - (2f * Padding * scale);
-        var y = Margin * scale;
+        _placement.Gather(screen);
         for (var i = 0; i < all.Count && _panelCount < _panels.Length; i++)
         {
             var notice = all[i];
@@ -65,7 +66,9 @@ internal sealed class NoticePainter(TextPainter text)
             var lineHeight = size + (LineGap * scale);
             var height = (lines.Count * lineHeight) - (LineGap * scale) + (2f * Padding * scale);
             var panelWidth = MathF.Min(width, wrapped.Widest + (2f * Padding * scale));
+            var y = _placement.Place(panelWidth, height, screen, Margin * scale, 10f * scale);
             var panel = new ScreenRect((screen.X - panelWidth) / 2f, y, panelWidth, height);
+            _placement.Take(panel);
             _panels[_panelCount++] = panel;
             var alpha = Math.Clamp(notice.Remaining / 0.5f, 0f, 1f);
             var box = new Rectangle(panel.X, panel.Y, panel.Width, panel.Height);
@@ -82,7 +85,6 @@ internal sealed class NoticePainter(TextPainter text)
                 lineY += lineHeight;
             }
 
-            y += height + (10f * scale);
         }
     }
 

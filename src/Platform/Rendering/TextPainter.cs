@@ -85,8 +85,11 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public static float Spacing(float size) => size * 0.01f;
 
-    /// <summary>No letters are drawn smaller than this many pixels tall, whatever the window and the interface scale.</summary>
-    public const float MinTextPixels = 9f;
+    /// <summary>
+    /// No text is drawn at a size under this many pixels, whatever the window and the interface scale:
+    /// at it, a capital letter of the shipped font stands 9 pixels tall (its capitals are 0.63 of the size).
+    /// </summary>
+    public const float MinTextPixels = 15f;
 
     /// <summary>The size of the smallest text drawn since the last <see cref="ResetSmallest"/>, pixels (infinity for none).</summary>
     public float SmallestDrawn { get; private set; } = float.PositiveInfinity;

@@ -12,12 +12,6 @@ internal sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Tether";
 
-    /// <summary>
-    /// The application's id: the name of its desktop entry, icons and metadata, and on X11 the window's
-    /// class, by which the desktop ties the window to its menu entry and icon.
-    /// </summary>
-    public const string ApplicationId = "io.github.tether.Tether";
-
     private Vector2 _windowedPosition;
 
     private DesktopWindow(int width, int height)
@@ -64,10 +58,11 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         RaylibLog.Opening = true;
         // The X11 window layer names the window's class after the title it is created with and never
-        // changes it again, so the window is created under the application's id and then retitled.
-        Raylib.InitWindow(settings.Width, settings.Height, OperatingSystem.IsLinux() ? ApplicationId : Title);
+        // changes it again, so the window is created under its class name and then retitled.
+        var className = OperatingSystem.IsLinux() ? settings.ClassName : null;
+        Raylib.InitWindow(settings.Width, settings.Height, className ?? Title);
         RaylibLog.Opening = false;
-        if (OperatingSystem.IsLinux() && Raylib.IsWindowReady())
+        if (className is not null && Raylib.IsWindowReady())
         {
             Raylib.SetWindowTitle(Title);
         }

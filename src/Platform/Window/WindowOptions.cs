@@ -5,4 +5,10 @@ internal readonly record struct WindowOptions(int Width, int Height, bool Fullsc
 {
     public const int MinWidth = 640;
     public const int MinHeight = 360;
+
+    /// <summary>
+    /// On X11 the window's class, by which the desktop ties the window to its menu entry and icon (the
+    /// application's id); the title when null.
+    /// </summary>
+    public string? ClassName { get; init; }
 }

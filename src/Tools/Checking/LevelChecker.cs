@@ -397,19 +397,22 @@ public static partial class LevelChecker
             LevelView.CheckThroughout(scan, map, start, report);
             report.ReachableTables = usable.Count(static u => u);
             puzzle = puzzle.WithUsable(usable);
-            for (var table = 0; table < scan.Tables.Count; table++)
-            {
-                if (map.WallBetween(table) is { } wall)
-                {
-                    problems.Add($"table {LevelScan.Describe(scan.Tables[table])} can be used from the far side of '{wall}': its reach goes through the wall, so an item could be passed through it");
-                }
-            }
         }
 
         var solution = PuzzleSolver.Solve(puzzle, tables, hand);
+
+        // Why greedy play fails costs a solve per greedy move: the full check says it, the live verdict does not wait for it.
+        var trap = walk && solution.GreedyFails && solution.IsSolved ? GreedyTrap.Explain(puzzle, tables, hand) : null;
+        if (trap is not null)
+        {
+            report.GreedyTrap = trap;
+            report.GreedyTrapJson = LevelReport.TrapJson(puzzle, trap);
+            report.Notes.Add(ExplainGreedy(puzzle, trap));
+        }
+
         if (draw && map is not null)
         {
-            report.Picture = LevelPicture.Draw(scan, map, start, solution.Plan);
+            report.Picture = LevelPicture.Draw(scan, map, start, solution.Plan, trap);
         }
 
         if (!solution.IsWinnable)
@@ -441,6 +444,30 @@ public static partial class LevelChecker
         {
             report.WalkLength = map.WalkLength(start, plan);
         }
+    }
+
+    /// <summary>The first carry that traps greedy play, and what it is stuck with, in words.</summary>
+    internal static string ExplainGreedy(Puzzle puzzle, GreedyTrap trap)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var blame = trap.TrapMove < 0
+            ? "greedy play gets stuck though every move it makes is on a shortest win: the parkings are needed whatever is done first"
+            : string.Create(c, $"greedy play is trapped by its move {trap.TrapMove + 1}: it carries an item of {puzzle.KindName(trap.Kind)} {(trap.From < 0 ? "from the hands" : "from " + puzzle.TableName(trap.From))} to {puzzle.TableName(trap.To)}, ")
+                + (trap.FewestAfter is { } after
+                    ? string.Create(c, $"after which the level takes {after} moves at the fewest instead of {trap.FewestBefore}")
+                    : "after which the level can no longer be won");
+        var stuck = new List<string>();
+        for (var table = 0; table < trap.StuckTables.Count; table++)
+        {
+            var kind = trap.StuckTables[table];
+            if (kind >= 0 && puzzle.Matters(kind) && !puzzle.Accepts(table, kind))
+            {
+                stuck.Add($"{puzzle.KindName(kind)} on {puzzle.TableName(table)}");
+            }
+        }
+
+        var holding = trap.StuckHand >= 0 ? $"holding an item of {puzzle.KindName(trap.StuckHand)}, " : string.Empty;
+        return blame + string.Create(c, $"; after {trap.Moves.Count} move(s) it is stuck, {holding}with no free table wanting any of: {string.Join("; ", stuck)}");
     }
 
     // Every pair of ropes far enough apart in colour to tell them apart, also for colour-blind players.
@@ -645,9 +672,17 @@ public static partial class LevelChecker
             var spots = map.SpotsOf(table);
             var described = LevelScan.Describe(scan.Tables[table]);
             usable[table] = spots.Any(spot => reachable[spot]);
-            if (spots.Count == 0)
+            if (spots.Count == 0 && map.BlockedBy(table) is { } wall)
+            {
+                problems.Add($"table {described} cannot be used: '{wall}' stands between it and the character wherever the character touches and faces it, and a table is not used through a wall or furniture");
+            }
+            else if (spots.Count == 0)
             {
                 problems.Add($"table {described} cannot be used: there is no free floor within the character's touch from which it faces this table alone");
+            }
+            else if (!usable[table] && map.BlockedBy(table, reachable) is { } near)
+            {
+                problems.Add($"table {described} cannot be used: '{near}' stands between it and the character wherever the character can walk to touch and face it, and a table is not used through a wall or furniture");
             }
             else if (!usable[table])
             {

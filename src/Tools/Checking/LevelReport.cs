@@ -4,6 +4,9 @@ using System.Text.Json.Nodes;
 
 namespace Tether.Tools.Checking;
 
+// Inside the namespace, so the puzzle types are found before the namespace Tether.Puzzle itself.
+using Tether.Puzzle;
+
 /// <summary>What the level checker found for one level of the catalogue.</summary>
 internal sealed class LevelReport(string name)
 {
@@ -73,10 +76,30 @@ internal sealed class LevelReport(string name)
     /// <summary>The level seen from above as SVG, when maps were asked for and the floor could be mapped.</summary>
     public string? Picture { get; set; }
 
+    /// <summary>Where greedy play goes wrong, when it fails and the fewest moves are proven.</summary>
+    public GreedyTrap? GreedyTrap { get; set; }
+
+    /// <summary>The same for scripts, its tables and ropes named while the level still runs.</summary>
+    public JsonObject? GreedyTrapJson { get; set; }
+
     /// <summary>How long checking the level took, from reading its scene to the last verdict, in milliseconds.</summary>
     public double? CheckMilliseconds { get; set; }
 
     public bool Passed => Problems.Count == 0 && MinMoves is not null;
+
+    /// <summary>Greedy play's trap for scripts: the carry, the fewest moves after it, and what it is stuck with.</summary>
+    public static JsonObject TrapJson(Puzzle puzzle, GreedyTrap trap) => new()
+    {
+        ["move"] = trap.TrapMove < 0 ? null : trap.TrapMove + 1,
+        ["rope"] = trap.TrapMove < 0 ? null : puzzle.KindName(trap.Kind),
+        ["from"] = trap.TrapMove < 0 || trap.From < 0 ? null : puzzle.TableName(trap.From),
+        ["to"] = trap.TrapMove < 0 ? null : puzzle.TableName(trap.To),
+        ["fewestAfter"] = trap.FewestAfter,
+        ["stuckAfterMoves"] = trap.Moves.Count,
+        ["stuck"] = new JsonArray([.. Enumerable.Range(0, trap.StuckTables.Count)
+            .Where(t => trap.StuckTables[t] >= 0 && puzzle.Matters(trap.StuckTables[t]) && !puzzle.Accepts(t, trap.StuckTables[t]))
+            .Select(t => JsonValue.Create($"{puzzle.KindName(trap.StuckTables[t])} on {puzzle.TableName(t)}"))]),
+    };
 
     /// <summary>One object per level, plus the content problems that belong to no level, for scripts.</summary>
     public static string ToJson(IEnumerable<LevelReport> reports, IEnumerable<string> contentProblems)
@@ -99,6 +122,7 @@ internal sealed class LevelReport(string name)
                 ["minMovesProven"] = r.MinMoves is not null && !r.MovesUnproven,
                 ["parkings"] = r.Parkings,
                 ["greedyFails"] = r.GreedyFails,
+                ["greedyTrap"] = r.GreedyTrapJson?.DeepClone(),
                 ["minColorDistance"] = r.MinColorDistance is { } d ? Math.Round(d, 2) : null,
                 ["minBulbGlowDistance"] = r.MinBulbGlowDistance is { } glow ? Math.Round(glow, 2) : null,
                 ["closestRopes"] = r.ClosestRopes is { } pair ? new JsonObject { ["first"] = pair.First, ["second"] = pair.Second, ["vision"] = pair.Vision } : null,

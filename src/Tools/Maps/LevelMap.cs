@@ -73,6 +73,7 @@ internal sealed class LevelMap
     private readonly byte[] _links;
     private readonly int[]?[] _nearTables;
     private readonly List<int>[] _spots;
+    private readonly List<(int Cell, string Wall)>?[] _blocked;
 
     private LevelMap(LevelScan scan, float originX, float originZ, int width, int depth, float floorY)
     {
@@ -88,6 +89,7 @@ internal sealed class LevelMap
         _links = new byte[width * depth];
         _nearTables = new int[]?[width * depth];
         _spots = new List<int>[scan.Tables.Count];
+        _blocked = new List<(int Cell, string Wall)>?[scan.Tables.Count];
         for (var i = 0; i < _spots.Length; i++)
         {
             _spots[i] = [];
@@ -175,6 +177,24 @@ internal sealed class LevelMap
 
     /// <summary>The cells from which the table can be used.</summary>
     public IReadOnlyList<int> SpotsOf(int table) => _spots[table];
+
+    /// <summary>
+    /// The wall or furniture that stands between the table and a cell that touches and faces it, so that
+    /// the cell is no spot of the table: the first such cell of those <paramref name="among"/> allows
+    /// (all when null); null when there is none.
+    /// </summary>
+    public string? BlockedBy(int table, bool[]? among = null)
+    {
+        foreach (var (cell, wall) in _blocked[table] ?? [])
+        {
+            if (among is null || among[cell])
+            {
+                return wall;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Every cell the character can walk to from <paramref name="start"/>.</summary>
     public bool[] Reachable(int start)
@@ -317,50 +337,6 @@ internal sealed class LevelMap
         }
 
         return cost;
-    }
-
-    /// <summary>
-    /// The solid that stands between the table and a spot it can be used from, seen from above: the
-    /// player could take an item through it. Null when every spot faces the table in the open. Tables
-    /// and items do not count as walls.
-    /// </summary>
-    public string? WallBetween(int table)
-    {
-        var solids = new List<BoxCollider>();
-        SceneObject.FindAllOfType(solids);
-        var walls = new List<(string Name, ColliderVolume Volume)>();
-        foreach (var box in solids)
-        {
-            if (!box.IsActiveAndEnabled || box.IsTrigger || BelongsToFurniture(box.Transform) || !ColliderVolume.TryCreate(box, out var volume))
-            {
-                continue;
-            }
-
-            // Floors lie below the feet and ceilings above the head: neither is between the character and a table.
-            if (volume.TopY > _floorY + 0.1f && volume.BottomY < _floorY + 2f)
-            {
-                walls.Add((box.SceneObject.Name, volume));
-            }
-        }
-
-        var aim = Flat(_scan.Tables[table].Position);
-        foreach (var spot in _spots[table])
-        {
-            var from = Flat(Center(spot));
-            var samples = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, aim) / 0.05f));
-            foreach (var (name, volume) in walls)
-            {
-                for (var s = 0; s <= samples; s++)
-                {
-                    if (volume.ContainsFlat(Vector2.Lerp(from, aim, (float)s / samples), 0.02f))
-                    {
-                        return name;
-                    }
-                }
-            }
-        }
-
-        return null;
     }
 
     /// <summary>World units walked along a plan from <paramref name="start"/>, spot to spot; null when a table cannot be walked to.</summary>
@@ -594,7 +570,18 @@ internal sealed class LevelMap
             _nearTables[cell] = [.. near];
             foreach (var table in near)
             {
-                if (SensorDistance(table, c) < SensorRadius - SpotMargin && FacesAlone(table, c, near))
+                if (!FacesAlone(table, c, near))
+                {
+                    continue;
+                }
+
+                // The game's own rule: no take or give through a wall or furniture. A cell where the
+                // character may touch the table but the reach is blocked keeps the wall's name.
+                if (TableReach.Blocker(c, _scan.Tables[table]) is { } blocker)
+                {
+                    (_blocked[table] ??= []).Add((cell, blocker.SceneObject.Name));
+                }
+                else if (SensorDistance(table, c) < SensorRadius - SpotMargin)
                 {
                     _spots[table].Add(cell);
                 }

@@ -7,12 +7,18 @@ using Tether.Tools.Generation;
 
 namespace Tether.Tools.Maps;
 
+// Inside the namespace, so the puzzle types are found before the namespace Tether.Puzzle itself.
+using Tether.Puzzle;
+
 /// <summary>
 /// A level seen from above as an SVG picture, for a designer to see what the checker saw: floor and
 /// the floor the character can reach (shaded), walls and furniture, each table outlined in the colour
 /// of the rope it wants (plain when it wants none, a ring for a bulb), the items where they start in
 /// their rope's colour, where the character starts, and the shortest plan as numbered steps along the
-/// walk the bot takes. World x runs right and world z up, as the camera sees the room.
+/// walk the bot takes: each step a label of its own on a white tag, stacked above its table when the
+/// table is used more than once, and the whole plan listed beside the map. Where greedy play fails, its
+/// trapping carry is drawn as a dashed arrow and the tables it is stuck with are ringed. World x runs
+/// right and world z up, as the camera sees the room.
 /// </summary>
 internal static class LevelPicture
 {
@@ -20,13 +26,23 @@ internal static class LevelPicture
     public const float Scale = 32f;
     private const float Margin = 1.2f;
     private const string Plain = "#B0B0B0";
+    private const string TrapColor = "#7B2CBF";
 
-    public static string Draw(LevelScan scan, LevelMap map, int start, IReadOnlyList<int>? plan)
+    // The list beside the map, in world units across; its lines, in world units apart.
+    private const float ListWidth = 9f;
+    private const float ListLine = 0.5f;
+
+    // Step tags stacked above a table, this far apart.
+    private const float TagStep = 0.5f;
+
+    public static string Draw(LevelScan scan, LevelMap map, int start, IReadOnlyList<int>? plan, GreedyTrap? trap = null)
     {
         ArgumentNullException.ThrowIfNull(scan);
         ArgumentNullException.ThrowIfNull(map);
         var min = map.Origin - new Vector2(Margin);
-        var max = map.Origin + (new Vector2(map.Width - 1, map.Depth - 1) * LevelMap.CellSize) + new Vector2(Margin);
+        var mapMax = map.Origin + (new Vector2(map.Width - 1, map.Depth - 1) * LevelMap.CellSize) + new Vector2(Margin);
+        var lines = (plan?.Count ?? 0) + (trap is null ? 0 : 3) + 2;
+        var max = new Vector2(mapMax.X + ListWidth, MathF.Max(mapMax.Y, min.Y + (lines * ListLine) + 1f));
         var svg = new Svg(min, max);
         svg.Open();
 
@@ -109,6 +125,28 @@ internal static class LevelPicture
         svg.Circle(new Vector2(character.X, character.Z), 0.3f, "#2E6BD1", "#FFFFFF");
         svg.Text(new Vector2(character.X, character.Z) - new Vector2(0f, 0.65f), "start", 10, "#2E6BD1");
 
+        if (trap is not null)
+        {
+            // The carry that trapped greedy play, and the misplaced items it is stuck with.
+            if (trap.TrapMove >= 0 && trap.From >= 0)
+            {
+                var from = scan.Tables[trap.From].Position;
+                var to = scan.Tables[trap.To].Position;
+                svg.Arrow(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), TrapColor);
+            }
+
+            for (var t = 0; t < trap.StuckTables.Count; t++)
+            {
+                var kind = trap.StuckTables[t];
+                if (kind >= 0 && scan.Puzzle.Matters(kind) && !scan.Puzzle.Accepts(t, kind))
+                {
+                    var at = scan.Tables[t].Position;
+                    svg.Ring(new Vector2(at.X, at.Z), 0.8f, TrapColor);
+                }
+            }
+        }
+
+        var list = new List<(string Text, string Class, string Color)>();
         if (plan is { Count: > 0 } && start >= 0 && map.WalkPaths(start, plan) is { } paths)
         {
             foreach (var path in paths)
@@ -116,28 +154,38 @@ internal static class LevelPicture
                 svg.Line(path.Select(static p => new Vector2(p.X, p.Z)).ToList(), "#D1462E");
             }
 
-            // The steps at each table's spot, taken and given in turn: "3 take".
-            var labels = new Dictionary<int, List<string>>();
+            // Each step a tag of its own at its table, stacked upward in the order they come: "3↑".
+            var used = new Dictionary<int, int>();
             var held = false;
             for (var i = 0; i < plan.Count; i++)
             {
-                if (!labels.TryGetValue(plan[i], out var list))
-                {
-                    labels[plan[i]] = list = [];
-                }
-
-                list.Add(string.Create(CultureInfo.InvariantCulture, $"{i + 1}{(held ? "↓" : "↑")}"));
-                held = !held;
-            }
-
-            foreach (var (table, steps) in labels)
-            {
+                var table = plan[i];
+                used[table] = used.TryGetValue(table, out var before) ? before + 1 : 1;
                 var position = scan.Tables[table].Position;
-                svg.Label(new Vector2(position.X, position.Z) + new Vector2(0f, 0.35f), string.Join(" ", steps));
+                var at = new Vector2(position.X, position.Z) + new Vector2(0f, 0.35f + ((used[table] - 1) * TagStep));
+                svg.Tag(at, string.Create(CultureInfo.InvariantCulture, $"{i + 1}{(held ? "↓" : "↑")}"));
+                list.Add((string.Create(CultureInfo.InvariantCulture, $"{i + 1}. {(held ? "give to" : "take from")} '{scan.Tables[table].Name}'"), "plan", "#333333"));
+                held = !held;
             }
         }
 
-        svg.Text(new Vector2(min.X + 0.2f, max.Y - 0.45f), "↑ take  ↓ give  · shaded: floor the character can reach", 10, "#444444", anchor: "start");
+        if (trap is not null)
+        {
+            list.Add((trap.TrapMove >= 0 && trap.From >= 0
+                ? $"dashed arrow: greedy play's trap, move {trap.TrapMove + 1}"
+                : "greedy play is stuck from the start", "trap", TrapColor));
+            list.Add(("ringed: what greedy play is stuck with", "trap", TrapColor));
+        }
+
+        // The plan beside the map, one line per step, so it reads however often a table is used.
+        var top = new Vector2(mapMax.X + 0.3f, max.Y - 0.8f);
+        svg.Text(top, plan is { Count: > 0 } ? "The shortest plan" : "No plan", 12, "#222222", anchor: "start");
+        for (var i = 0; i < list.Count; i++)
+        {
+            svg.Text(top - new Vector2(0f, (i + 1) * ListLine), list[i].Text, 11, list[i].Color, anchor: "start", cssClass: list[i].Class);
+        }
+
+        svg.Text(new Vector2(min.X + 0.2f, min.Y + 0.3f), "↑ take  ↓ give  · shaded: floor the character can reach", 10, "#444444", anchor: "start");
         return svg.Close();
     }
 
@@ -206,12 +254,31 @@ internal static class LevelPicture
         public void Line(List<Vector2> points, string stroke) =>
             _text.Append(F($"<polyline points=\"{string.Join(' ', points.Select(p => F($"{X(p):0.#},{Y(p):0.#}")))}\" fill=\"none\" stroke=\"{stroke}\" stroke-width=\"2\" stroke-opacity=\"0.55\" stroke-linejoin=\"round\"/>\n"));
 
-        public void Text(Vector2 at, string text, int size, string fill, string anchor = "middle") =>
-            _text.Append(F($"<text x=\"{X(at):0.#}\" y=\"{Y(at):0.#}\" font-size=\"{size}\" fill=\"{fill}\" text-anchor=\"{anchor}\">{Escape(text)}</text>\n"));
+        public void Text(Vector2 at, string text, int size, string fill, string anchor = "middle", string? cssClass = null) =>
+            _text.Append(F($"<text{(cssClass is null ? string.Empty : $" class=\"{cssClass}\"")} x=\"{X(at):0.#}\" y=\"{Y(at):0.#}\" font-size=\"{size}\" fill=\"{fill}\" text-anchor=\"{anchor}\">{Escape(text)}</text>\n"));
 
-        // Step numbers on a white backing, so they read over tables, items and the walk.
-        public void Label(Vector2 at, string text) =>
-            _text.Append(F($"<text x=\"{X(at):0.#}\" y=\"{Y(at):0.#}\" font-size=\"12\" font-weight=\"bold\" fill=\"#B02A12\" stroke=\"#FFFFFF\" stroke-width=\"3\" paint-order=\"stroke\" text-anchor=\"middle\">{Escape(text)}</text>\n"));
+        // A step number on a white tag with a dark edge and halo, so it reads over any table colour, item or walk.
+        public void Tag(Vector2 at, string text)
+        {
+            var width = (text.Length * 7.5f) + 8f;
+            _text.Append(F($"<rect x=\"{X(at) - (width / 2):0.#}\" y=\"{Y(at) - 12:0.#}\" width=\"{width:0.#}\" height=\"16\" rx=\"4\" fill=\"#FFFFFF\" stroke=\"#5A1A0C\" stroke-width=\"1\"/>\n"));
+            _text.Append(F($"<text class=\"step\" x=\"{X(at):0.#}\" y=\"{Y(at):0.#}\" font-size=\"12\" font-weight=\"bold\" fill=\"#8E1F0B\" stroke=\"#FFFFFF\" stroke-width=\"2\" paint-order=\"stroke\" text-anchor=\"middle\">{Escape(text)}</text>\n"));
+        }
+
+        public void Arrow(Vector2 from, Vector2 to, string stroke)
+        {
+            var along = Vector2.Normalize(to - from);
+            var side = new Vector2(-along.Y, along.X);
+            var tip = to - (along * 0.55f);
+            var tail = from + (along * 0.55f);
+            _text.Append(F($"<line class=\"trap\" x1=\"{X(tail):0.#}\" y1=\"{Y(tail):0.#}\" x2=\"{X(tip):0.#}\" y2=\"{Y(tip):0.#}\" stroke=\"{stroke}\" stroke-width=\"3\" stroke-dasharray=\"8 5\"/>\n"));
+            var a = tip - (along * 0.3f) + (side * 0.18f);
+            var b = tip - (along * 0.3f) - (side * 0.18f);
+            _text.Append(F($"<polygon class=\"trap\" points=\"{X(tip):0.#},{Y(tip):0.#} {X(a):0.#},{Y(a):0.#} {X(b):0.#},{Y(b):0.#}\" fill=\"{stroke}\"/>\n"));
+        }
+
+        public void Ring(Vector2 at, float radius, string stroke) =>
+            _text.Append(F($"<circle class=\"trap\" cx=\"{X(at):0.#}\" cy=\"{Y(at):0.#}\" r=\"{radius * Scale:0.#}\" fill=\"none\" stroke=\"{stroke}\" stroke-width=\"2.5\" stroke-dasharray=\"6 4\"/>\n"));
 
         private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 

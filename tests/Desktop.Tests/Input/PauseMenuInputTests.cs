@@ -85,6 +85,27 @@ public sealed class PauseMenuInputTests : IDisposable
     }
 
     [Fact]
+    public void The_level_screen_opens_the_settings_in_the_pause_menu_with_the_keys_alone()
+    {
+        var levels = SceneObject.FindFirstOfType<LevelSelectUI>()!;
+        Press(InputActions.ToggleLevels);
+        Press(InputActions.FocusDown);
+        Press(InputActions.FocusRight);
+        Press(InputActions.FocusRight);
+        Assert.Equal("SettingsButton", levels.FocusedButton!.SceneObject.Name);
+        Press(InputActions.Confirm);
+
+        Assert.False(levels.IsOpen);
+        Assert.True(Menu.IsOpen);
+        Assert.Equal(PauseMenuUI.MenuPage.Settings, Menu.Page);
+        Assert.Equal(0f, Time.TimeScale);
+        Press(InputActions.Cancel);
+        Press(InputActions.Cancel);
+        Assert.False(Menu.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void An_open_dialog_keeps_Esc_for_itself_and_Restart_in_the_menu_opens_that_dialog()
     {
         Press(InputActions.Cancel);

@@ -49,6 +49,42 @@ public sealed class RopeMarksTests
         }
     }
 
+    // Symbols beside the rope colours: on their own in a level of more than four ropes, unless the player
+    // turned them on or off; the colour-blind setting shows them always.
+    [Theory]
+    [InlineData("Level16", null, false, false)]
+    [InlineData("Level14", null, false, true)]
+    [InlineData("Level25", null, false, true)]
+    [InlineData("Level25", false, false, false)]
+    [InlineData("Level16", true, false, true)]
+    [InlineData("Level16", false, true, true)]
+    public void Rope_symbols_show_in_levels_of_more_than_four_ropes_unless_the_player_says_otherwise(string level, bool? setting, bool colorBlind, bool shown)
+    {
+        var content = new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "content"), TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
+        var scratch = Directory.CreateTempSubdirectory("tether-symbols-").FullName;
+        var runtime = EngineRuntime.Start(new EngineOptions
+        {
+            Content = content,
+            FirstScene = level,
+            GameAssemblies = [typeof(GameManager).Assembly],
+            Preferences = new MemoryPreferenceStore(),
+            PersistentDataPath = scratch,
+            TemporaryCachePath = scratch,
+        });
+        try
+        {
+            var look = new WorldLook { RopeSymbols = setting, ColorBlind = colorBlind };
+            runtime.Step(1f / 60f);
+            look.Marks.Refresh();
+            Assert.Equal(shown, look.ShowSymbols);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     private static void AssertMarks(RopeMarks marks, string level)
     {
         var tables = new List<TableInteractBlock>();

@@ -76,6 +76,28 @@ public sealed class WindowRunner : IDisposable
         File.WriteAllText(Path.Combine(data, fileName), text);
     }
 
+    /// <summary>Runs the window on the test level with a script, in the data folder of <paramref name="dataFolder"/>, at the size given; returns what it printed.</summary>
+    internal string PlayIn(XvfbDisplay display, string name, int frames, string script, string dataFolder, params string[] size)
+    {
+        var folder = Path.Combine(_root, name);
+        Directory.CreateDirectory(folder);
+        var scriptPath = Path.Combine(folder, "input.txt");
+        File.WriteAllText(scriptPath, script);
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
+        };
+        var (code, output, error) = TetherProcess.Run(env,
+        [
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", scriptPath, "--content", _content.Root,
+            "--data-dir", Path.Combine(_root, dataFolder, "data"), .. size,
+        ]);
+        Assert.True(code == 0, $"tether exited with {code}\n{output}\n{error}");
+        return output;
+    }
+
     /// <summary>Runs the window on <paramref name="content"/> with a script and no screenshot; returns what it printed.</summary>
     internal string Play(XvfbDisplay display, string name, int frames, string script, string content, bool colorBlind = false)
     {

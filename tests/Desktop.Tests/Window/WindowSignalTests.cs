@@ -28,7 +28,7 @@ public sealed class WindowSignalTests(XvfbDisplay display) : IDisposable
         game.Signal(signal);
 
         Assert.Equal(0, game.WaitForExit(120));
-        var store = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
-        Assert.Contains("\"CurrentScene\":\"Level01\"", (string?)store["game_state_save"], StringComparison.Ordinal);
+        using var store = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.Contains("\"CurrentScene\":\"Level01\"", store.RootElement.GetProperty("game_state_save").GetString(), StringComparison.Ordinal);
     }
 }

@@ -122,6 +122,13 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
         Assert.True(code == 3, $"tether exited with {code}\n{output}\n{error}");
         Assert.Contains("The game window could not be opened: GLX", output + error, StringComparison.Ordinal);
         Assert.Contains("--headless", output + error, StringComparison.Ordinal);
+
+        // A context that could not be made is tried again from a new start, a bounded number of times.
+        var said = output + error;
+        Assert.Contains("starting again (attempt 2 of 3)", said, StringComparison.Ordinal);
+        Assert.Contains("starting again (attempt 3 of 3)", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("attempt 4", said, StringComparison.Ordinal);
+        Assert.Equal(1, said.Split('\n').Count(static l => l.Contains("The game window could not be opened: GLX", StringComparison.Ordinal) && !l.Contains("raylib", StringComparison.Ordinal)));
     }
 
     [WindowFact]
@@ -138,11 +145,18 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
         Assert.Equal((800, 600), (plain.Width, plain.Height));
     }
 
-    // The notice panel: dark blue with a gold edge, across the top middle of the window.
+    // The notice panel: dark blue with a gold edge, across the top middle of the window, or just under
+    // the buttons of the top right corner where it would cover them.
     private static double NoticeShare(Screenshot shot)
     {
-        var band = (X: (int)(WindowRunner.Width * 0.3), Y: (int)(20 * WindowRunner.Scale), W: (int)(WindowRunner.Width * 0.4), H: (int)(40 * WindowRunner.Scale));
-        return shot.Share(static c => c.R is > 18 and < 40 && c.G is > 24 and < 46 && c.B is > 44 and < 70, band.X, band.Y, band.W, band.H);
+        var best = 0.0;
+        foreach (var top in new[] { 20, 92 })
+        {
+            var band = (X: (int)(WindowRunner.Width * 0.3), Y: (int)(top * WindowRunner.Scale), W: (int)(WindowRunner.Width * 0.4), H: (int)(40 * WindowRunner.Scale));
+            best = Math.Max(best, shot.Share(static c => c.R is > 18 and < 40 && c.G is > 24 and < 46 && c.B is > 44 and < 70, band.X, band.Y, band.W, band.H));
+        }
+
+        return best;
     }
 
     [WindowFact]

@@ -52,6 +52,32 @@ public sealed class TextLogSinkTests
         }
     }
 
+    [Fact]
+    public void A_log_file_linked_out_of_its_folder_is_not_written_through()
+    {
+        var root = Directory.CreateTempSubdirectory("tether-log-link-").FullName;
+        try
+        {
+            var outside = Path.Combine(root, "shipped.json");
+            File.WriteAllText(outside, "{}");
+            Directory.CreateDirectory(Path.Combine(root, "logs"));
+            var link = Path.Combine(root, "logs", "tether.log");
+            File.CreateSymbolicLink(link, outside);
+
+            using (var sink = TextLogSink.File(link))
+            {
+                sink.Write(Entry("not into the content"));
+                Assert.Contains(link + " is a link to " + outside, sink.Failure, StringComparison.Ordinal);
+            }
+
+            Assert.Equal("{}", File.ReadAllText(outside));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("level \u001b[2J\u001b[31mred", "level \\u001B[2J\\u001B[31mred")]
     [InlineData("a\rfake line", "a\\u000Dfake line")]

@@ -149,6 +149,34 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{'level': '4'}", "a member name in single quotes (JSON names take double quotes), at line 1, position 2")]
+    [InlineData("{level: \"4\"}", "a member name without quotes (JSON names take double quotes), at line 1, position 2")]
+    [InlineData("{\n  \"level\": \"4\",\n}", "a comma before '}' (a trailing comma is not JSON), at line 3, position 1")]
+    [InlineData("{\"level\": 4}", "the value of \"level\" is not text, at line 1, position 11")]
+    [InlineData("{\"level\": \"4\"} {}", "text after the end of the JSON value, at line 1, position 16")]
+    public void Text_that_is_not_strict_json_is_damage_and_the_warning_says_where(string text, string says)
+    {
+        File.WriteAllText(StorePath, text);
+
+        var store = Open(StorePath);
+
+        Assert.Empty(store.Keys);
+        var warning = Assert.Single(_warnings, w => w.Contains("is damaged", StringComparison.Ordinal));
+        Assert.Contains($"({says})", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Comments_in_the_file_are_passed_over()
+    {
+        File.WriteAllText(StorePath, "// kept by hand\n{\n  \"level\": \"4\", /* the last one played */\n  \"volume\": \"0.5\"\n}\n");
+
+        var store = Open(StorePath);
+
+        Assert.Empty(_warnings);
+        Assert.Equal(("4", "0.5"), (store.GetString("level"), store.GetString("volume")));
+    }
+
+    [Theory]
     [InlineData("damaged")]
     [InlineData("missing")]
     public void The_previous_save_is_loaded_when_the_latest_file_is_unusable(string latest)
