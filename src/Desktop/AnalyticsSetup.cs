@@ -59,7 +59,8 @@ public static class AnalyticsSetup
             var text = fileEndpoint.ValueKind == JsonValueKind.String ? fileEndpoint.GetString() : null;
             if (CheckEndpoint(text, out var checkedEndpoint) is { } why)
             {
-                problems.Add($"Settings file {path}: \"{EndpointMember}\" is {fileEndpoint.GetRawText()}, which {why}; only {AnalyticsSettings.EndpointRule} is accepted; using the default {defaultEndpoint}.");
+                var shown = text is null ? fileEndpoint.ValueKind.ToString().ToLowerInvariant() : "\"" + AnalyticsSettings.Shown(text) + "\"";
+                problems.Add($"Settings file {path}: \"{EndpointMember}\" is {shown}, which {why}; only {AnalyticsSettings.EndpointRule} is accepted; using the default {defaultEndpoint}.");
             }
             else
             {
@@ -71,8 +72,8 @@ public static class AnalyticsSetup
         {
             if (CheckEndpoint(envEndpoint, out var checkedEndpoint) is { } why)
             {
-                var fallback = endpoint is null ? $"the default {defaultEndpoint}" : $"{endpoint} from the settings file";
-                problems.Add($"Environment variable {EndpointVariable}=\"{envEndpoint}\" is not usable: it {why}; only {AnalyticsSettings.EndpointRule} is accepted; using {fallback}.");
+                var fallback = endpoint is null ? $"the default {defaultEndpoint}" : $"{AnalyticsSettings.Shown(endpoint)} from the settings file";
+                problems.Add($"Environment variable {EndpointVariable}=\"{AnalyticsSettings.Shown(envEndpoint)}\" is not usable: it {why}; only {AnalyticsSettings.EndpointRule} is accepted; using {fallback}.");
             }
             else
             {

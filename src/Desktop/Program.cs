@@ -11,6 +11,19 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+
+        // The render bench starts this program as a bare window to time its first frame against the game's.
+        if (Environment.GetEnvironmentVariable(Bench.RenderBench.FirstFrameVariable) == "bare")
+        {
+            return Bench.RenderBench.BareWindow(Number(args, "--width", 1280), Number(args, "--height", 720));
+        }
+
         return Commands.CommandLine.Run(args);
+    }
+
+    private static int Number(string[] args, string option, int fallback)
+    {
+        var at = Array.IndexOf(args, option);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : fallback;
     }
 }

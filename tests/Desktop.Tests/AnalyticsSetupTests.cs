@@ -143,6 +143,32 @@ public sealed class AnalyticsSetupTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_endpoint_is_named_without_its_user_part_or_query_in_the_log_and_on_the_console()
+    {
+        // Keys and passwords travel in addresses: a user part, a query, a fragment. None may be written down.
+        const string fileSecret = "pw-in-the-file";
+        const string envSecret = "key-in-the-environment";
+        File.WriteAllText(FilePath, $$$"""{"analyticsEndpoint":"http://reporter:{{{fileSecret}}}@collector.example.test/up?api_key={{{fileSecret}}}"}""");
+        var env = new Dictionary<string, string?>(TetherProcess.Displayless)
+        {
+            [AnalyticsSetup.EndpointVariable] = $"http://admin:{envSecret}@10.0.0.2:8080/up?token={envSecret}#{envSecret}",
+        };
+
+        var (code, output, error) = TetherProcess.Run(env, "--headless", "--frames", "5", "--data-dir", _folder);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var log = File.ReadAllText(Path.Combine(_folder, "logs", "tether.log"));
+        foreach (var (where, text) in new[] { ("the log", log), ("the console", output + error) })
+        {
+            Assert.False(text.Contains(fileSecret, StringComparison.Ordinal) || text.Contains(envSecret, StringComparison.Ordinal), $"a secret in {where}:\n{text}");
+            Assert.False(text.Contains("reporter", StringComparison.Ordinal) || text.Contains("admin", StringComparison.Ordinal), $"a user name in {where}:\n{text}");
+        }
+
+        Assert.Contains("collector.example.test/up", log, StringComparison.Ordinal);
+        Assert.Contains("10.0.0.2:8080/up", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_settings_file_lives_under_the_config_folder_and_ignores_a_relative_one()
     {
         Assert.Equal("/cfg/tether/settings.json", SettingsLocation.Resolve(null, static n => n == "XDG_CONFIG_HOME" ? "/cfg" : null));

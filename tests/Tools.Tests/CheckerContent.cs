@@ -18,7 +18,7 @@ internal sealed class CheckerContent : IDisposable
     }
 
     /// <summary>The same in a room <paramref name="width"/> across (x) and <paramref name="depth"/> deep (z from -4).</summary>
-    public CheckerContent(double width, double depth, string[] objects)
+    public CheckerContent(double width, double depth, string[] objects, bool cameraFollows = false)
     {
         Root = Directory.CreateTempSubdirectory("tether-checker-").FullName;
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
@@ -31,12 +31,12 @@ internal sealed class CheckerContent : IDisposable
 
         Write("assets/MapAssetDB.json", $$"""{ "type": "MapAssetDB", "fields": { "DefaultSceneName": "{{Level}}", "MapAssets": ["FixtureRecord"], "StartAssetForNewCycle": "FixtureRecord" } }""");
         Write("assets/levels/FixtureRecord.json", $$"""{ "type": "MapAsset", "fields": { "SceneName": "{{Level}}", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
-        Write($"scenes/{Level}.json", "{ \"objects\": [\n" + string.Join(",\n", Room(width, depth).Concat(objects)) + "\n] }\n");
+        Write($"scenes/{Level}.json", "{ \"objects\": [\n" + string.Join(",\n", Room(width, depth, cameraFollows).Concat(objects)) + "\n] }\n");
     }
 
     public string Root { get; }
 
-    private static string[] Room(double width, double depth)
+    private static string[] Room(double width, double depth, bool cameraFollows)
     {
         var (x, z, back) = (width / 2, (depth / 2) - 4, depth - 4);
         return
@@ -48,20 +48,22 @@ internal sealed class CheckerContent : IDisposable
             Wall("wallLeft", -x, z, 0.3, depth + 0.3),
             Wall("wallRight", x, z, 0.3, depth + 0.3),
             """{ "template": "Player", "id": "player", "position": [0, 0, -2.5], "overrides": { "(root)": { "PlayerMove": { "joystick": "ui/joystick" }, "ReturnToFloorController": { "FloorYCoord": -2 } } } }""",
-            Camera(width, depth),
+            Camera(width, depth, cameraFollows),
             """{ "id": "winView", "components": [ { "type": "WinLevelView", "fields": { "_cameraFollow": "camera" } } ] }""",
             """{ "template": "LevelUI", "id": "ui" }""",
         ];
     }
 
-    // A camera over the character's start that shows the whole floor, as a designer would place it.
-    private static string Camera(double width, double depth)
+    // A camera over the character's start that shows the whole floor, as a designer would place it: still,
+    // or (as a level built to lose the room) following the character at that offset.
+    private static string Camera(double width, double depth, bool follows)
     {
         var (x, back) = ((float)width / 2, (float)depth - 4);
-        Vector3[] room = [new(-x, 0, -4), new(x, 0, -4), new(-x, 1.2f, back), new(x, 1.2f, back), new(-x, 1.2f, -4), new(x, 1.2f, -4)];
+        // The floor's corners at the character's height too, so the character shows wherever it walks.
+        Vector3[] room = [new(-x, 0, -4), new(x, 0, -4), new(-x, 0, back), new(x, 0, back), new(-x, 1.9f, back), new(x, 1.9f, back), new(-x, 1.9f, -4), new(x, 1.9f, -4)];
         var start = new Vector3(0, 0, -2.5f);
-        var offset = ViewProjection.Frame(room, GameMath.Euler(new Vector3(52, 0, 0)), 50f, ViewProjection.DesignAspect, 0.02f, 0.98f, 0.02f, 0.98f) - start;
-        return FormattableString.Invariant($$"""{ "id": "camera", "position": [{{offset.X}}, {{offset.Y}}, {{offset.Z + start.Z}}], "rotation": [52, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraFollow", "fields": { "target": "player", "offset": [{{offset.X}}, {{offset.Y}}, {{offset.Z}}] } } ] }""");
+        var offset = ViewProjection.Frame(room, GameMath.Euler(new Vector3(52, 0, 0)), 50f, ViewProjection.DesignAspect, 0.04f, 0.96f, 0.04f, 0.96f) - start;
+        return FormattableString.Invariant($$"""{ "id": "camera", "position": [{{offset.X}}, {{offset.Y}}, {{offset.Z + start.Z}}], "rotation": [52, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraFollow", "fields": { "target": "player", "offset": [{{offset.X}}, {{offset.Y}}, {{offset.Z}}], "smoothSpeed": {{(follows ? 0.125 : 0)}} } } ] }""");
     }
 
     /// <summary>A rope joining the given items; <see cref="Connections"/> lists it for the win.</summary>

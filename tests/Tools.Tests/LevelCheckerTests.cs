@@ -154,11 +154,11 @@ public sealed class LevelCheckerTests
 
     [Theory]
     [InlineData(50, true, "")]
-    [InlineData(36, false, "16:9")]
+    [InlineData(33, false, "16:9")]
     [InlineData(20, false, "16:9 4:3")]
     public void A_level_whose_camera_leaves_a_table_out_of_view_fails_and_names_the_table_and_the_window(int fieldOfView, bool inView, string windows)
     {
-        // The fixture's camera just shows the floor at 50 degrees; narrower, the back corners go first.
+        // The fixture's camera just shows the floor and the character anywhere on it at 50 degrees; narrower, the back corners go first.
         using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
             Table("home", -4.6, 4.3, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 0, need: "ropeA"));
         var scene = Path.Combine(content.Root, "scenes", Level + ".json");
@@ -179,6 +179,38 @@ public sealed class LevelCheckerTests
 
         Assert.Matches(inView ? @"\s+yes\s+ok" : $@"\s+no {windows}\s+FAIL", output.ToString());
         Assert.Equal(!inView, output.ToString().Contains("would show everything from", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_long_room_whose_camera_follows_close_loses_the_room_and_is_refused_naming_the_worst_place(bool follows, bool passes)
+    {
+        // A hall 30 across, framed whole from the start: still, the camera shows it from everywhere; following
+        // at that offset, it takes the far end out of view as soon as the character walks to the near one.
+        using var content = new CheckerContent(30, 9, [Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("west", -13, 3, need: "ropeA", item: "a1"), Table("east", 13, 3, item: "a2"), Table("goal", 0, 3.4, need: "ropeA")], cameraFollows: follows);
+        var json = Path.Combine(content.Root, "report.json");
+        var output = new StringWriter();
+
+        Assert.Equal(passes ? 0 : 1, LevelChecker.Run(content.Root, output, json));
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.True((bool)level["inView"]!, "the start shows the whole hall either way");
+        Assert.Equal(passes, (bool)level["inViewThroughout"]!);
+        if (passes)
+        {
+            Assert.Null(level["worstViewPlace"]);
+            return;
+        }
+
+        // The worst place is at one end of the hall, and what it leaves out is the table at the other.
+        var worst = level["worstViewPlace"]!.AsArray();
+        var x = (float)worst[0]!;
+        Assert.True(MathF.Abs(x) > 10f, $"the worst place named is at x = {x}");
+        var reason = level["reasons"]!.AsArray().Select(static r => (string)r!).Single(static r => r.StartsWith("not in view throughout", StringComparison.Ordinal));
+        Assert.Contains(x < 0 ? "table 'east' at (13, 3)" : "table 'west' at (-13, 3)", reason, StringComparison.Ordinal);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"worst at ({x:0.##}, "), reason, StringComparison.Ordinal);
+        Assert.Contains("a still camera (smoothSpeed 0) at", reason, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Raylib_cs;
 using Tether.Desktop.Settings;
 using Tether.Desktop.Window;
 using Tether.Engine;
+using Tether.Engine.Input;
 using Tether.Engine.Logging;
 using Tether.Engine.Mathematics;
 using Tether.Engine.Objects;
@@ -17,11 +18,14 @@ using Tether.Platform.Window;
 namespace Tether.Desktop.Bench;
 
 /// <summary>
-/// Measures the game's frame rate on a level in its window, standing still, three ways in turn in one
-/// run: the default drawing (culling, instancing, ropes to their size on screen), the plain drawing
-/// (every object on its own in full detail), and a bare raylib loop replaying the plain drawing's
-/// recorded draws with the same shader, lights and camera. It reports the rates, the lit draw calls
-/// and vertices of each, and judges nothing: a software renderer's figures say little about a GPU's.
+/// Measures the game's frame rate on a level in its window, three ways in turn in one run: the default
+/// drawing (culling, instancing, ropes to their size on screen), the plain drawing (every object on its
+/// own in full detail), and a bare raylib loop replaying the plain drawing's recorded draws with the same
+/// shader, lights and camera; standing still, then walking with a parcel in the hands, whose rope is
+/// rewritten as it moves. Before that it times the first shown frame from process start, of the game
+/// and of a bare raylib window, each a program of its own started by the bench, in pairs taken in turn.
+/// It reports the rates, the lit draw calls, vertices and bytes of each, and judges nothing: a software
+/// renderer's figures say little about a GPU's. This process opens one window only.
 /// </summary>
 internal static class RenderBench
 {
@@ -29,24 +33,21 @@ internal static class RenderBench
     private const long DefaultFrames = 600;
     private const int Block = 30;
     private const int LevelLoadFrames = 10 * 60;
+    private const int FetchFrames = 30 * 60;
+    private const int FirstFramePairs = 5;
+
+    /// <summary>Set in a program the bench starts: "game" shows the game's first frame and quits, "bare" a bare window's.</summary>
+    public const string FirstFrameVariable = "TETHER_FIRST_FRAME_PROBE";
+
+    /// <summary>What such a program prints once its first frame is on screen.</summary>
+    public const string FirstFrameMark = "first frame shown";
 
     /// <returns>0 when measured, 2 when the level asked for is not there, 3 without a window.</returns>
     public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, long? frames, string? level, string? screenshotPath)
     {
         var measured = frames ?? DefaultFrames;
         settings = settings with { VSync = false, Fullscreen = false };
-
-        // A bare window's first frame, once to load the driver as the game's window will find it, then measured.
-        TimeSpan? bareFirst = null;
-        for (var i = 0; i < 2; i++)
-        {
-            bareFirst = BareFirstFrame(settings);
-            if (bareFirst is null)
-            {
-                Log.Error("No window could be opened to measure.");
-                return 3;
-            }
-        }
+        var firstFrames = FirstFrames(settings);
 
         var firstClock = Stopwatch.StartNew();
         var runtime = EngineRuntime.Start(options);
@@ -69,10 +70,17 @@ internal static class RenderBench
             var rendererReady = firstClock.Elapsed;
             runtime.Renderer = renderer;
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
+            Carrier? carrier = null;
             void GameFrame()
             {
                 driver.Observe(window.Sample());
                 input.Update(default, new Vector2(runtime.ScreenWidth, runtime.ScreenHeight));
+                if (carrier is not null && SceneObject.FindFirstOfType<Joystick>() is { } joystick)
+                {
+                    // The window's input hands the stick back to itself every frame; the bench drives it.
+                    joystick.Source = carrier;
+                }
+
                 driver.Step(DesktopHost.ScriptedStep);
             }
 
@@ -103,50 +111,89 @@ internal static class RenderBench
             var batched = new Figures();
             var plain = new Figures();
             var bare = new Figures();
-            for (var done = 0L; done < measured && !runtime.HasQuit; done += Block)
+            Measure(batched, plain, bare);
+            void Measure(Figures batchedFigures, Figures plainFigures, Figures? bareFigures)
             {
-                var count = (int)Math.Min(Block, measured - done);
-                foreach (var (figures, isBatched) in new[] { (batched, true), (plain, false) })
+                for (var done = 0L; done < measured && !runtime.HasQuit; done += Block)
                 {
-                    renderer.World.Batched = isBatched;
-                    GameFrame();
-                    var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                    figures.Clock.Start();
-                    for (var i = 0; i < count && !runtime.HasQuit; i++)
+                    var count = (int)Math.Min(Block, measured - done);
+                    foreach (var (figures, isBatched) in new[] { (batchedFigures, true), (plainFigures, false) })
                     {
+                        renderer.World.Batched = isBatched;
                         GameFrame();
-                        figures.TubesRebuilt += renderer.World.RopeTubesRebuilt;
+                        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                        var allBefore = GC.GetTotalAllocatedBytes(precise: true);
+                        figures.Clock.Start();
+                        for (var i = 0; i < count && !runtime.HasQuit; i++)
+                        {
+                            GameFrame();
+                            figures.TubesRebuilt += renderer.World.RopeTubesRebuilt;
+                        }
+
+                        figures.Clock.Stop();
+                        figures.AllThreads += GC.GetTotalAllocatedBytes(precise: true) - allBefore;
+                        figures.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                        figures.Frames += count;
+                        figures.DrawCalls = renderer.World.DrawCalls;
+                        figures.Vertices = renderer.World.Vertices;
                     }
 
-                    figures.Clock.Stop();
-                    figures.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                    figures.Frames += count;
-                    figures.DrawCalls = renderer.World.DrawCalls;
-                    figures.Vertices = renderer.World.Vertices;
-                }
+                    if (bareFigures is null)
+                    {
+                        continue;
+                    }
 
-                bare.Clock.Start();
-                for (var i = 0; i < count; i++)
-                {
-                    BareFrame(renderer, camera, background, draws);
-                }
+                    bareFigures.Clock.Start();
+                    for (var i = 0; i < count; i++)
+                    {
+                        BareFrame(renderer, camera, background, draws);
+                    }
 
-                bare.Clock.Stop();
-                bare.Frames += count;
+                    bareFigures.Clock.Stop();
+                    bareFigures.Frames += count;
+                }
             }
 
             bare.DrawCalls = draws.Count;
             bare.Vertices = draws.Sum(static d => (long)d.Mesh.VertexCount);
+
+            // Then walking in a circle with a parcel: the character moves, the camera follows, and the
+            // parcel's rope changes shape every frame.
+            carrier = new Carrier();
+            var fetched = Fetch(runtime, carrier, GameFrame);
+            carrier.Walking = true;
+            for (var i = 0; i < WarmUpFrames / 2 && !runtime.HasQuit; i++)
+            {
+                GameFrame();
+            }
+
+            var walkingBatched = new Figures();
+            var walkingPlain = new Figures();
+            var character = SceneObject.FindFirstOfType<InteractBlockController>();
+            var walkedFrom = character?.Transform.Position ?? Vector3.Zero;
+            Measure(walkingBatched, walkingPlain, null);
+            var walked = Vector3.Distance(walkedFrom, character?.Transform.Position ?? walkedFrom);
+            var stillCarrying = character?.IsHaveCarriedItem == true;
+            carrier.Walking = false;
+
             var culture = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(culture, $"render bench: {runtime.ActiveScene.Name} standing, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured} frames each (raylib's log above names the GL renderer)"));
-            Console.WriteLine("                      fps   ms/frame  lit draws/frame  vertices/frame  bytes allocated/frame");
-            batched.Print("game, default drawing");
-            plain.Print("game, plain drawing");
-            bare.Print("bare loop (plain draws)");
-            Console.WriteLine(string.Create(culture, $"  rope tubes rewritten in the default drawing's measured frames: {batched.TubesRebuilt} (only a rope that moves, or whose detail changes, is)"));
-            Console.WriteLine(string.Create(culture, $"  the default drawing runs {batched.Fps / plain.Fps:F2} times as fast as the plain one; the plain game keeps {plain.Fps / bare.Fps * 100.0:F1}% of the bare loop's rate"));
-            Console.WriteLine(string.Create(culture, $"  first frame: the game's {gameFirst.TotalMilliseconds:F0} ms from its start, a bare raylib window's {bareFirst!.Value.TotalMilliseconds:F0} ms: {gameFirst / bareFirst.Value:F2} times as late"));
-            Console.WriteLine(string.Create(culture, $"    (engine {engineStarted.TotalMilliseconds:F0} ms, window {(windowOpen - engineStarted).TotalMilliseconds:F0} ms, shaders, meshes and font {(rendererReady - windowOpen).TotalMilliseconds:F0} ms, the boot's first frame {(gameFirst - rendererReady).TotalMilliseconds:F0} ms)"));
+            Console.WriteLine(string.Create(culture, $"render bench: {runtime.ActiveScene.Name}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {measured} frames each (raylib's log above names the GL renderer)"));
+            Console.WriteLine("                                          fps   ms/frame  lit draws/frame  vertices/frame  bytes/frame (main)  bytes/frame (other threads)  rope tubes rewritten/frame");
+            batched.Print("standing, default drawing");
+            plain.Print("standing, plain drawing");
+            bare.Print("standing, bare loop (plain draws)");
+            var walkingName = fetched ? "walking with a parcel" : "walking (no parcel taken)";
+            walkingBatched.Print(walkingName + ", default");
+            walkingPlain.Print(walkingName + ", plain");
+            Console.WriteLine(string.Create(culture, $"  the walk ended {walked:F1} m from where it started{(fetched ? stillCarrying ? ", the parcel still in the hands" : ", the parcel put down on the way" : string.Empty)}"));
+            if (!fetched)
+            {
+                Console.WriteLine("  the character could not take a parcel within 30 s of walking to the nearest table that holds one: the walk carries nothing");
+            }
+
+            Console.WriteLine(string.Create(culture, $"  standing, the default drawing runs {batched.Fps / plain.Fps:F2} times as fast as the plain one; walking, {walkingBatched.Fps / walkingPlain.Fps:F2} times; the plain game standing keeps {plain.Fps / bare.Fps * 100.0:F1}% of the bare loop's rate"));
+            Console.WriteLine(string.Create(culture, $"  in this process: engine {engineStarted.TotalMilliseconds:F0} ms, window {(windowOpen - engineStarted).TotalMilliseconds:F0} ms, shaders, meshes and font {(rendererReady - windowOpen).TotalMilliseconds:F0} ms, the boot's first frame {(gameFirst - rendererReady).TotalMilliseconds:F0} ms"));
+            Console.WriteLine(firstFrames);
             Console.WriteLine("  (reported, not judged: only a real GPU's figures could say whether the drawing holds up)");
             if (screenshotPath is not null)
             {
@@ -163,24 +210,176 @@ internal static class RenderBench
         }
     }
 
-    // Opening a window as the game does, one cleared frame, closing it: what any raylib program pays first.
-    private static TimeSpan? BareFirstFrame(DesktopSettings settings)
+    /// <summary>
+    /// The program of a bare window, as the bench starts it: a window opened as the game opens its own,
+    /// one cleared frame shown, the mark printed, the window closed. Returns the exit code.
+    /// </summary>
+    public static int BareWindow(int width, int height)
     {
         RaylibLog.Install();
-        var clock = Stopwatch.StartNew();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "bare");
+
+        // As the game's window is guarded: a context that cannot be made ends the program with the reason
+        // (after its tries again), not in the GL calls raylib would go on to make without one.
+        RaylibLog.Opening = true;
+        Raylib.InitWindow(width, height, "bare");
+        RaylibLog.Opening = false;
         if (!Raylib.IsWindowReady())
         {
-            return null;
+            return 3;
         }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
-        var elapsed = clock.Elapsed;
+        Console.Out.WriteLine(FirstFrameMark);
+        Console.Out.Flush();
         Raylib.CloseWindow();
-        return elapsed;
+        return 0;
+    }
+
+    // From the start of each program to its mark, the game's and the bare window's taken in turn (and in
+    // turned order every other pair), so that a machine busy with something else slows both alike.
+    private static string FirstFrames(DesktopSettings settings)
+    {
+        var game = new List<double>();
+        var bare = new List<double>();
+        var failures = new List<string>();
+        for (var pair = 0; pair < FirstFramePairs; pair++)
+        {
+            foreach (var which in pair % 2 == 0 ? new[] { "game", "bare" } : ["bare", "game"])
+            {
+                var (ms, failure) = FirstFrameOf(which, settings);
+                if (failure is not null)
+                {
+                    failures.Add($"{which}: {failure}");
+                }
+                else
+                {
+                    (which == "game" ? game : bare).Add(ms);
+                }
+            }
+        }
+
+        var culture = CultureInfo.InvariantCulture;
+        if (game.Count == 0 || bare.Count == 0)
+        {
+            return "  first frame from process start: not measured (" + string.Join("; ", failures) + ")";
+        }
+
+        double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+        var (g, b) = (Median(game), Median(bare));
+        return string.Create(culture, $"  first frame from process start ({game.Count} and {bare.Count} programs, in pairs taken in turn): the game's {g:F0} ms (median; {string.Join(", ", game.Select(v => v.ToString("F0", culture)))}), a bare raylib window's {b:F0} ms ({string.Join(", ", bare.Select(v => v.ToString("F0", culture)))}): {g / b:F2} times as late")
+            + (failures.Count > 0 ? "; failed: " + string.Join("; ", failures) : string.Empty);
+    }
+
+    private static (double Ms, string? Failure) FirstFrameOf(string which, DesktopSettings settings)
+    {
+        var host = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tether.dll"));
+        }
+
+        var data = Directory.CreateTempSubdirectory("tether-first-frame-").FullName;
+        foreach (var arg in new[] { "--data-dir", data, "--width", settings.WindowWidth.ToString(CultureInfo.InvariantCulture), "--height", settings.WindowHeight.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment[FirstFrameVariable] = which;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            using var child = Process.Start(start)!;
+            child.StandardInput.Close();
+            var errors = child.StandardError.ReadToEndAsync();
+            var said = new List<string>();
+            var read = child.StandardOutput.ReadLineAsync();
+            while (read.Wait(TimeSpan.FromSeconds(60)) && read.Result is { } line)
+            {
+                said.Add(line);
+                if (line.Contains(FirstFrameMark, StringComparison.Ordinal))
+                {
+                    var ms = clock.Elapsed.TotalMilliseconds;
+                    _ = child.StandardOutput.ReadToEndAsync();
+                    if (!child.WaitForExit(TimeSpan.FromSeconds(30)))
+                    {
+                        child.Kill(entireProcessTree: true);
+                    }
+
+                    return (ms, null);
+                }
+
+                read = child.StandardOutput.ReadLineAsync();
+            }
+
+            child.Kill(entireProcessTree: true);
+            var ended = child.WaitForExit(TimeSpan.FromSeconds(10));
+            var last = said.Concat(errors.Wait(TimeSpan.FromSeconds(5)) ? errors.Result.Split('\n') : []).Where(static l => l.Length > 0).TakeLast(3);
+            return (0, (ended ? $"ended with exit code {child.ExitCode} before its first frame" : "no first frame within a minute") + $" (its last words: {string.Join(" / ", last)})");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return (0, e.Message);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    // Walks to the nearest table that holds a parcel and faces it until the parcel is taken.
+    private static bool Fetch(EngineRuntime runtime, Carrier carrier, Action frame)
+    {
+        var hands = SceneObject.FindFirstOfType<InteractBlockController>();
+        var tables = new List<TableInteractBlock>();
+        SceneObject.FindAllOfType(tables);
+        if (hands is null)
+        {
+            return false;
+        }
+
+        var from = hands.Transform.Position;
+        var table = tables.Where(static t => t.CanGetItem()).OrderBy(t => Vector3.DistanceSquared(t.Position, from)).FirstOrDefault();
+        for (var i = 0; table is not null && i < FetchFrames && !runtime.HasQuit && !hands.IsHaveCarriedItem; i++)
+        {
+            var offset = table.Position - hands.Transform.Position;
+            var flat = new Vector2(offset.X, offset.Z);
+            carrier.Toward = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) * (flat.Length() > 1.6f ? 0.8f : 0.25f) : Vector2.Zero;
+            frame();
+        }
+
+        carrier.Toward = Vector2.Zero;
+        return hands.IsHaveCarriedItem;
+    }
+
+    /// <summary>The stick while the bench drives: toward a table, then a slow full circle every four seconds.</summary>
+    private sealed class Carrier : IJoystickSource
+    {
+        private int _reads;
+
+        public Vector2 Toward { get; set; }
+
+        public bool Walking { get; set; }
+
+        public Vector2 ReadDeflection()
+        {
+            if (!Walking)
+            {
+                return Toward;
+            }
+
+            var angle = _reads++ * MathF.Tau / 240f;
+            return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 0.6f;
+        }
     }
 
     /// <summary>"shot.png" becomes "shot-default.png" and "shot-plain.png".</summary>
@@ -232,6 +431,8 @@ internal static class RenderBench
 
         public long Allocated { get; set; }
 
+        public long AllThreads { get; set; }
+
         public int DrawCalls { get; set; }
 
         public long Vertices { get; set; }
@@ -241,7 +442,9 @@ internal static class RenderBench
         public double Fps => Frames / Clock.Elapsed.TotalSeconds;
 
         public void Print(string name) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-24} {Fps,8:F1}  {1000.0 / Fps,8:F2}  {DrawCalls,15}  {Vertices,14:N0}  {(Frames > 0 ? Allocated / (double)Frames : 0),10:F1}"));
+            $"  {name,-38} {Fps,8:F1}  {1000.0 / Fps,8:F2}  {DrawCalls,15}  {Vertices,14:N0}  {PerFrame(Allocated),18:F1}  {PerFrame(Math.Max(0, AllThreads - Allocated)),27:F1}  {PerFrame(TubesRebuilt),26:F2}"));
+
+        private double PerFrame(long total) => Frames > 0 ? total / (double)Frames : 0;
     }
 
     // The same backdrop, meshes, shader, lights (left set by the game's last frame) and camera, and nothing else.

@@ -102,6 +102,7 @@ internal static class DesktopHost
             // A run of a set length keeps what each frame allocated and reports it at the end (tests hold it to nothing).
             var allocated = run.Frames is { } frames and <= MaxRecordedFrames ? new long[frames] : null;
             var fixedStep = run.Script is not null || run.Drive is not null;
+            var firstFrameProbe = Environment.GetEnvironmentVariable(Bench.RenderBench.FirstFrameVariable) == "game";
 
             // One frame: window events, input, one game frame that draws itself. False once the run is over.
             bool Frame()
@@ -141,6 +142,14 @@ internal static class DesktopHost
                 }
 
                 frame++;
+                if (frame == 1 && firstFrameProbe)
+                {
+                    // Started by the render bench to time the first shown frame: that frame is all it wants.
+                    Console.Out.WriteLine(Bench.RenderBench.FirstFrameMark);
+                    Console.Out.Flush();
+                    runtime.Quit();
+                }
+
                 if (run.Script is null && runtime.TargetFrameRate is > 0 and var wanted && wanted != frameRate)
                 {
                     frameRate = wanted;

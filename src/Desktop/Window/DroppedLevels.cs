@@ -82,8 +82,7 @@ internal sealed class DroppedLevels
             var start = new ProcessStartInfo(Environment.ProcessPath ?? "tether") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
             if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
             {
-                // Run from a build by the SDK: the program is the assembly beside this one.
-                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(DroppedLevels).Assembly.GetName().Name + ".dll"));
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tether.dll"));
             }
 
             foreach (var arg in new[] { "import", path, "--data-dir", _dataDir })

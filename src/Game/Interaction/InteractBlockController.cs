@@ -38,6 +38,10 @@ public sealed class InteractBlockController : Behaviour
     private readonly List<MoveRecord> _moves = new(64);
     private int _done;
 
+    // Set by a resume: the block the character faces at the first look afterwards counts as used, as
+    // it did when the level was left.
+    private bool _spendFirstFacing;
+
     /// <summary>Raised when the character takes an item, while it still lies on the table.</summary>
     public event Action? OnBlockGetItem;
 
@@ -133,6 +137,17 @@ public sealed class InteractBlockController : Behaviour
 
     private void UpdateInteract(float deltaTime)
     {
+        if (_spendFirstFacing)
+        {
+            _spendFirstFacing = false;
+            if (TryStartInteract())
+            {
+                _wasInteract = true;
+            }
+
+            return;
+        }
+
         // The frame that selects a block does not count towards the dwell.
         if (TryStartInteract() || !_currentInteractBlock.IsAlive())
         {
@@ -373,6 +388,45 @@ public sealed class InteractBlockController : Behaviour
 
     // The character's body: the player's transform, or this one's where there is no player.
     private Transform Body => _player.IsAlive() ? _player!.Transform : Transform;
+
+    /// <summary>The character's body, whose place and facing a move records.</summary>
+    internal Transform BodyTransform => Body;
+
+    /// <summary>
+    /// Takes up a level left earlier: the tables already hold what they held, <paramref name="hand"/> goes
+    /// into the hands, the moves and their undo history are the kept ones and the character stands as
+    /// it stood. Nothing is told of a take or a give.
+    /// </summary>
+    internal void Resume(CarriedItem? hand, List<MoveRecord> moves, int done, int undos, Vector3 position, Quaternion rotation)
+    {
+        _moves.Clear();
+        _moves.AddRange(moves);
+        _done = Math.Clamp(done, 0, _moves.Count);
+        UndosUsed = undos;
+        Changes++;
+        if (hand.IsAlive() && !_carriedItem.IsAlive())
+        {
+            _carriedItem = hand;
+            hand!.ChangeBlock(null, _dummyPickUpItem.IsAlive() ? _dummyPickUpItem! : Transform);
+            if (_player.IsAlive())
+            {
+                _player!.StartPickUpCarriedItem(hand);
+            }
+        }
+
+        if (_player.IsAlive())
+        {
+            _player!.SetPosition(position);
+        }
+        else
+        {
+            Body.Position = position;
+        }
+
+        Body.Rotation = rotation;
+        Clear();
+        _spendFirstFacing = true;
+    }
 
     private void Record(TableInteractBlock table, CarriedItem item, bool isTake)
     {

@@ -4,12 +4,24 @@ using Tether.Engine;
 /// <summary>
 /// The attempt at the level being played: its moves (the character's takes and gives) and the hints
 /// asked for. Once the level is won it writes the attempt into the level records, where a best only
-/// improves. Each level scene brings a fresh one, so a restart starts a fresh attempt.
+/// improves. Each level scene brings a fresh one, so a restart starts a fresh attempt; the first level a
+/// run starts takes up the attempt kept from the last game (<see cref="LevelInPlay"/>), which every save
+/// of the game keeps in the store.
 /// </summary>
 public sealed class LevelAttempt : Behaviour
 {
     private InteractBlockController? _hands;
     private bool _isRecorded;
+    private List<TableInteractBlock> _tables = [];
+    private List<CarriedItem> _items = [];
+
+    /// <summary>What identifies the level's authored arrangement, read when it started; null before.</summary>
+    internal string? Layout { get; private set; }
+
+    /// <summary>The level's tables and items, in the order the kept arrangement counts them.</summary>
+    internal IReadOnlyList<TableInteractBlock> LevelTables => _tables;
+
+    internal IReadOnlyList<CarriedItem> LevelItems => _items;
 
     /// <summary>Takes plus gives of this attempt.</summary>
     public int Moves => Hands?.MovesMade ?? 0;
@@ -32,6 +44,17 @@ public sealed class LevelAttempt : Behaviour
     }
 
     public void CountHint() => HintsUsed++;
+
+    internal void ResumeHints(int hints) => HintsUsed = hints;
+
+    // Every table has placed its item by now and nothing has moved yet.
+    protected override void Start()
+    {
+        _tables = LevelInPlay.Tables();
+        _items = LevelInPlay.Items();
+        Layout = LevelInPlay.ReadLayout(_tables, _items);
+        LevelInPlay.Begin(this, Layout);
+    }
 
     // The level turns to Win inside the winning give, before its move is counted; by the end of any frame
     // in which the state reads Win, that give is done and counted. Reading the state, rather than adding a

@@ -7,8 +7,9 @@ public static class SaveManager
 
     public static void SaveAll()
     {
-        // The level records go into the store first, so the one write of the store below takes both.
+        // The level records and the level in play go into the store first, so the one write of the store below takes them all.
         LevelRecords.Store();
+        LevelInPlay.Store();
         SaveGameState();
     }
 

@@ -4,6 +4,9 @@ using Common;
 using Tether.Engine;
 using Tether.Engine.Input;
 using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
+using Tether.Engine.Runtime;
+using Tether.Engine.Timing;
 using Tether.Engine.UI;
 using Tether.Platform.Input;
 
@@ -17,8 +20,10 @@ namespace Tether.Look.Input;
 /// closes the reload dialog and Enter answers it with yes; L opens and closes the level screen, whose
 /// focus the arrows move and Enter presses (Page Up and Page Down turn its pages), H asks for a hint,
 /// the undo and redo commands take back and make again the last moves and the restart command opens
-/// the restart dialog (see <see cref="PlayControls"/>). While the level screen is open the keys and the
-/// pad do not steer the character.
+/// the restart dialog (see <see cref="PlayControls"/>). A click (a press let go where it was made) on a
+/// table walks the character there and up to it, on the floor walks it there (<see cref="ClickWalk"/>);
+/// any drag, key or pad steering takes over from such a walk at once. While the level screen is open
+/// the keys and the pad do not steer the character.
 /// </summary>
 internal sealed class DesktopInput : IJoystickSource
 {
@@ -34,7 +39,14 @@ internal sealed class DesktopInput : IJoystickSource
     private static readonly FieldInfo? YesButtonField = typeof(ReloadAreSureWindowUI).GetField("_yesButton", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly FieldInfo? NextButtonField = typeof(WinLevelUI).GetField("_button", BindingFlags.Instance | BindingFlags.NonPublic);
 
+    // A press that moves farther than this, reference pixels, is a drag of the joystick, not a click.
+    private const float ClickSlop = 10f;
+
     private readonly List<Joystick> _joysticks = new(4);
+    private readonly ClickWalk _walk = new();
+    private bool _scenePress;
+    private bool _pressDragged;
+    private Vector2 _pressPoint;
     private bool _wasDown;
     private SceneObject? _pressTarget;
     private Vector2 _deflection;
@@ -66,6 +78,9 @@ internal sealed class DesktopInput : IJoystickSource
     public Vector2 StickHandle => StickBase + (new Vector2(_deflection.X, -_deflection.Y) * StickRadius);
 
     public Vector2 ReadDeflection() => _deflection;
+
+    /// <summary>The walk a click started, while it goes on.</summary>
+    public ClickWalk ClickWalk => _walk;
 
     /// <summary>Takes this frame's input; call before the game steps.</summary>
     public void Update(in InputFrame input, Vector2 screenSize)
@@ -114,6 +129,10 @@ internal sealed class DesktopInput : IJoystickSource
 
         _wasDown = input.PointerDown;
         Pressed = _pressTarget is not null && ReferenceEquals(under, _pressTarget) ? _pressTarget : null;
+        if (_scenePress && input.PointerDown && Vector2.Distance(input.Pointer, _pressPoint) > ClickSlop * scale)
+        {
+            _pressDragged = true;
+        }
 
         if (StickHeld)
         {
@@ -125,12 +144,29 @@ internal sealed class DesktopInput : IJoystickSource
             _deflection = StickMath.ClampLength(input.Keys + StickMath.RadialDeadZone(input.Pad, StickMath.PadDeadZone));
         }
 
+        // Any steering of the player's own takes over from a walk a click started.
+        if (_deflection != Vector2.Zero || (StickHeld && _pressDragged))
+        {
+            _walk.Stop();
+        }
+        else if (_walk.IsWalking)
+        {
+            _deflection = StickMath.ClampLength(_walk.Steer(Time.DeltaTime > 0f ? Time.DeltaTime : 1f / 60f));
+        }
+
         // The arrows move the level screen's focus while it is open; the character waits under it.
         _levels = SceneObject.FindFirstOfType<LevelSelectUI>();
         _pause = SceneObject.FindFirstOfType<PauseMenuUI>();
         if (_levels is { IsOpen: true } || _pause is { IsOpen: true })
         {
             _deflection = Vector2.Zero;
+            _walk.Stop();
+        }
+
+        // The overview lasts while its key or button is held, and not under a screen over the game.
+        if (SceneObject.FindFirstOfType<CameraFollow>() is { } follow)
+        {
+            follow.IsOverviewHeld = (input.Held & InputActions.Overview) != 0 && _levels is not { IsOpen: true } && _pause is not { IsOpen: true };
         }
 
         foreach (var joystick in _joysticks)
@@ -210,6 +246,9 @@ internal sealed class DesktopInput : IJoystickSource
             return;
         }
 
+        _scenePress = under is null;
+        _pressDragged = false;
+        _pressPoint = point;
         if (under is not null)
         {
             _pressTarget = under;
@@ -227,10 +266,64 @@ internal sealed class DesktopInput : IJoystickSource
         {
             Click(point, screenSize);
         }
+        else if (_scenePress && !_pressDragged && SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is null)
+        {
+            WalkToClick(point, screenSize);
+        }
 
+        _scenePress = false;
         _pressTarget = null;
         Pressed = null;
         StickHeld = false;
+    }
+
+    // The ray under the click, from the eye the window draws with, meets a table (or its parcel's place
+    // on it) or the floor; a click on a wall, or past the room, walks nowhere.
+    private void WalkToClick(Vector2 point, Vector2 screenSize)
+    {
+        if (LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Play || _levels is { IsOpen: true } || _pause is { IsOpen: true }
+            || SceneObject.FindFirstOfType<Camera>() is not { } camera || EngineRuntime.Current.Physics is not Tether.Engine.Physics.PhysicsWorld physics
+            || !(screenSize.X > 0f && screenSize.Y > 0f))
+        {
+            return;
+        }
+
+        var eye = camera.Transform;
+        var viewProjection = ViewProjection.Of(camera, eye.Position, eye.Rotation, screenSize.X / screenSize.Y);
+        if (!Matrix4x4.Invert(viewProjection, out var inverse))
+        {
+            return;
+        }
+
+        var x = (2f * point.X / screenSize.X) - 1f;
+        var y = 1f - (2f * point.Y / screenSize.Y);
+        var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), inverse);
+        var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverse);
+        if (MathF.Abs(near.W) < 1e-9f || MathF.Abs(far.W) < 1e-9f)
+        {
+            return;
+        }
+
+        var from = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var to = new Vector3(far.X, far.Y, far.Z) / far.W;
+        if (!physics.Raycast(from, to - from, Vector3.Distance(from, to), out var hit))
+        {
+            return;
+        }
+
+        for (var node = hit.Collider.Transform; node is not null; node = node.Parent)
+        {
+            if (node.SceneObject.GetComponent<TableInteractBlock>() is { } table)
+            {
+                _walk.WalkTo(table);
+                return;
+            }
+        }
+
+        if (hit.Normal.Y > 0.7f)
+        {
+            _walk.WalkTo(hit.Point);
+        }
     }
 
     private void Click(Vector2 point, Vector2 screenSize)

@@ -101,6 +101,14 @@ internal static unsafe class RaylibLog
 
                 if (IsOpenFailure(message))
                 {
+                    // raylib goes on into GL calls on a context that is not there, so this process cannot
+                    // carry on past this point. A loaded machine now and then fails to make the context
+                    // where the next try makes it: the program starts itself anew, a few times, first.
+                    if (WindowRetry.TryAgain(s_lastError))
+                    {
+                        return;
+                    }
+
                     Log.Error(WindowFailure(s_lastError));
                     Environment.Exit(WindowFailedExitCode);
                 }

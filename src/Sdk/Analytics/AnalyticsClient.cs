@@ -135,7 +135,7 @@ public sealed class AnalyticsClient : IDisposable
             _mainThreadId = Environment.CurrentManagedThreadId;
             _logDirect = false;
             _deviceId = LoadDeviceId();
-            var queue = new EventQueue(Path.Combine(_dataFolder ?? App.PersistentDataPath, EventQueue.FileName), _settings.MaxQueuedEvents, Report);
+            var queue = new EventQueue(Path.Combine(_dataFolder ?? App.PersistentDataPath, EventQueue.FileName), _settings.MaxQueuedEvents, Report, _settings.MaxQueuedBytes);
 
             // Before anything new is queued: writing first would replace what the last run left.
             queue.Load();
@@ -258,9 +258,10 @@ public sealed class AnalyticsClient : IDisposable
     public void Shutdown(TimeSpan bound)
     {
         Uploader? uploader;
+        EventQueue? queue;
         lock (_gate)
         {
-            uploader = _uploader;
+            (uploader, queue) = (_uploader, _queue);
             Deactivate();
         }
 
@@ -273,6 +274,7 @@ public sealed class AnalyticsClient : IDisposable
         _logDirect = true;
         uploader.Finish(bound > TimeSpan.Zero ? bound : TimeSpan.Zero);
         uploader.Dispose();
+        queue?.Dispose();
     }
 
     /// <summary>Stops at once without a last upload, as a killed process would; the queue stays stored.</summary>
@@ -291,13 +293,15 @@ public sealed class AnalyticsClient : IDisposable
     private void Stop()
     {
         Uploader? uploader;
+        EventQueue? queue;
         lock (_gate)
         {
-            uploader = _uploader;
+            (uploader, queue) = (_uploader, _queue);
             Deactivate();
         }
 
         uploader?.Dispose();
+        queue?.Dispose();
     }
 
     private void Deactivate()

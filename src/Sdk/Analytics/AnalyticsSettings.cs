@@ -31,6 +31,9 @@ public sealed record AnalyticsSettings
     /// <summary>Stored events kept at most; past it the oldest are dropped.</summary>
     public int MaxQueuedEvents { get; init; } = 1000;
 
+    /// <summary>Bytes of stored events kept at most (their JSON); past it the oldest are dropped, the newest always stays.</summary>
+    public long MaxQueuedBytes { get; init; } = 4L << 20;
+
     /// <summary>Whether <c>session_start</c> and <c>session_end</c> are logged before the game says so.</summary>
     public bool AutomaticSessionEvents { get; init; }
 
@@ -51,10 +54,62 @@ public sealed record AnalyticsSettings
 
     /// <summary>Every setting except the key, of which it only tells whether there is one.</summary>
     public override string ToString() =>
-        $"AnalyticsSettings {{ ApiKey = {(string.IsNullOrEmpty(ApiKey) ? "(none)" : "(set)")}, Endpoint = {Endpoint}, OptOut = {OptOut}, "
-        + $"FlushInterval = {FlushInterval}, FlushQueueSize = {FlushQueueSize}, MaxQueuedEvents = {MaxQueuedEvents}, "
+        $"AnalyticsSettings {{ ApiKey = {(string.IsNullOrEmpty(ApiKey) ? "(none)" : "(set)")}, Endpoint = {Shown(Endpoint)}, OptOut = {OptOut}, "
+        + $"FlushInterval = {FlushInterval}, FlushQueueSize = {FlushQueueSize}, MaxQueuedEvents = {MaxQueuedEvents}, MaxQueuedBytes = {MaxQueuedBytes}, "
         + $"AutomaticSessionEvents = {AutomaticSessionEvents}, Backoff = [{string.Join(", ", Backoff)}], ThrottleWait = {ThrottleWait}, "
         + $"RequestTimeout = {RequestTimeout}, AppVersion = {AppVersion ?? "(program's)"} }}";
+
+    /// <summary>
+    /// An address as messages may show it: without its user part (a password may sit there) and without
+    /// its query and fragment (where keys and tokens go), so that nothing secret reaches a log.
+    /// </summary>
+    public static string Shown(Uri? address)
+    {
+        if (address is null)
+        {
+            return "(none)";
+        }
+
+        if (!address.IsAbsoluteUri)
+        {
+            return Shown(address.OriginalString);
+        }
+
+        var hidden = address.UserInfo.Length > 0 ? "…@" : string.Empty;
+        var port = address.IsDefaultPort ? string.Empty : ":" + address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var rest = address.Query.Length > 0 || address.Fragment.Length > 0 ? "?…" : string.Empty;
+        return $"{address.Scheme}://{hidden}{address.Host}{port}{address.AbsolutePath}{rest}";
+    }
+
+    /// <summary>
+    /// Text given as an address, as messages may show it (see <see cref="Shown(Uri?)"/>), whether or not it
+    /// reads as one: whatever stands before an <c>@</c> or after a <c>?</c> or <c>#</c> is left out.
+    /// </summary>
+    public static string Shown(string? text)
+    {
+        if (text is null)
+        {
+            return "(none)";
+        }
+
+        var trimmed = text.Trim();
+        if (Uri.TryCreate(trimmed, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host))
+        {
+            return Shown(uri);
+        }
+
+        var cut = trimmed.IndexOfAny(['?', '#']);
+        var shown = cut >= 0 ? trimmed[..cut] + "?…" : trimmed;
+        var scheme = shown.IndexOf("://", StringComparison.Ordinal);
+        var at = shown.LastIndexOf('@');
+        if (at >= 0)
+        {
+            var start = scheme >= 0 ? scheme + 3 : 0;
+            shown = at >= start ? shown[..start] + "…@" + shown[(at + 1)..] : shown;
+        }
+
+        return shown;
+    }
 
     /// <summary>What <see cref="IsAcceptedEndpoint"/> lets through, for messages.</summary>
     public const string EndpointRule = "an https address (plain http only to this machine: 127.0.0.0/8, ::1 or localhost)";
@@ -88,12 +143,12 @@ public sealed record AnalyticsSettings
     {
         if (!IsAcceptedEndpoint(Endpoint))
         {
-            throw new ArgumentException($"The analytics endpoint '{Endpoint}' is not {EndpointRule}.");
+            throw new ArgumentException($"The analytics endpoint '{Shown(Endpoint)}' is not {EndpointRule}.");
         }
 
-        if (FlushQueueSize < 1 || MaxQueuedEvents < 1)
+        if (FlushQueueSize < 1 || MaxQueuedEvents < 1 || MaxQueuedBytes < 1)
         {
-            throw new ArgumentException("FlushQueueSize and MaxQueuedEvents must be at least 1.");
+            throw new ArgumentException("FlushQueueSize, MaxQueuedEvents and MaxQueuedBytes must be at least 1.");
         }
 
         if (FlushInterval <= TimeSpan.Zero || RequestTimeout <= TimeSpan.Zero || ThrottleWait < TimeSpan.Zero)

@@ -7,31 +7,74 @@ using Tether.Engine.Storage;
 namespace Tether.Sdk.Analytics;
 
 /// <summary>
-/// The events waiting for upload, oldest first, and the file that keeps them across runs and
-/// crashes. Every change is written through before the call returns, so an event the queue holds
-/// is on disk before any upload can take it. Safe from any thread.
+/// The events waiting for upload, oldest first, and the files that keep them across runs and crashes.
+/// Callers never wait for the disk: a change is made in memory and handed, as one line of an
+/// append-only journal, to a writer thread of the queue's own, which writes every line that came in
+/// meanwhile with one flush to the disk (a group commit) and, once the journal has grown, writes the
+/// whole queue anew (the snapshot) and starts the journal over. An event goes out in an upload only
+/// once its line is on disk. A kill loses at most the lines of the last moments, and a line cut short
+/// is read as never written, so the queue read back is always whole. Safe from any thread.
 /// </summary>
-internal sealed class EventQueue
+/// <remarks>
+/// The snapshot is the queue file as it always was, with the number of the journal that goes with it;
+/// the journal begins with that number, so a journal left from before a snapshot is never applied on
+/// top of it. Journal lines: <c>+</c> and an event's JSON adds it, <c>-</c> and an insert id removes it,
+/// <c>=</c> and three numbers are the counters. Applying a line twice does what applying it once does.
+/// </remarks>
+internal sealed class EventQueue : IDisposable
 {
     public const string FileName = "analytics-queue.json";
+    public const string JournalSuffix = ".journal";
+    public const string DeadLetterFileName = "analytics-dead-letter.jsonl";
     private const int FormatVersion = 1;
 
-    private readonly Lock _gate = new();
+    // A snapshot is written once the journal holds this many lines beyond the queue itself.
+    private const int DefaultCompactAfterLines = 2_000;
+
+    private static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(2);
+
+    // A plain monitor: the writer waits on it for lines, and callers wait on it for the writer.
+    private readonly object _gate = new();
     private readonly List<QueuedEvent> _events = [];
+    private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
     private readonly int _cap;
+    private readonly long _byteCap;
     private readonly Action<LogLevel, string> _report;
+    private readonly int _compactAfterLines;
+    private StringBuilder _pending = new();
+    private int _pendingLines;
+    private long _linesQueued;
+    private long _linesWritten;
+    private bool _loaded;
+    private long _queuedSequence;
+    private long _durableSequence;
+    private long _bytes;
+    private long _generation;
+    private int _journalLines;
+    private Thread? _writer;
+    private bool _closing;
     private ClientState _state = ClientState.Fresh;
     private long _droppedForCap;
     private bool _writeFailureReported;
+    private bool _trimmedForBytes;
 
-    public EventQueue(string path, int cap, Action<LogLevel, string> report)
+    /// <param name="compactAfterLines">Journal lines beyond the queue's own events after which a snapshot is written.</param>
+    public EventQueue(string path, int cap, Action<LogLevel, string> report, long byteCap = long.MaxValue, int compactAfterLines = DefaultCompactAfterLines)
     {
+        _compactAfterLines = compactAfterLines;
         FilePath = Path.GetFullPath(path);
+        JournalPath = FilePath + JournalSuffix;
         _cap = cap;
+        _byteCap = byteCap;
         _report = report;
     }
 
     public string FilePath { get; }
+
+    public string JournalPath { get; }
+
+    /// <summary>Where events that are refused for good are kept, one line each, never to be sent again.</summary>
+    public string DeadLetterPath => Path.Combine(Path.GetDirectoryName(FilePath)!, DeadLetterFileName);
 
     public int Count
     {
@@ -40,6 +83,18 @@ internal sealed class EventQueue
             lock (_gate)
             {
                 return _events.Count;
+            }
+        }
+    }
+
+    /// <summary>The bytes of the events' JSON, which the byte bound holds.</summary>
+    public long Bytes
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _bytes;
             }
         }
     }
@@ -57,68 +112,97 @@ internal sealed class EventQueue
     }
 
     /// <summary>
-    /// Reads what an earlier run left. A file that cannot be read is moved aside with a warning and
-    /// the queue starts empty: a bad file must never stop new events from going out.
+    /// Reads what an earlier run left, then writes it anew as one snapshot and starts the writer. A
+    /// snapshot that cannot be read is moved aside with a warning and the queue starts from the journal
+    /// alone: a bad file must never stop new events from going out.
     /// </summary>
     public void Load()
     {
         lock (_gate)
         {
             AtomicFile.RemoveStaleTemporaries(FilePath);
-            if (!File.Exists(FilePath))
+            var snapshotGeneration = 0L;
+            if (File.Exists(FilePath))
             {
-                return;
+                try
+                {
+                    snapshotGeneration = ParseSnapshot(File.ReadAllText(FilePath, Encoding.UTF8));
+                }
+                catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+                {
+                    // The next snapshot would replace the file, so whatever is wrong with it, it goes aside now.
+                    Clear();
+                    SetAsideDamaged(e.Message);
+                }
             }
 
-            try
-            {
-                Parse(File.ReadAllText(FilePath, Encoding.UTF8));
-            }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                // The next write would replace the file, so whatever is wrong with it, it goes aside now.
-                _events.Clear();
-                _state = ClientState.Fresh;
-                SetAside(e.Message);
-                return;
-            }
-
+            var journalLines = ReplayJournal(snapshotGeneration);
+            _generation = snapshotGeneration;
             var dropped = TrimToCap();
             if (dropped > 0)
             {
                 ReportCapDrop(dropped);
-                Write();
             }
+
+            // What was read is on disk. A journal left behind is folded into a new snapshot and goes, so
+            // the next journal starts from that; it stays when the snapshot cannot be written.
+            _durableSequence = _queuedSequence;
+            if ((journalLines > 0 || dropped > 0 || File.Exists(JournalPath)) && WriteSnapshot(SnapshotTextWith(++_generation)))
+            {
+                TryDelete(JournalPath);
+            }
+
+            _loaded = true;
+            StartWriter();
         }
     }
 
-    /// <summary>Adds events (already in order) with the counters they advanced, and writes both through.</summary>
+    /// <summary>Adds events (already in order) with the counters they advanced; the writer takes them to disk.</summary>
     public void Append(IReadOnlyList<QueuedEvent> events, ClientState state)
     {
         lock (_gate)
         {
-            _events.AddRange(events);
+            foreach (var e in events)
+            {
+                if (!_ids.Add(e.InsertId))
+                {
+                    continue;
+                }
+
+                e.Sequence = ++_queuedSequence;
+                _events.Add(e);
+                _bytes += e.Utf8Bytes;
+                _pending.Append('+').Append(e.Json).Append('\n');
+                CountLine();
+            }
+
             _state = state;
+            _pending.Append(CultureInfo.InvariantCulture, $"={state.NextEventId},{state.SessionId},{state.LastEventTime}\n");
+            CountLine();
             var dropped = TrimToCap();
             if (dropped > 0)
             {
                 ReportCapDrop(dropped);
             }
 
-            Write();
+            Monitor.PulseAll(_gate);
         }
     }
 
-    /// <summary>The oldest events, at most <paramref name="maxCount"/> and about <paramref name="maxBytes"/> (always at least one).</summary>
-    public List<QueuedEvent> Peek(int maxCount, int maxBytes)
+    /// <summary>
+    /// The oldest events on disk after the first <paramref name="skip"/>, at most <paramref name="maxCount"/>
+    /// and about <paramref name="maxBytes"/> (always at least one when there is one).
+    /// </summary>
+    public List<QueuedEvent> Peek(int maxCount, int maxBytes, int skip = 0)
     {
         lock (_gate)
         {
             var batch = new List<QueuedEvent>(Math.Min(maxCount, _events.Count));
             var bytes = 0;
-            foreach (var e in _events)
+            for (var i = skip; i < _events.Count; i++)
             {
-                if (batch.Count == maxCount || (batch.Count > 0 && bytes + e.Utf8Bytes > maxBytes))
+                var e = _events[i];
+                if (batch.Count == maxCount || e.Sequence > _durableSequence || (batch.Count > 0 && bytes + e.Utf8Bytes > maxBytes))
                 {
                     break;
                 }
@@ -131,20 +215,273 @@ internal sealed class EventQueue
         }
     }
 
-    /// <summary>Removes these events (those still queued) and writes the rest through.</summary>
+    /// <summary>Removes these events (those still queued).</summary>
     public void Remove(IEnumerable<QueuedEvent> events)
     {
         lock (_gate)
         {
-            var gone = events.ToHashSet();
-            if (_events.RemoveAll(gone.Contains) > 0)
+            var gone = events.Where(e => _ids.Contains(e.InsertId)).ToHashSet();
+            if (gone.Count == 0)
             {
-                Write();
+                return;
+            }
+
+            _events.RemoveAll(gone.Contains);
+            foreach (var e in gone)
+            {
+                Forget(e);
+            }
+
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Takes the event out of the queue and keeps it in the dead-letter file, with the status it was
+    /// refused with, where it stays for whoever looks into it; returns that file.
+    /// </summary>
+    public string SetAside(QueuedEvent refused, int status)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"{{\"set_aside_at\":\"{DateTime.UtcNow:O}\",\"status\":{status},\"event\":{refused.Json}}}\n");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(DeadLetterPath)!);
+            using var file = new FileStream(DeadLetterPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(Encoding.UTF8.GetBytes(line));
+            file.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _report(LogLevel.Warning, $"Analytics: could not keep the refused event in '{DeadLetterPath}' ({e.Message}); it is dropped.");
+        }
+
+        Remove([refused]);
+        return DeadLetterPath;
+    }
+
+    /// <summary>Writes what is still waiting and stops the writer, within a bound.</summary>
+    public void Dispose()
+    {
+        Thread? writer;
+        lock (_gate)
+        {
+            _closing = true;
+            writer = _writer;
+            Monitor.PulseAll(_gate);
+        }
+
+        writer?.Join(CloseBound);
+    }
+
+    /// <summary>Waits until everything queued so far is on disk; false when that took longer than <paramref name="bound"/>.</summary>
+    public bool WaitUntilDurable(TimeSpan bound)
+    {
+        var until = DateTime.UtcNow + bound;
+        lock (_gate)
+        {
+            var target = _linesQueued;
+            while (_linesWritten < target && _writer is not null)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.PulseAll(_gate);
+                Monitor.Wait(_gate, left);
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>The events stored in <paramref name="queueFile"/> and its journal, in order, read without changing anything.</summary>
+    public static List<string> ReadStored(string queueFile)
+    {
+        var queue = new EventQueue(queueFile, int.MaxValue, static (_, _) => { });
+        var generation = File.Exists(queue.FilePath) ? queue.ParseSnapshot(File.ReadAllText(queue.FilePath, Encoding.UTF8)) : 0;
+        queue.ReplayJournal(generation);
+        return [.. queue._events.Select(static e => e.Json)];
+    }
+
+    private void StartWriter()
+    {
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Analytics queue writer" };
+        _writer.Start();
+    }
+
+    private void WriteLoop()
+    {
+        FileStream? journal = null;
+        try
+        {
+            while (true)
+            {
+                string lines;
+                long through;
+                long linesThrough;
+                string? snapshot = null;
+                long generation;
+                lock (_gate)
+                {
+                    while (_pendingLines == 0 && !_closing)
+                    {
+                        Monitor.Wait(_gate);
+                    }
+
+                    if (_pendingLines == 0 && _closing)
+                    {
+                        break;
+                    }
+
+                    // Everything that came in while the last flush ran goes out in this one.
+                    lines = _pending.ToString();
+                    through = _queuedSequence;
+                    linesThrough = _linesQueued;
+                    _journalLines += _pendingLines;
+                    _pending = new StringBuilder(Math.Min(lines.Length, 1 << 16));
+                    _pendingLines = 0;
+                    if (_journalLines > _compactAfterLines + _events.Count)
+                    {
+                        snapshot = SnapshotTextWith(++_generation);
+                        _journalLines = 0;
+                    }
+
+                    generation = _generation;
+                }
+
+                if (snapshot is not null && WriteSnapshot(snapshot))
+                {
+                    // Everything the lines say is in the snapshot; the journal starts over after it.
+                    journal?.Dispose();
+                    journal = OpenJournal(generation, truncate: true);
+                }
+                else
+                {
+                    journal ??= OpenJournal(generation, truncate: false);
+                    if (journal is not null)
+                    {
+                        TryWrite(journal, lines);
+                    }
+                }
+
+                lock (_gate)
+                {
+                    _durableSequence = Math.Max(_durableSequence, through);
+                    _linesWritten = Math.Max(_linesWritten, linesThrough);
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+        finally
+        {
+            journal?.Dispose();
+            lock (_gate)
+            {
+                _writer = null;
+                Monitor.PulseAll(_gate);
             }
         }
     }
 
-    private void Parse(string text)
+    private FileStream? OpenJournal(long generation, bool truncate)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(JournalPath)!);
+            var fresh = truncate || !File.Exists(JournalPath) || new FileInfo(JournalPath).Length == 0;
+            var stream = new FileStream(JournalPath, fresh ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read);
+            if (fresh)
+            {
+                TryWrite(stream, string.Create(CultureInfo.InvariantCulture, $"#{generation}\n"));
+            }
+
+            return stream;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteFailure(e);
+            return null;
+        }
+    }
+
+    private void TryWrite(FileStream journal, string lines)
+    {
+        try
+        {
+            journal.Write(Encoding.UTF8.GetBytes(lines));
+            journal.Flush(flushToDisk: true);
+            _writeFailureReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteFailure(e);
+        }
+    }
+
+    private bool WriteSnapshot(string text)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            AtomicFile.WriteAllText(FilePath, text);
+            _writeFailureReported = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteFailure(e);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void CountLine()
+    {
+        _pendingLines++;
+        _linesQueued++;
+    }
+
+    private void ReportWriteFailure(Exception e)
+    {
+        // The events stay queued in memory and still go out; only a crash before then loses them.
+        if (!_writeFailureReported)
+        {
+            _writeFailureReported = true;
+            _report(LogLevel.Warning, $"Analytics: could not write the queue to '{FilePath}' ({e.Message}); queued events are kept in memory only until it works again.");
+        }
+    }
+
+    private string SnapshotTextWith(long generation)
+    {
+        var text = new StringBuilder((int)Math.Min(_bytes + _events.Count + 160, int.MaxValue));
+        text.Append(CultureInfo.InvariantCulture, $"{{\"version\":{FormatVersion},\"journal\":{generation},\"next_event_id\":{_state.NextEventId},\"session_id\":{_state.SessionId},\"last_event_time\":{_state.LastEventTime},\"events\":[");
+        for (var i = 0; i < _events.Count; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(',');
+            }
+
+            text.Append(_events[i].Json);
+        }
+
+        return text.Append("]}").ToString();
+    }
+
+    /// <returns>The number of the journal that goes with the snapshot.</returns>
+    private long ParseSnapshot(string text)
     {
         using var document = JsonDocument.Parse(text);
         var root = document.RootElement;
@@ -167,12 +504,9 @@ internal sealed class EventQueue
         var skipped = 0;
         foreach (var e in events.EnumerateArray())
         {
-            if (e.ValueKind == JsonValueKind.Object
-                && e.TryGetProperty("insert_id", out var insertId) && insertId.ValueKind == JsonValueKind.String && insertId.GetString() is { Length: > 0 } id
-                && e.TryGetProperty("event_type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() is { Length: > 0 }
-                && e.TryGetProperty("device_id", out var device) && device.ValueKind == JsonValueKind.String)
+            if (ReadEvent(e) is { } queued)
             {
-                _events.Add(new QueuedEvent(id, device.GetString()!, e.GetRawText()));
+                Add(queued);
             }
             else
             {
@@ -184,6 +518,154 @@ internal sealed class EventQueue
         {
             _report(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Analytics: {skipped} stored events in '{FilePath}' were incomplete and were dropped."));
         }
+
+        return Int64Of(root, "journal", 0);
+    }
+
+    /// <returns>The lines applied.</returns>
+    private int ReplayJournal(long generation)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(JournalPath))
+            {
+                return 0;
+            }
+
+            text = File.ReadAllText(JournalPath, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _report(LogLevel.Warning, $"Analytics: the queue's journal '{JournalPath}' could not be read ({e.Message}); the events it held since the last snapshot are lost.");
+            return 0;
+        }
+
+        // The last line is whole only with its line end: one cut short by a kill was never written.
+        var lines = text.Split('\n');
+        var whole = lines.Length - 1;
+        if (whole < 1 || lines[0] != "#" + generation.ToString(CultureInfo.InvariantCulture))
+        {
+            // Empty, cut short in its first line, or from before the snapshot, which holds all it says.
+            return 0;
+        }
+
+        var applied = 0;
+        var damaged = 0;
+        for (var i = 1; i < whole; i++)
+        {
+            if (Apply(lines[i]))
+            {
+                applied++;
+            }
+            else
+            {
+                damaged++;
+            }
+        }
+
+        if (damaged > 0)
+        {
+            _report(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Analytics: {damaged} lines of the queue's journal '{JournalPath}' could not be read and were skipped."));
+        }
+
+        return applied + damaged;
+    }
+
+    private bool Apply(string line)
+    {
+        if (line.Length < 2)
+        {
+            return false;
+        }
+
+        switch (line[0])
+        {
+            case '+':
+                try
+                {
+                    using var document = JsonDocument.Parse(line.AsMemory(1));
+                    if (ReadEvent(document.RootElement) is not { } queued)
+                    {
+                        return false;
+                    }
+
+                    if (!_ids.Contains(queued.InsertId))
+                    {
+                        Add(queued);
+                    }
+
+                    return true;
+                }
+                catch (JsonException)
+                {
+                    return false;
+                }
+
+            case '-':
+                var id = line[1..];
+                var index = _events.FindIndex(e => e.InsertId == id);
+                if (index >= 0)
+                {
+                    Forget(_events[index]);
+                    _events.RemoveAt(index);
+                }
+
+                return true;
+
+            case '=':
+                var parts = line[1..].Split(',');
+                if (parts.Length == 3 && long.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var next)
+                    && long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var session)
+                    && long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var last))
+                {
+                    _state = new ClientState(next, session, last);
+                    return true;
+                }
+
+                return false;
+
+            default:
+                return false;
+        }
+    }
+
+    private static QueuedEvent? ReadEvent(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Object
+        && e.TryGetProperty("insert_id", out var insertId) && insertId.ValueKind == JsonValueKind.String && insertId.GetString() is { Length: > 0 } id
+        && e.TryGetProperty("event_type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() is { Length: > 0 }
+        && e.TryGetProperty("device_id", out var device) && device.ValueKind == JsonValueKind.String
+            ? new QueuedEvent(id, device.GetString()!, e.GetRawText())
+            : null;
+
+    private void Add(QueuedEvent queued)
+    {
+        if (_ids.Add(queued.InsertId))
+        {
+            queued.Sequence = ++_queuedSequence;
+            _events.Add(queued);
+            _bytes += queued.Utf8Bytes;
+        }
+    }
+
+    // Out of the index and the byte count, with its line for the journal; the caller takes it out of the list.
+    private void Forget(QueuedEvent e)
+    {
+        _ids.Remove(e.InsertId);
+        _bytes -= e.Utf8Bytes;
+        if (_loaded)
+        {
+            _pending.Append('-').Append(e.InsertId).Append('\n');
+            CountLine();
+        }
+    }
+
+    private void Clear()
+    {
+        _events.Clear();
+        _ids.Clear();
+        _bytes = 0;
+        _state = ClientState.Fresh;
     }
 
     private static long Int64Of(JsonElement root, string name, long fallback) =>
@@ -191,13 +673,33 @@ internal sealed class EventQueue
 
     private int TrimToCap()
     {
-        var excess = _events.Count - _cap;
-        if (excess <= 0)
+        var excess = Math.Max(0, _events.Count - _cap);
+        var byCount = excess;
+        var bytes = _bytes;
+        for (var i = 0; i < excess; i++)
+        {
+            bytes -= _events[i].Utf8Bytes;
+        }
+
+        // The newest event always stays, whatever its size: the byte bound is for piles, not for one event.
+        while (bytes > _byteCap && excess < _events.Count - 1)
+        {
+            bytes -= _events[excess].Utf8Bytes;
+            excess++;
+        }
+
+        if (excess == 0)
         {
             return 0;
         }
 
+        for (var i = 0; i < excess; i++)
+        {
+            Forget(_events[i]);
+        }
+
         _events.RemoveRange(0, excess);
+        _trimmedForBytes = excess > byCount;
         return excess;
     }
 
@@ -209,45 +711,16 @@ internal sealed class EventQueue
         // Offline for long, this happens on every event; the first drop and every hundredth say so.
         if (before == 0 || before / 100 != _droppedForCap / 100)
         {
+            var bound = _trimmedForBytes
+                ? string.Create(CultureInfo.InvariantCulture, $"{_byteCap / 1024} KB of events")
+                : string.Create(CultureInfo.InvariantCulture, $"{_cap} events");
             _report(LogLevel.Warning, string.Create(
                 CultureInfo.InvariantCulture,
-                $"Analytics: the queue holds at most {_cap} events; dropped the {dropped} oldest ({_droppedForCap} dropped so far in this run)."));
+                $"Analytics: the queue holds at most {bound}; dropped the {dropped} oldest ({_droppedForCap} dropped so far in this run)."));
         }
     }
 
-    private void Write()
-    {
-        var text = new StringBuilder(_events.Sum(static e => e.Json.Length + 1) + 128);
-        text.Append(CultureInfo.InvariantCulture, $"{{\"version\":{FormatVersion},\"next_event_id\":{_state.NextEventId},\"session_id\":{_state.SessionId},\"last_event_time\":{_state.LastEventTime},\"events\":[");
-        for (var i = 0; i < _events.Count; i++)
-        {
-            if (i > 0)
-            {
-                text.Append(',');
-            }
-
-            text.Append(_events[i].Json);
-        }
-
-        text.Append("]}");
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            AtomicFile.WriteAllText(FilePath, text.ToString());
-            _writeFailureReported = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The events stay queued in memory and still go out; only a crash before then loses them.
-            if (!_writeFailureReported)
-            {
-                _writeFailureReported = true;
-                _report(LogLevel.Warning, $"Analytics: could not write the queue to '{FilePath}' ({e.Message}); queued events are kept in memory only until it works again.");
-            }
-        }
-    }
-
-    private void SetAside(string problem)
+    private void SetAsideDamaged(string problem)
     {
         var aside = $"{FilePath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}";
         try

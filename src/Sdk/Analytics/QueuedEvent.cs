@@ -12,4 +12,7 @@ internal sealed class QueuedEvent(string insertId, string deviceId, string json)
     public string Json { get; } = json;
 
     public int Utf8Bytes { get; } = Encoding.UTF8.GetByteCount(json);
+
+    /// <summary>Its place in the order the queue took events in, which tells whether its line is on disk yet.</summary>
+    public long Sequence { get; set; }
 }

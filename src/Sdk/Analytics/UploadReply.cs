@@ -35,7 +35,8 @@ internal sealed record UploadReply(UploadReaction Reaction, IReadOnlySet<int> Dr
         if (document?.RootElement is not { ValueKind: JsonValueKind.Object } root || !IsServiceError(status, root))
         {
             // Even a 429 from a proxy is worth waiting on; it just cannot speak for any device's quota.
-            return new(status == 429 ? UploadReaction.Throttled : UploadReaction.Retry, NoIndices, NoDevices);
+            // A proxy's 413 has a smaller limit than the service's: smaller batches get through it.
+            return new(status switch { 429 => UploadReaction.Throttled, 413 => UploadReaction.TooLarge, _ => UploadReaction.Retry }, NoIndices, NoDevices);
         }
 
         return status switch

@@ -21,8 +21,15 @@ internal sealed class Uploader : IDisposable
     // event is given up: a few tries tell a passing fault of the service from an event it never takes.
     private const int MaxUnlistedRejections = 3;
 
+    // A refusal that is not the service's own (a proxy's, a firewall's) is tried this often for the same
+    // batch before the batch is halved to find the event it refuses: one refusal may be a passing one.
+    private const int ForeignRefusalsBeforeNarrowing = 2;
+
     private const int MaxReplyChars = 64 * 1024;
     private const int MaxLoggedReplyChars = 300;
+
+    // How long a drain waits for the queue's writer to take what was queued to disk.
+    private static readonly TimeSpan DurableWait = TimeSpan.FromSeconds(1);
 
     // How long a stop waits for the task to notice, once its request has been cancelled.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
@@ -184,8 +191,12 @@ internal sealed class Uploader : IDisposable
 
     private async Task DrainAsync(bool final)
     {
+        // What was queued up to now goes in this drain: the queue's writer takes it to disk first.
+        _queue.WaitUntilDurable(DurableWait);
         var limit = _settings.FlushQueueSize;
         var unlisted = 0;
+        var narrowing = false;
+        var (refusedBatch, refusals) = (string.Empty, 0);
         while (!_refused)
         {
             var batch = _queue.Peek(limit, MaxBatchBytes);
@@ -209,12 +220,45 @@ internal sealed class Uploader : IDisposable
 
             var answer = UploadReply.Of(status, reply, batch.Count);
             var heard = Invariant($"Analytics: the service answered {status} to an upload of {batch.Count} events{Redirect(status, location)}{Quote(reply)}");
+            var foreign = status is >= 400 and < 500 and not 429 && !answer.FromService;
+            if (foreign && !(status == 413 && batch.Count > 1))
+            {
+                var which = batch[0].InsertId + "/" + batch.Count.ToString(CultureInfo.InvariantCulture);
+                refusals = which == refusedBatch ? refusals + 1 : 1;
+                refusedBatch = which;
+                if (refusals >= ForeignRefusalsBeforeNarrowing && !final)
+                {
+                    if (batch.Count > 1)
+                    {
+                        // Something in between refuses these events again: halve until the one it refuses stands alone.
+                        limit = (batch.Count + 1) / 2;
+                        narrowing = true;
+                        _report(LogLevel.Warning, heard + Invariant($"; refused {refusals} times and not the service's own error reply, so resending in batches of {limit} to find the event it refuses."));
+                        continue;
+                    }
+
+                    if (await SetAsideIfAloneRefusedAsync(batch[0], status, heard).ConfigureAwait(false))
+                    {
+                        limit = _settings.FlushQueueSize;
+                        narrowing = false;
+                        refusedBatch = string.Empty;
+                        continue;
+                    }
+                }
+            }
+
             switch (answer.Reaction)
             {
                 case UploadReaction.Accepted:
                     _queue.Remove(batch);
                     _failuresInRow = 0;
                     unlisted = 0;
+                    if (narrowing && batch.Count == 1)
+                    {
+                        // The event at the front went through alone: whatever was refused was not about it.
+                        limit = _settings.FlushQueueSize;
+                        narrowing = false;
+                    }
                     if (_verbose())
                     {
                         _report(LogLevel.Info, Invariant($"Analytics: sent {batch.Count} events."));
@@ -262,12 +306,13 @@ internal sealed class Uploader : IDisposable
 
                     break;
 
-                case UploadReaction.TooLarge when batch.Count == 1:
+                case UploadReaction.TooLarge when batch.Count == 1 && answer.FromService:
                     _queue.Remove(batch);
                     _report(LogLevel.Error, heard + Invariant($"; a single event of {batch[0].Utf8Bytes} bytes is too large for the service and was dropped."));
                     break;
 
-                case UploadReaction.TooLarge:
+                case UploadReaction.TooLarge when batch.Count > 1:
+                    // Any 413 splits, the service's or a proxy's with a smaller limit: smaller batches lose nothing.
                     limit = (batch.Count + 1) / 2;
                     _report(LogLevel.Warning, heard + Invariant($"; resending in batches of {limit}."));
                     break;
@@ -296,6 +341,39 @@ internal sealed class Uploader : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The event at the front, alone, is refused again and again by something other than the service.
+    /// When the next event goes through and this one, sent once more, is still refused, it is the event
+    /// that is refused, not the way: it is kept aside in the dead-letter file, never to be sent again, and
+    /// the rest go on. When nothing goes through (a captive portal refusing everything), every event is kept.
+    /// </summary>
+    /// <returns>True when the event was set aside.</returns>
+    private async Task<bool> SetAsideIfAloneRefusedAsync(QueuedEvent refused, int status, string heard)
+    {
+        var next = _queue.Peek(1, MaxBatchBytes, skip: 1);
+        if (next.Count == 0 || !await AcceptedAsync(next).ConfigureAwait(false))
+        {
+            return false;
+        }
+
+        _queue.Remove(next);
+        if (await AcceptedAsync([refused]).ConfigureAwait(false))
+        {
+            _queue.Remove([refused]);
+            return true;
+        }
+
+        var where = _queue.SetAside(refused, status);
+        _report(LogLevel.Error, heard + Invariant($"; the event {Describe(refused)} is refused on its own while the events after it go through, so it was kept aside in '{where}' and will not be sent again."));
+        return true;
+    }
+
+    private async Task<bool> AcceptedAsync(List<QueuedEvent> batch)
+    {
+        var (status, reply, _, failure) = await PostAsync(batch).ConfigureAwait(false);
+        return failure is null && UploadReply.Of(status, reply, batch.Count).Reaction == UploadReaction.Accepted;
     }
 
     private async Task<(int Status, string Reply, Uri? Location, string? Failure)> PostAsync(List<QueuedEvent> batch)
@@ -367,7 +445,7 @@ internal sealed class Uploader : IDisposable
         final ? "the events stay stored for the next run" : Invariant($"retrying in {delay.TotalSeconds:0.###} s");
 
     private static string Redirect(int status, Uri? location) => status is >= 300 and < 400
-        ? (location is null ? " (a redirect without a Location), which uploads do not follow" : $" (a redirect to {location}), which uploads do not follow")
+        ? (location is null ? " (a redirect without a Location), which uploads do not follow" : $" (a redirect to {AnalyticsSettings.Shown(location)}), which uploads do not follow")
         : string.Empty;
 
     /// <summary>The event's type and insert id, enough to find it in the stored queue and in the service's data.</summary>

@@ -7,14 +7,21 @@ namespace Tether.Tools.Bench;
 /// <summary>The time and the bytes of a run of frames, or of single operations.</summary>
 internal sealed record FrameFigures(string Name, int Count, double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int AllocatingFrames, int FirstAllocatingFrame)
 {
+    /// <summary>Bytes allocated per frame on every thread together, the main one included.</summary>
+    public double AllThreadsBytesPerFrame { get; init; }
+
+    /// <summary>Of <see cref="AllThreadsBytesPerFrame"/>, what other threads (workers) allocated while the frame ran.</summary>
+    public double OtherThreadsBytesPerFrame => Math.Max(0, AllThreadsBytesPerFrame - BytesPerFrame);
+
     /// <summary>The recorded frames that allocated, by their index in the recording.</summary>
     [JsonIgnore]
     public IReadOnlyList<int> AllocatingAt { get; init; } = [];
 }
 
 /// <summary>
-/// Steps the game one frame at a time and, while recording, keeps the CPU time and the bytes this
-/// thread allocated inside each step. Its buffers are made once, so measuring adds no garbage.
+/// Steps the game one frame at a time and, while recording, keeps the time and the bytes allocated
+/// inside each step: on this thread, and on every thread together (workers the frame set going
+/// allocate too). Its buffers are made once, so measuring adds no garbage.
 /// </summary>
 internal sealed class FrameMeter
 {
@@ -22,6 +29,7 @@ internal sealed class FrameMeter
 
     private readonly long[] _ticks = new long[Capacity];
     private readonly long[] _bytes = new long[Capacity];
+    private readonly long[] _allBytes = new long[Capacity];
 
     public int Count { get; private set; }
 
@@ -46,11 +54,13 @@ internal sealed class FrameMeter
             return;
         }
 
+        var all = GC.GetTotalAllocatedBytes(precise: true);
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         operation(state);
         var end = Stopwatch.GetTimestamp();
         _bytes[Count] = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        _allBytes[Count] = GC.GetTotalAllocatedBytes(precise: true) - all;
         _ticks[Count] = end - start;
         Count++;
     }
@@ -68,12 +78,14 @@ internal sealed class FrameMeter
 
         var times = new double[count];
         long bytes = 0;
+        long allBytes = 0;
         var allocating = new List<int>();
         for (var i = 0; i < count; i++)
         {
             times[i] = _ticks[from + i] * 1000.0 / Stopwatch.Frequency;
             var b = _bytes[from + i];
             bytes += b;
+            allBytes += _allBytes[from + i];
             if (b != 0)
             {
                 allocating.Add(from + i);
@@ -85,6 +97,7 @@ internal sealed class FrameMeter
         return new FrameFigures(name, count, mean, Percentile(times, 0.5), Percentile(times, 0.99), times[^1], (double)bytes / count, allocating.Count, allocating.Count > 0 ? allocating[0] : -1)
         {
             AllocatingAt = allocating,
+            AllThreadsBytesPerFrame = (double)allBytes / count,
         };
     }
 

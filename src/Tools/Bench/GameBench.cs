@@ -41,6 +41,12 @@ internal sealed record StressFigures(
 /// <summary>How long one shipped level took to load: the frame that loads it, its first frame included.</summary>
 internal sealed record LevelLoad(string Level, double LoadMs);
 
+/// <summary>One hint press on a shipped level: the plan's time on its worker and the bytes on each thread.</summary>
+internal sealed record HintFigures(string Level, double PlanMs, long MainThreadBytes, long OtherThreadsBytes);
+
+/// <summary>What logging one analytics event costs its caller while a refusing service keeps the queue full.</summary>
+internal sealed record AnalyticsFigures(int Events, int QueueCap, double MedianMs, double P99Ms, double MaxMs);
+
 /// <summary>Everything one bench run measured.</summary>
 internal sealed record BenchReport(
     string Machine,
@@ -49,7 +55,12 @@ internal sealed record BenchReport(
     IReadOnlyList<LevelLoad> LevelLoads,
     IReadOnlyList<StressFigures> Stress,
     FrameFigures Save,
-    IReadOnlyList<string> Problems);
+    IReadOnlyList<string> Problems)
+{
+    public HintFigures? Hint { get; init; }
+
+    public AnalyticsFigures? Analytics { get; init; }
+}
 
 /// <summary>
 /// The headless bench of the game's own figures: the frame logic of every level while the bot plays it,
@@ -119,9 +130,15 @@ public static class GameBench
                 stress.Add(MeasureStressLevel(contentDir, Path.Combine(root, "stress-" + size.ToString(CultureInfo.InvariantCulture)), size, problems));
             }
 
+            var hint = MeasureHint(contentDir, Path.Combine(root, "hint"), problems);
+            var analytics = MeasureAnalytics(contentDir, Path.Combine(root, "analytics"));
             var report = new BenchReport(
                 $"{BuildKind} build, {Environment.ProcessorCount} logical processors, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}",
-                start, levels, loads, stress, save, problems);
+                start, levels, loads, stress, save, problems)
+            {
+                Hint = hint,
+                Analytics = analytics,
+            };
             Print(report, output);
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, JsonOptions));
             output.WriteLine("The same figures as JSON: " + Path.GetFullPath(jsonPath));
@@ -410,6 +427,78 @@ public static class GameBench
         return (ms, bytes);
     }
 
+    // The first level, a hint pressed as the button does: the press on the main thread, the plan on its worker.
+    private static HintFigures? MeasureHint(string contentDir, string folder, List<string> problems)
+    {
+        using var session = GameSession.Start(contentDir, folder);
+        var bot = new CampaignBot(session.Runtime);
+        if (bot.WaitForLevel(out var problem) is not { } level)
+        {
+            problems.Add("the hint: " + problem);
+            return null;
+        }
+
+        var hint = SceneObject.FindFirstOfType<HintUI>();
+        var all = GC.GetTotalAllocatedBytes(precise: true);
+        var main = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; hint is not null && frame < 600; frame++)
+        {
+            if (hint.RequestHint())
+            {
+                while (hint.IsPlanning && frame++ < 600)
+                {
+                    session.Runtime.Step(HeadlessHost.StepSeconds);
+                }
+
+                var mainBytes = GC.GetAllocatedBytesForCurrentThread() - main;
+                var allBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
+                return new HintFigures(level, hint.LastPlanMilliseconds, mainBytes, Math.Max(0, allBytes - mainBytes));
+            }
+
+            session.Runtime.Step(HeadlessHost.StepSeconds);
+            (all, main) = (GC.GetTotalAllocatedBytes(precise: true), GC.GetAllocatedBytesForCurrentThread());
+        }
+
+        problems.Add("the hint: the first level took no hint press within ten seconds");
+        return null;
+    }
+
+    // A client of its own whose service is never reached (nothing listens there), so its queue fills and stays full.
+    private static AnalyticsFigures MeasureAnalytics(string contentDir, string folder)
+    {
+        const int cap = 1_000;
+        const int events = 2_000;
+        using var session = GameSession.Start(contentDir, Path.Combine(folder, "data"));
+        using var client = new Tether.Sdk.Analytics.AnalyticsClient();
+        var settings = new Tether.Sdk.Analytics.AnalyticsSettings
+        {
+            ApiKey = "0123456789abcdef0123456789abcdef",
+            Endpoint = new Uri("http://127.0.0.1:9/"),
+            MaxQueuedEvents = cap,
+            FlushInterval = TimeSpan.FromHours(1),
+            Backoff = [TimeSpan.FromSeconds(30)],
+        };
+        client.Configure(settings, folder);
+        client.Initialize(settings.ApiKey);
+        client.SetOwnLogging(false);
+        var props = new Dictionary<string, object> { ["level_id"] = 12, ["moves"] = 40, ["name"] = "Level12" };
+        for (var i = 0; i < cap; i++)
+        {
+            client.LogEvent("fill", props);
+        }
+
+        var times = new double[events];
+        for (var i = 0; i < events; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            client.LogEvent("start_level", props);
+            times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+
+        Array.Sort(times);
+        return new AnalyticsFigures(events, cap, FrameMeter.Percentile(times, 0.5), FrameMeter.Percentile(times, 0.99), times[^1]);
+    }
+
     private static void Frames(EngineRuntime runtime, FrameMeter meter, int count)
     {
         for (var i = 0; i < count; i++)
@@ -431,10 +520,10 @@ public static class GameBench
         output.WriteLine($"Frame logic while the bot plays (frames from {LevelWarmUpFrames} after the load to the win), goal under {LevelFrameGoalMs} ms:");
         var rows = report.Levels.Concat(report.Stress.SelectMany(static s => new[] { s.Walking, s.Standing })).ToList();
         var width = Math.Max(24, rows.Select(static l => l.Name.Length).DefaultIfEmpty(0).Max());
-        output.WriteLine($"{"level".PadRight(width)}  frames   mean ms    p99 ms    max ms  bytes/frame");
+        output.WriteLine($"{"level".PadRight(width)}  frames   mean ms    p99 ms    max ms  bytes/frame  other threads' bytes/frame");
         foreach (var row in rows)
         {
-            output.WriteLine(string.Create(c, $"{row.Name.PadRight(width)}  {row.Count,6}  {row.MeanMs,8:0.0000}  {row.P99Ms,8:0.0000}  {row.MaxMs,8:0.0000}  {row.BytesPerFrame,11:0.##}"));
+            output.WriteLine(string.Create(c, $"{row.Name.PadRight(width)}  {row.Count,6}  {row.MeanMs,8:0.0000}  {row.P99Ms,8:0.0000}  {row.MaxMs,8:0.0000}  {row.BytesPerFrame,11:0.##}  {row.OtherThreadsBytesPerFrame,26:0.##}"));
         }
 
         output.WriteLine(string.Create(c, $"  (the stress level at 1x: {StressLevel.Tables + StressLevel.BulbTables:N0} tables, {StressLevel.BulbTables} of them bulb tables, {2 * StressLevel.Connections:N0} items in {StressLevel.Connections} ropes; goal under {StressFrameGoalMs} ms)"));
@@ -457,6 +546,16 @@ public static class GameBench
         foreach (var s in report.Stress)
         {
             output.WriteLine(string.Create(c, $"One give on the stress level at {s.Size}x ({s.Give.Count} gives): mean {s.Give.MeanMs:0.0000} ms, p99 {s.Give.P99Ms:0.0000} ms, max {s.Give.MaxMs:0.0000} ms, {s.Give.BytesPerFrame:0.##} bytes each"));
+        }
+
+        if (report.Hint is { } hint)
+        {
+            output.WriteLine(string.Create(c, $"A hint press on {hint.Level}: planned in {hint.PlanMs:0.###} ms on its worker; {hint.MainThreadBytes:N0} bytes allocated on the main thread, {hint.OtherThreadsBytes:N0} on other threads"));
+        }
+
+        if (report.Analytics is { } analytics)
+        {
+            output.WriteLine(string.Create(c, $"Logging one analytics event with the queue full ({analytics.QueueCap:N0} events, the service out of reach; {analytics.Events:N0} events): median {analytics.MedianMs:0.0000} ms, p99 {analytics.P99Ms:0.0000} ms, max {analytics.MaxMs:0.0000} ms on the caller's thread"));
         }
 
         var start = report.Start;

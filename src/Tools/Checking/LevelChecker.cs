@@ -394,6 +394,7 @@ public static partial class LevelChecker
         {
             // The proof counts only the tables the character can walk to and use.
             var usable = CheckReach(scan, map, problems, out start);
+            LevelView.CheckThroughout(scan, map, start, report);
             report.ReachableTables = usable.Count(static u => u);
             puzzle = puzzle.WithUsable(usable);
         }

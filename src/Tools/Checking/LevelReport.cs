@@ -53,6 +53,12 @@ internal sealed class LevelReport(string name)
     /// <summary>Every table and the character show in the camera's view at the start; null when not looked at.</summary>
     public bool? InView { get; set; }
 
+    /// <summary>From every reachable place the settled follow camera shows every table and the character; null when not looked at.</summary>
+    public bool? InViewThroughout { get; set; }
+
+    /// <summary>The reachable place from which the follow camera leaves most out; null when none leaves anything out.</summary>
+    public System.Numerics.Vector3? WorstViewPlace { get; set; }
+
     /// <summary>What some window did not show, and when.</summary>
     public List<ViewMiss> OutOfView { get; } = [];
 
@@ -122,6 +128,8 @@ internal sealed class LevelReport(string name)
                 ["closestRopes"] = r.ClosestRopes is { } pair ? new JsonObject { ["first"] = pair.First, ["second"] = pair.Second, ["vision"] = pair.Vision } : null,
                 ["walkLength"] = r.WalkLength is { } w ? MathF.Round(w, 2) : null,
                 ["inView"] = r.InView,
+                ["inViewThroughout"] = r.InViewThroughout,
+                ["worstViewPlace"] = r.WorstViewPlace is { } worst ? new JsonArray(MathF.Round(worst.X, 2), MathF.Round(worst.Z, 2)) : null,
                 ["checkMs"] = r.CheckMilliseconds is { } ms ? Math.Round(ms, 1) : null,
                 ["outOfView"] = new JsonArray([.. r.OutOfView.Select(static m => new JsonObject
                 {

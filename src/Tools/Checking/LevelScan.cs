@@ -128,7 +128,7 @@ internal sealed class LevelScan
 
         CheckConnections(connections, items, tables, problems);
         var level = LevelPuzzle.Build(tables, items, connections);
-        CheckPlaces(tables, items, connections, problems);
+        CheckPlaces(tables, items, connections, hands?.CarriedItem, problems);
 
         if (problems.Count > before)
         {
@@ -186,12 +186,13 @@ internal sealed class LevelScan
         }
     }
 
-    private static void CheckPlaces(List<TableInteractBlock> tables, List<CarriedItem> items, List<ItemConnection> connections, List<string> problems)
+    // A level taken up from an earlier game may start with an item in the hands; that one lies on no table.
+    private static void CheckPlaces(List<TableInteractBlock> tables, List<CarriedItem> items, List<ItemConnection> connections, CarriedItem? carried, List<string> problems)
     {
         foreach (var item in items)
         {
             var counted = connections.Any(c => c.Contains(item));
-            if (item.Block is null && counted)
+            if (item.Block is null && counted && !ReferenceEquals(item, carried))
             {
                 problems.Add($"item '{item.Name}' lies on no table, so it can never be taken");
             }

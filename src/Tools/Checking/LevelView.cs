@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tether.Engine;
+using Tether.Tools.Maps;
 
 namespace Tether.Tools.Checking;
 
@@ -53,6 +54,102 @@ internal static class LevelView
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"the camera '{camera.Name}' (field of view {camera.FieldOfView:0.#}, pitch {camera.Transform.EulerAngles.X:0.#}) would show everything from ({framed.X:0.##}, {framed.Y:0.##}, {framed.Z:0.##}), an offset of ({offset.X:0.##}, {offset.Y:0.##}, {offset.Z:0.##}) from the character's start"));
         }
+    }
+
+    // Of the window, what stays free at each edge for the room to count as in view from a place.
+    private const float ThroughoutMargin = 0.03f;
+
+    /// <summary>
+    /// Whether the room stays in view during play: from every place of the floor the character can reach
+    /// (a cell in two of each axis of the walking map), the follow camera at rest over the character shows
+    /// every table and the character with a margin, in both windows. The worst place (the one that leaves
+    /// out most) and what it leaves out go into the report.
+    /// </summary>
+    public static void CheckThroughout(LevelScan scan, LevelMap map, int start, LevelReport report)
+    {
+        ArgumentNullException.ThrowIfNull(scan);
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(report);
+        var camera = SceneObject.FindFirstOfType<Camera>();
+        var follow = camera?.GetComponent<CameraFollow>();
+        if (camera is null || start < 0)
+        {
+            return;
+        }
+
+        var shapes = Shapes(scan);
+        var feet = scan.Character.Position;
+        var reachable = map.Reachable(start);
+        var (low, high) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        var worst = (Count: 0, Place: Vector3.Zero, Window: string.Empty, Missing: new List<string>());
+        var places = 0;
+        var failing = 0;
+        var missing = new List<string>();
+        for (var cell = 0; cell < reachable.Length; cell++)
+        {
+            var (column, row) = (cell % map.Width, cell / map.Width);
+            if (!reachable[cell] || column % 2 != 0 || row % 2 != 0)
+            {
+                continue;
+            }
+
+            places++;
+            var place = map.Center(cell) with { Y = feet.Y };
+            (low, high) = (Vector3.Min(low, place), Vector3.Max(high, place));
+            var eye = follow is null ? camera.Transform.Position : follow.SettledOver(place);
+            var moved = place - feet;
+            var failed = false;
+            foreach (var (name, aspect) in Windows)
+            {
+                var matrix = ViewProjection.Of(camera, eye, camera.Transform.Rotation, aspect);
+                missing.Clear();
+                foreach (var (shape, corners) in shapes)
+                {
+                    var isCharacter = ReferenceEquals(shape, shapes[^1].Name);
+                    if (!corners.All(c => SeesWithMargin(matrix, isCharacter ? c + moved : c)))
+                    {
+                        missing.Add(shape);
+                    }
+                }
+
+                failed |= missing.Count > 0;
+                if (missing.Count > worst.Count)
+                {
+                    worst = (missing.Count, place, name, [.. missing]);
+                }
+            }
+
+            failing += failed ? 1 : 0;
+        }
+
+        report.InViewThroughout = places > 0 && failing == 0;
+        report.WorstViewPlace = worst.Count > 0 ? worst.Place : null;
+        if (worst.Count > 0)
+        {
+            // A still camera framing every table and the character at each corner of the reachable floor
+            // shows them from everywhere between, the view being convex.
+            var points = new List<Vector3>();
+            foreach (var (_, corners) in shapes.Take(shapes.Count - 1))
+            {
+                points.AddRange(corners);
+            }
+
+            foreach (var corner in new[] { low, high, low with { X = high.X }, low with { Z = high.Z } })
+            {
+                points.AddRange(shapes[^1].Corners.Select(c => c + (corner - feet)));
+            }
+
+            var framed = ViewProjection.Frame([.. points], camera.Transform.Rotation, camera.FieldOfView, ViewProjection.DesignAspect, SuggestedMargin, 1f - SuggestedMargin, SuggestedMargin, 1f - SuggestedTopMargin);
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"not in view throughout: from {failing} of {places} reachable places the settled follow camera leaves something out; worst at ({worst.Place.X:0.##}, {worst.Place.Z:0.##}) in a {worst.Window} window: {string.Join(", ", worst.Missing)}; a still camera (smoothSpeed 0) at ({framed.X:0.##}, {framed.Y:0.##}, {framed.Z:0.##}) would show them from everywhere"));
+        }
+    }
+
+    private static bool SeesWithMargin(Matrix4x4 matrix, Vector3 point)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1f), matrix);
+        var edge = clip.W * (1f - (2f * ThroughoutMargin));
+        return clip.W > 0f && MathF.Abs(clip.X) <= edge && MathF.Abs(clip.Y) <= edge && MathF.Abs(clip.Z) <= clip.W;
     }
 
     private static void Look(Camera camera, LevelScan scan, string when, LevelReport report)

@@ -257,9 +257,20 @@ internal sealed class LevelDesign(RoomLayout layout)
 
         points.Add(start);
         points.Add(start + new Vector3(0f, 1.9f, 0f));
+
+        // The camera stays where it is put, so the character must show wherever it walks: every corner of the floor, at its height.
+        foreach (var floor in Layout.Floors)
+        {
+            foreach (var (x, z) in new[] { (floor.X0, floor.Z0), (floor.X1, floor.Z0), (floor.X0, floor.Z1), (floor.X1, floor.Z1) })
+            {
+                points.Add(new Vector3(x, 0f, z));
+                points.Add(new Vector3(x, 1.9f, z));
+            }
+        }
+
         var rotation = GameMath.Euler(new Vector3(pitch, 0f, 0f));
         var position = start + new Vector3(offset.X, offset.Y, offset.Z);
-        if (LevelView.Windows.All(w => points.All(p => ViewProjection.Sees(ViewProjection.Of(FieldOfView, 0.1f, 200f, position, rotation, w.Aspect), p))))
+        if (LevelView.Windows.All(w => points.All(p => SeesWithMargin(ViewProjection.Of(FieldOfView, 0.1f, 200f, position, rotation, w.Aspect), p, Margin))))
         {
             return offset;
         }
@@ -268,7 +279,14 @@ internal sealed class LevelDesign(RoomLayout layout)
         return (MathF.Round(framed.X, 1), MathF.Round(framed.Y, 1), MathF.Round(framed.Z, 1));
     }
 
-    // The character, the camera that follows it, the balloons of the win view and the screens.
+    private static bool SeesWithMargin(Matrix4x4 matrix, Vector3 point, float margin)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1f), matrix);
+        var edge = clip.W * (1f - (2f * margin));
+        return clip.W > 0f && MathF.Abs(clip.X) <= edge && MathF.Abs(clip.Y) <= edge && MathF.Abs(clip.Z) <= clip.W;
+    }
+
+    // The character, the still camera that frames the room, the balloons of the win view and the screens.
     private IEnumerable<JsonObject> Stage(string sky)
     {
         var (px, pz) = Layout.Start;
@@ -282,7 +300,7 @@ internal sealed class LevelDesign(RoomLayout layout)
         yield return Json($$"""
             { "id": "camera", "name": "Camera", "position": {{Vec(px + ox, oy, pz + oz).ToJsonString()}}, "rotation": {{Vec(pitch, 0, 0).ToJsonString()}},
               "components": [ { "type": "Camera", "fields": { "FieldOfView": 45, "Background": "{{sky}}" } },
-                { "type": "CameraFollow", "fields": { "target": "player", "offset": {{Vec(ox, oy, oz).ToJsonString()}}, "smoothSpeed": 0.125 } } ] }
+                { "type": "CameraFollow", "fields": { "target": "player", "offset": {{Vec(ox, oy, oz).ToJsonString()}}, "smoothSpeed": 0 } } ] }
             """);
 
         // Over the middle of the largest floor, which lies inside the room whatever its shape.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tether.Engine;
 using Tether.Engine.Objects;
+using Tether.Engine.Rendering;
 using Tether.Engine.Scenes;
 using Tether.Engine.Timing;
 using Tether.Engine.UI;
@@ -138,6 +139,37 @@ public sealed class DesktopInputTests : IDisposable
         _run.Frames(1, new InputFrame { Actions = InputActions.Undo });
         Assert.Same(crate, hands.CarriedItem);
         Assert.Equal(1, hands.UndosUsed);
+    }
+
+    [Fact]
+    public void A_click_on_a_table_walks_the_character_up_to_it_and_any_key_takes_over_from_a_floor_walk()
+    {
+        var hands = SceneObject.FindFirstOfType<InteractBlockController>()!;
+        var source = SceneObject.Find("SourceTable")!.GetComponent<TableInteractBlock>()!;
+        _run.Tap(OnScreen(source.Position + new Vector3(0f, 0.9f, 0f)));
+        Assert.True(_run.Input.ClickWalk.IsWalking);
+        for (var frame = 0; frame < 600 && !hands.IsHaveCarriedItem; frame++)
+        {
+            _run.Frames(1, default);
+        }
+
+        Assert.Equal("Ball", hands.CarriedItem?.Name);
+
+        // A click on the floor walks; a key pressed on the way steers from then on.
+        _run.Frames(30, default);
+        _run.Tap(OnScreen(new Vector3(-4f, 0f, -2f)));
+        Assert.True(_run.Input.ClickWalk.IsWalking);
+        _run.Frames(10, default);
+        _run.Frames(1, new InputFrame { Keys = new Vector2(1, 0) });
+        Assert.False(_run.Input.ClickWalk.IsWalking);
+    }
+
+    private static Vector2 OnScreen(Vector3 point)
+    {
+        var camera = SceneObject.FindFirstOfType<Camera>()!;
+        var viewProjection = ViewProjection.Of(camera, camera.Transform.Position, camera.Transform.Rotation, LevelRun.ScreenSize.X / LevelRun.ScreenSize.Y);
+        Assert.True(ViewProjection.TryProject(viewProjection, point, LevelRun.ScreenSize, out var pixel));
+        return pixel;
     }
 
     [Fact]

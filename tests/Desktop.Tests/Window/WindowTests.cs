@@ -122,6 +122,13 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
         Assert.True(code == 3, $"tether exited with {code}\n{output}\n{error}");
         Assert.Contains("The game window could not be opened: GLX", output + error, StringComparison.Ordinal);
         Assert.Contains("--headless", output + error, StringComparison.Ordinal);
+
+        // A context that could not be made is tried again from a new start, a bounded number of times.
+        var said = output + error;
+        Assert.Contains("starting again (attempt 2 of 3)", said, StringComparison.Ordinal);
+        Assert.Contains("starting again (attempt 3 of 3)", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("attempt 4", said, StringComparison.Ordinal);
+        Assert.Equal(1, said.Split('\n').Count(static l => l.Contains("The game window could not be opened: GLX", StringComparison.Ordinal) && !l.Contains("raylib", StringComparison.Ordinal)));
     }
 
     [WindowFact]

@@ -103,7 +103,7 @@ public sealed class AmplitudeAnalyticsProviderTests
 
         Assert.False(AnalyticsClient.Instance.IsActive);
         Assert.Equal(0, service.RequestCount);
-        Assert.False(File.Exists(bed.QueueFile));
+        Assert.False(bed.AnythingStored);
         Assert.DoesNotContain("Analytics Amplitude init done", bed.Lines(LogLevel.Info));
     }
 }

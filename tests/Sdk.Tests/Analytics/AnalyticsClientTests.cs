@@ -188,8 +188,8 @@ public sealed class AnalyticsClientTests
         }
 
         var deviceId = first.DeviceId;
-        var stored = bed.StoredInsertIds();
         first.Dispose();
+        var stored = bed.StoredInsertIds();
         bed.Idle(100);
         Assert.Equal(0, service.RequestCount);
         Assert.Equal(3, stored.Count);
@@ -365,7 +365,7 @@ public sealed class AnalyticsClientTests
 
         Assert.False(client.IsActive);
         Assert.Equal(0, service.RequestCount);
-        Assert.False(File.Exists(bed.QueueFile));
+        Assert.False(bed.AnythingStored);
         Assert.False(bed.Run.Store.HasKey(AnalyticsClient.DeviceIdKey));
     }
 
@@ -380,10 +380,8 @@ public sealed class AnalyticsClientTests
             client.LogEvent($"e{i}", Props(i));
         }
 
-        using (var document = JsonDocument.Parse(File.ReadAllText(bed.QueueFile)))
-        {
-            Assert.Equal(["e2", "e3", "e4"], document.RootElement.GetProperty("events").EnumerateArray().Select(TypeOf));
-        }
+        bed.WaitUntil(() => bed.StoredEvents().Count == 3, "the queue's writer");
+        Assert.Equal(["e2", "e3", "e4"], bed.StoredEvents().Select(TypeOf));
 
         Assert.Contains(bed.Lines(LogLevel.Warning), static l => l.Contains("holds at most 3 events; dropped the 1 oldest", StringComparison.Ordinal));
         client.Flush();

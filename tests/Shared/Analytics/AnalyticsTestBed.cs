@@ -53,17 +53,18 @@ internal sealed class AnalyticsTestBed : IDisposable
         return client;
     }
 
-    /// <summary>The insert ids now in the queue file.</summary>
-    public List<string> StoredInsertIds()
-    {
-        if (!File.Exists(QueueFile))
-        {
-            return [];
-        }
+    /// <summary>The queue's journal beside the queue file.</summary>
+    public string JournalFile => QueueFile + ".journal";
 
-        using var document = JsonDocument.Parse(File.ReadAllText(QueueFile));
-        return [.. document.RootElement.GetProperty("events").EnumerateArray().Select(static e => e.GetProperty("insert_id").GetString()!)];
-    }
+    /// <summary>Whether the queue left anything on disk.</summary>
+    public bool AnythingStored => File.Exists(QueueFile) || File.Exists(JournalFile);
+
+    /// <summary>The insert ids now stored in the queue file and its journal.</summary>
+    public List<string> StoredInsertIds() => [.. StoredEvents().Select(static e => e.GetProperty("insert_id").GetString()!)];
+
+    /// <summary>The events now stored in the queue file and its journal, in order.</summary>
+    public List<JsonElement> StoredEvents() =>
+        [.. EventQueue.ReadStored(QueueFile).Select(static json => JsonDocument.Parse(json).RootElement.Clone())];
 
     public void WaitUntil(Func<bool> condition, string what, double seconds = 10)
     {
