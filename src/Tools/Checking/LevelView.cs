@@ -78,6 +78,20 @@ internal static class LevelView
         }
 
         var shapes = Shapes(scan);
+
+        // Each shape by the eight corners of its box: what lies inside shows when they do, the view being convex.
+        var boxes = shapes.Select(static s => (s.Name, Corners: Box(s.Corners))).ToList();
+        var still = follow is null || follow.IsStill;
+        var tablesMissing = new Dictionary<string, List<string>>();
+        if (still)
+        {
+            foreach (var (name, aspect) in Windows)
+            {
+                var matrix = ViewProjection.Of(camera, camera.Transform.Position, camera.Transform.Rotation, aspect);
+                tablesMissing[name] = [.. boxes.Take(boxes.Count - 1).Where(b => !AllSeen(matrix, b.Corners, Vector3.Zero)).Select(static b => b.Name)];
+            }
+        }
+
         var feet = scan.Character.Position;
         var reachable = map.Reachable(start);
         var (low, high) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
@@ -103,13 +117,24 @@ internal static class LevelView
             {
                 var matrix = ViewProjection.Of(camera, eye, camera.Transform.Rotation, aspect);
                 missing.Clear();
-                foreach (var (shape, corners) in shapes)
+                if (still)
                 {
-                    var isCharacter = ReferenceEquals(shape, shapes[^1].Name);
-                    if (!corners.All(c => SeesWithMargin(matrix, isCharacter ? c + moved : c)))
+                    missing.AddRange(tablesMissing[name]);
+                }
+                else
+                {
+                    for (var b = 0; b < boxes.Count - 1; b++)
                     {
-                        missing.Add(shape);
+                        if (!AllSeen(matrix, boxes[b].Corners, Vector3.Zero))
+                        {
+                            missing.Add(boxes[b].Name);
+                        }
                     }
+                }
+
+                if (!AllSeen(matrix, boxes[^1].Corners, moved))
+                {
+                    missing.Add(boxes[^1].Name);
                 }
 
                 failed |= missing.Count > 0;
@@ -143,6 +168,36 @@ internal static class LevelView
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"not in view throughout: from {failing} of {places} reachable places the settled follow camera leaves something out; worst at ({worst.Place.X:0.##}, {worst.Place.Z:0.##}) in a {worst.Window} window: {string.Join(", ", worst.Missing)}; a still camera (smoothSpeed 0) at ({framed.X:0.##}, {framed.Y:0.##}, {framed.Z:0.##}) would show them from everywhere"));
         }
+    }
+
+    private static Vector3[] Box(Vector3[] corners)
+    {
+        var (low, high) = (corners[0], corners[0]);
+        foreach (var c in corners)
+        {
+            (low, high) = (Vector3.Min(low, c), Vector3.Max(high, c));
+        }
+
+        var box = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            box[i] = new Vector3((i & 1) == 0 ? low.X : high.X, (i & 2) == 0 ? low.Y : high.Y, (i & 4) == 0 ? low.Z : high.Z);
+        }
+
+        return box;
+    }
+
+    private static bool AllSeen(Matrix4x4 matrix, Vector3[] corners, Vector3 moved)
+    {
+        foreach (var corner in corners)
+        {
+            if (!SeesWithMargin(matrix, corner + moved))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static bool SeesWithMargin(Matrix4x4 matrix, Vector3 point)
