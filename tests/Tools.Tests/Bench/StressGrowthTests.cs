@@ -8,13 +8,17 @@ namespace Tether.Tools.Tests.Bench;
 /// The costs of a level grow with its size and no faster. Times on a shared machine wander, so nothing
 /// here is held to a time: the figures of the stress level at 4x and 16x are held to those at 1x and 4x
 /// measured in the same process, where a busy machine slows every size alike. Four times the tables
-/// and items may cost about four times as much; more than six times means something grows faster than
-/// the level (a cost per table and item pair, say).
+/// and items may cost about four times as much; more than six times the memory, or eight times the
+/// time, means something grows faster than the level (a cost per table and item pair, say).
 /// </summary>
 [Collection(EngineRunCollection.Name)]
 public sealed class StressGrowthTests(ITestOutputHelper output) : IDisposable
 {
+    // Memory is held to six times. The load's time is held to eight: the linear load measured 6.7 to 7
+    // times from 1x to 4x on a loaded machine (a level of 4x no longer fits the caches a 1x level does),
+    // while a cost per table and item pair grows 11 times from 1x to 4x and 40 times from 4x to 16x.
     private const double MostGrowth = 6;
+    private const double MostTimeGrowth = 8;
 
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -59,10 +63,10 @@ public sealed class StressGrowthTests(ITestOutputHelper output) : IDisposable
     private static void AssertGrowth(StressFigures small, StressFigures large)
     {
         var grown = new List<string>();
-        Check(grown, small, large, "load (without garbage collection)", static f => f.LoadSeconds - f.LoadPauseSeconds);
-        Check(grown, small, large, "a walking frame (median)", static f => f.Walking.MedianMs);
-        Check(grown, small, large, "a give (median)", static f => f.Give.MedianMs);
-        Check(grown, small, large, "managed memory after the load", static f => f.ManagedBytesAfterLoad);
+        Check(grown, small, large, "load (without garbage collection)", MostTimeGrowth, static f => f.LoadSeconds - f.LoadPauseSeconds);
+        Check(grown, small, large, "a walking frame (median)", MostTimeGrowth, static f => f.Walking.MedianMs);
+        Check(grown, small, large, "a give (median)", MostTimeGrowth, static f => f.Give.MedianMs);
+        Check(grown, small, large, "managed memory after the load", MostGrowth, static f => f.ManagedBytesAfterLoad);
         Assert.True(grown.Count == 0, string.Join("\n", grown));
     }
 
@@ -73,14 +77,14 @@ public sealed class StressGrowthTests(ITestOutputHelper output) : IDisposable
 
     private static FrameFigures Faster(FrameFigures a, FrameFigures b) => a.MedianMs <= b.MedianMs ? a : b;
 
-    private static void Check(List<string> grown, StressFigures small, StressFigures large, string what, Func<StressFigures, double> figure)
+    private static void Check(List<string> grown, StressFigures small, StressFigures large, string what, double most, Func<StressFigures, double> figure)
     {
         var (before, after) = (figure(small), figure(large));
         var growth = after / Math.Max(before, 1e-9);
-        if (growth > MostGrowth)
+        if (growth > most)
         {
             grown.Add(string.Create(CultureInfo.InvariantCulture,
-                $"{what} grew {growth:0.0} times from {small.Size}x to {large.Size}x ({before:0.####} to {after:0.####}), more than {MostGrowth} times"));
+                $"{what} grew {growth:0.0} times from {small.Size}x to {large.Size}x ({before:0.####} to {after:0.####}), more than {most} times"));
         }
     }
 }
