@@ -122,10 +122,11 @@ public sealed class LiveVerdictTests(ITestOutputHelper output)
         // says little here; the fastest steady one shows what the machine does, and catches a check that
         // has grown several times slower. The median on a quiet machine is in docs/level-tools.md. The
         // tenth of a second holds on a quiet machine; a machine carrying more than its processors
-        // stretches it by the load it measurably carries. The window tests' software rendering beside
-        // this assembly takes every processor for seconds at a time, which the one-minute load shows
-        // only later (a fastest check of 458 ms was seen at a load of 2.45), so the bound has room of
-        // two and a half times that: a check grown about four times slower still fails it.
+        // stretches it by the load it measurably carries. The check's median is now 84 to 90 ms here,
+        // and beside the window tests' software rendering the fastest check has taken three times its
+        // quiet figure (105 ms against a 35 ms median, at a load of 50), which the one-minute load shows
+        // only later; so the bound has room of two and a half times that tenth: a check grown about three
+        // times slower still fails it.
         var load = MachineLoad.Factor;
         var bound = 250 * load;
         Assert.True(steady[0] < bound, $"fastest {steady[0]:0.0} ms, median {steady[steady.Count / 2]:0.0} ms, bound {bound:0} ms (250 ms at a load of {load:0.00} per processor)");
