@@ -195,8 +195,9 @@ public static partial class LevelFolder
         return found;
     }
 
+    /// <summary>A level's name as saved: letters, digits, '_' or '-'.</summary>
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]
-    private static partial Regex PlainName();
+    internal static partial Regex PlainName();
 
     [GeneratedRegex("\"MapAssets\"\\s*:\\s*\\[(?<items>[^\\]]*)(?<end>\\])")]
     private static partial Regex MapAssets();

@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
+using Tether.Engine.Logging;
 using Tether.Tools.Editor;
 using Tether.Tools.Generation;
 
@@ -15,7 +14,7 @@ namespace Tether.Tools.Sharing;
 /// checker does not prove winnable with every table in view. The same level twice is added once.
 /// Checking builds the level as the game does, so nothing else may run the game meanwhile.
 /// </summary>
-public static partial class LevelImport
+public static class LevelImport
 {
     public const int MaxNameLength = 40;
 
@@ -35,7 +34,7 @@ public static partial class LevelImport
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(levelsDir);
         ArgumentNullException.ThrowIfNull(shippedContentDir);
-        if (level.Name.Length > MaxNameLength || !PlainName().IsMatch(level.Name))
+        if (level.Name.Length > MaxNameLength || !LevelFolder.PlainName().IsMatch(level.Name))
         {
             throw new FormatException($"the level's name \"{Shown(level.Name)}\" is not a plain name (letters, digits, '_' or '-', at most {MaxNameLength})");
         }
@@ -102,17 +101,7 @@ public static partial class LevelImport
     }
 
     /// <summary>Text from a file, fit to print: control characters shown as escapes, and not too long.</summary>
-    public static string Shown(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var shown = new StringBuilder();
-        foreach (var c in text.Length > 80 ? text[..80] : text)
-        {
-            shown.Append(char.IsControl(c) ? FormattableString.Invariant($"\\u{(int)c:X4}") : c.ToString());
-        }
-
-        return text.Length > 80 ? shown.Append('…').ToString() : shown.ToString();
-    }
+    public static string Shown(string text) => LogText.Clip(text, 80);
 
     private static EditorVerdict Prove(LevelDocument document, string sceneText, string shippedContentDir)
     {
@@ -200,7 +189,4 @@ public static partial class LevelImport
             }
         }
     }
-
-    [GeneratedRegex("^[A-Za-z0-9_-]+$")]
-    private static partial Regex PlainName();
 }
