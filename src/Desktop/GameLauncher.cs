@@ -187,6 +187,21 @@ internal sealed class ContentCheck(ContentLibrary library, Task<string?> reads)
     /// <summary>The folder's library, for the run's engine: what the check reads stays in it.</summary>
     public ContentLibrary Library { get; } = library;
 
+    /// <summary>The content folder, in full.</summary>
+    public string Directory => Library.RootDirectory!;
+
     /// <summary>Waits for the reads: why the folder cannot serve, in one sentence, or null when it can.</summary>
     public string? Verdict() => reads.GetAwaiter().GetResult();
+
+    /// <summary>Waits for the reads; when the folder cannot serve, says why on the error stream and returns true.</summary>
+    public bool Refused()
+    {
+        if (Verdict() is not { } problem)
+        {
+            return false;
+        }
+
+        Console.Error.WriteLine(LogText.Escape(problem));
+        return true;
+    }
 }

@@ -42,9 +42,15 @@ internal static class RenderBench
     /// <summary>What such a program prints once its first frame is on screen.</summary>
     public const string FirstFrameMark = "first frame shown";
 
-    /// <returns>0 when measured, 2 when the level asked for is not there, 3 without a window.</returns>
-    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, long? frames, string? level, string? screenshotPath)
+    /// <returns>0 when measured, 1 when the content cannot serve, 2 when the level asked for is not there, 3 without a window.</returns>
+    public static int Run(EngineOptions options, ContentCheck content, DesktopSettings settings, long? frames, string? level, string? screenshotPath)
     {
+        if (content.Refused())
+        {
+            return Program.ExitRefused;
+        }
+
+        var contentDirectory = content.Directory;
         var measured = frames ?? DefaultFrames;
         settings = settings with { VSync = false, Fullscreen = false };
         var firstFrames = FirstFrames(settings);

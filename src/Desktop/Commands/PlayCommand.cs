@@ -73,6 +73,12 @@ internal sealed class PlayCommand : TetherCommand
     /// <summary>A game run in the window or headless, or the render bench in the window, of content that passed the quick checks.</summary>
     internal static int Launch(RunRequest request, ContentCheck content)
     {
+        if (!request.Headless && NativeCheck.WindowProblem() is { } nativeProblem)
+        {
+            Console.Error.WriteLine(nativeProblem);
+            return NativeCheck.ExitNoWindow;
+        }
+
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var folders = DataFolders.Resolve(request.DataDir, env);
         if (folders.Prepare() is { } folderProblem)
@@ -103,23 +109,10 @@ internal sealed class PlayCommand : TetherCommand
         var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
         var read = SettingsReader.Read(settingsPath, env, notes);
 
-        // Before anything starts: the content's verdict, then whether a window can be drawn at all.
-        if (content.Verdict() is { } contentProblem)
-        {
-            Console.Error.WriteLine(LogText.Escape(contentProblem));
-            return Program.ExitRefused;
-        }
-
-        if (!request.Headless && NativeCheck.WindowProblem() is { } nativeProblem)
-        {
-            Console.Error.WriteLine(nativeProblem);
-            return NativeCheck.ExitNoWindow;
-        }
-
         AnalyticsSetup.Configure(folders.Data, read.Analytics);
         if (request.Headless)
         {
-            return HeadlessHost.Run(options, request.Frames, notes);
+            return content.Refused() ? Program.ExitRefused : HeadlessHost.Run(options, request.Frames, notes);
         }
 
         var settings = read.Desktop with
@@ -131,7 +124,7 @@ internal sealed class PlayCommand : TetherCommand
 
         if (request.BenchRender)
         {
-            return RenderBench.Run(options, contentDir, settings, request.Frames, request.Level, request.ScreenshotPath);
+            return RenderBench.Run(options, content, settings, request.Frames, request.Level, request.ScreenshotPath);
         }
 
         IInputDevice? scripted = null;
@@ -155,6 +148,6 @@ internal sealed class PlayCommand : TetherCommand
             Script = scripted,
             PlainDrawing = request.PlainDrawing,
         };
-        return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
+        return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes, content);
     }
 }
