@@ -103,7 +103,7 @@ public static partial class LevelInPlay
     /// frame of a move, undo or redo: it copies numbers into buffers made beforehand and allocates
     /// nothing once they are big enough for the level.
     /// </summary>
-    internal static void Keep(LevelAttempt attempt)
+    public static void Keep(LevelAttempt attempt)
     {
         var into = Writer.Spare;
         if (!Capture(attempt, into))
