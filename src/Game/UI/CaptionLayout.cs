@@ -23,7 +23,7 @@ public static class CaptionLayout
     /// <summary>The panel's height at the design size, reference pixels.</summary>
     public const float BoxHeight = 56f;
 
-    /// <summary>Room between the words and the panel's sides, reference pixels (the text's own inset in the template).</summary>
+    /// <summary>Room between the words and the panel's sides at the design size, reference pixels; it shrinks with the words.</summary>
     public const float Padding = 12f;
 
     /// <summary>The design place's top, below the row of buttons, reference pixels.</summary>
@@ -47,9 +47,10 @@ public static class CaptionLayout
     public static CaptionPlace Place(ReadOnlySpan<char> text, TextMetrics metrics, Vector2 screen, float scale, ReadOnlySpan<ScreenRect> obstacles)
     {
         ArgumentNullException.ThrowIfNull(metrics);
-        var edge = MathF.Max(4f, EdgeMargin * scale);
+        // The margin to the screen's edges grows with the interface only as far as the design's, so that
+        // a large interface on a small screen leaves the caption the width it needs.
+        var edge = Math.Clamp(EdgeMargin * scale, 4f, EdgeMargin);
         var gap = MathF.Max(2f, Gap * scale);
-        var padding = Padding * scale;
         var room = MathF.Max(0f, screen.X - (2f * edge));
 
         CaptionPlace? first = null;
@@ -60,7 +61,7 @@ public static class CaptionLayout
         {
             foreach (var shrink in Shrinks)
             {
-                var (size, width, fits) = Fit(text, metrics, TextSize * scale * shrink, room, padding);
+                var (size, width, fits) = Fit(text, metrics, TextSize * scale * shrink, room);
                 if (size == lastSize)
                 {
                     continue;
@@ -105,19 +106,23 @@ public static class CaptionLayout
 
     // The text's size, at most the one asked and at least the smallest readable one, at which it fits the
     // room across the screen; and the panel's width around it.
-    private static (float Size, float Width, bool Fits) Fit(ReadOnlySpan<char> text, TextMetrics metrics, float asked, float room, float padding)
+    private static (float Size, float Width, bool Fits) Fit(ReadOnlySpan<char> text, TextMetrics metrics, float asked, float room)
     {
         var size = MathF.Max(TextMetrics.MinPixels, asked);
         var words = metrics.Width(text, size);
-        if (words + (2f * padding) > room && words > 0f)
+        if (words + (2f * PaddingAt(size)) > room && words > 0f)
         {
-            size = MathF.Max(TextMetrics.MinPixels, MathF.Floor(size * (room - (2f * padding)) / words));
+            // Words and padding shrink together, so the size follows from the room in one step.
+            size = MathF.Max(TextMetrics.MinPixels, MathF.Floor(size * room / (words + (2f * PaddingAt(size)))));
             words = metrics.Width(text, size);
         }
 
-        var width = MathF.Ceiling(words + (2f * padding));
+        var width = MathF.Ceiling(words + (2f * PaddingAt(size)));
         return (size, MathF.Min(width, room), width <= room);
     }
+
+    /// <summary>The room between the words and the panel's sides for words of <paramref name="size"/> pixels.</summary>
+    public static float PaddingAt(float size) => size * Padding / TextSize;
 
     private static ScreenRect Centred(Vector2 screen, float top, float width, float height, float edge) =>
         new(MathF.Max(edge, (screen.X - width) / 2f), top, width, height);
@@ -160,7 +165,7 @@ public static class CaptionLayout
             var end = i < n ? MathF.Min(row[i].X, screen.X - edge) : screen.X - edge;
             if (end - free >= width)
             {
-                var x = Math.Clamp(centre - (width / 2f), free, end - width);
+                var x = MathF.Max(free, MathF.Min(centre - (width / 2f), end - width));
                 var off = MathF.Abs(x + (width / 2f) - centre);
                 if (off < best)
                 {

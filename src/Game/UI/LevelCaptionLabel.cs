@@ -154,6 +154,12 @@ public sealed class LevelCaptionLabel : Behaviour
         _box.OffsetMin = new Vector2(place.Box.X, place.Box.Y) / scale;
         _box.OffsetMax = new Vector2(place.Box.X + place.Box.Width, place.Box.Y + place.Box.Height) / scale;
         _label.FontSize = place.TextPixels / scale;
+        if (_label.SceneObject.GetComponent<UiRect>() is { } words)
+        {
+            var inset = CaptionLayout.PaddingAt(place.TextPixels) / scale;
+            words.OffsetMin = new Vector2(inset, 0f);
+            words.OffsetMax = new Vector2(-inset, 0f);
+        }
     }
 
     // The screen rectangles of what the caption keeps off, into the obstacle buffer; how many.
