@@ -23,11 +23,15 @@ public static partial class LevelChecker
 {
     public const string CatalogueName = "MapAssetDB";
 
+    /// <summary>The fewest pixels of a rope's inside that a drawn start must show for its colour to be judged.</summary>
+    public const int MinDrawnRopePixels = 12;
+
     /// <summary>Checks the content folder; returns 0 when every level passes, 1 otherwise.</summary>
     /// <param name="jsonPath">Also write the rows, verdicts and reasons as JSON to this file.</param>
     /// <param name="printSolution">Print each level's shortest plan, take by take and give by give.</param>
     /// <param name="mapDir">Also draw each level seen from above, with its plan, as an SVG file in this folder.</param>
-    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false, string? mapDir = null)
+    /// <param name="drawing">Also draw each level's start and judge its ropes by the colours they came out in on screen.</param>
+    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false, string? mapDir = null, IRopeDrawing? drawing = null)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(output);
@@ -68,7 +72,7 @@ public static partial class LevelChecker
                     }
                     else if (done.Add(record.Scene!))
                     {
-                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record, scratch, mapDir is not null) : Missing(record));
+                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record, scratch, mapDir is not null, drawing: drawing) : Missing(record));
                     }
                 }
             }
@@ -310,7 +314,7 @@ public static partial class LevelChecker
     }
 
     // The walk's length is left out (walk false) where a verdict is wanted at once: it costs as much as the rest.
-    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw, bool walk = true)
+    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw, bool walk = true, IRopeDrawing? drawing = null)
     {
         var level = record.Scene!;
         var report = new LevelReport(level);
@@ -347,7 +351,7 @@ public static partial class LevelChecker
                 report.Problems.Add("the level logged an error while loading: " + entry.Message);
             }
 
-            Examine(runtime, report, draw, walk);
+            Examine(runtime, report, draw, walk, drawing);
             CheckStoredFewest(record, report);
         }
         finally
@@ -359,7 +363,7 @@ public static partial class LevelChecker
         return report;
     }
 
-    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw, bool walk)
+    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw, bool walk, IRopeDrawing? drawing)
     {
         var problems = report.Problems;
         var scan = LevelScan.Read(runtime, problems);
@@ -375,6 +379,11 @@ public static partial class LevelChecker
         report.Connections = scan.Connections.Count;
         report.Bulbs = scan.BulbCount;
         CheckColors(scan, report);
+        if (drawing is not null)
+        {
+            CheckDrawnColors(scan, report, drawing);
+        }
+
         CheckBulbGlow(report);
 
         // Before the view's wait: the caption is up only until the first walk or hint.
@@ -509,6 +518,58 @@ public static partial class LevelChecker
                 $"ropes '{names[first]}' and '{names[second]}' look alike under {eyes}: their colours are {distance:0.0} apart (CIEDE2000), below {RopePalette.MinDistance:0}; take their colours from the rope palette"));
         }
     }
+
+    // The same bound on the colours the ropes came out in on screen, which is what the player tells apart:
+    // light, fog and the tone curve squeeze pale colours together that are far apart as authored.
+    private static void CheckDrawnColors(LevelScan scan, LevelReport report, IRopeDrawing drawing)
+    {
+        var ropes = new List<RopeRenderer>();
+        SceneObject.FindAllOfType(ropes);
+        var drawn = drawing.DrawRopes();
+        var names = new List<string>();
+        var colors = new List<Color>();
+        foreach (var connection in scan.Connections)
+        {
+            if (RopeStyle.RopeOf(connection, ropes) is not { } rope)
+            {
+                continue;
+            }
+
+            if (!drawn.TryGetValue(rope, out var seen) || seen.Pixels < MinDrawnRopePixels)
+            {
+                report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"rope '{connection.Name}' hardly shows in the drawn start: {(drawn.TryGetValue(rope, out var few) ? few.Pixels : 0)} pixel(s) of it could be judged, fewer than {MinDrawnRopePixels}"));
+                continue;
+            }
+
+            names.Add(connection.Name);
+            colors.Add(seen.Color);
+            report.DrawnRopes.Add((connection.Name, seen.Color, seen.Pixels));
+        }
+
+        var (distance, first, second, vision) = ColorScience.ClosestPair(colors);
+        if (first < 0)
+        {
+            return;
+        }
+
+        var eyes = vision == ColorVision.Normal ? "normal vision" : vision.ToString().ToLowerInvariant();
+        report.MinDrawnColorDistance = distance;
+        report.ClosestDrawnRopes = (names[first], names[second], eyes);
+        report.Notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"ropes as drawn: {string.Join(", ", names.Select((n, i) => $"'{n}' {Hex(colors[i])}"))}; the closest, '{names[first]}' and '{names[second]}', {distance:0.0} apart under {eyes} (bound {RopePalette.MinDistance:0})"));
+        if (distance < RopePalette.MinDistance)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"ropes '{names[first]}' and '{names[second]}' look alike on screen under {eyes}: drawn as {Hex(colors[first])} and {Hex(colors[second])}, they are {distance:0.0} apart (CIEDE2000), below {RopePalette.MinDistance:0}; give one of them a colour further from the other"));
+        }
+    }
+
+    /// <summary>A colour as #RRGGBB.</summary>
+    internal static string Hex(Color color) => string.Create(CultureInfo.InvariantCulture,
+        $"#{Channel(color.R):X2}{Channel(color.G):X2}{Channel(color.B):X2}");
+
+    private static int Channel(float value) => (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
 
     // Each lit bulb must read against the room behind it: its glow, in its dark ring, far enough from the
     // floor, the walls and its own table, to every kind of eyes, and its two glows far from each other.
