@@ -214,6 +214,55 @@ public sealed class LevelCheckerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caption_with_no_free_place_on_the_screen_is_refused_naming_the_window_and_what_it_covers(bool crowded)
+    {
+        // Three tables leave the caption room anywhere; a floor set with tables row on row, seen from a
+        // camera that frames it whole, leaves it none at any size or scale, so it stays over the tables.
+        var objects = new List<string> { Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"),
+            """{ "id": "caption", "components": [ { "type": "LevelCaption", "fields": { "Text": "Every table on this floor wants a parcel of its own" } } ] }""" };
+        if (crowded)
+        {
+            for (var row = 0; row < 8; row++)
+            {
+                for (var column = 0; column < 9; column++)
+                {
+                    var (x, z) = (-5.2 + (column * 1.3), -3.4 + (row * 1.05));
+                    if (Math.Abs(x) > 1 || z > -1.5)
+                    {
+                        objects.Add(Table(FormattableString.Invariant($"t{row}{column}"), x, z));
+                    }
+                }
+            }
+        }
+
+        using var content = new CheckerContent([.. objects]);
+        var json = Path.Combine(content.Root, "report.json");
+        var output = new StringWriter();
+
+        LevelChecker.Run(content.Root, output, json);
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.True(!crowded == (bool)level["captionClear"]!, level.ToJsonString());
+        var reasons = level["reasons"]!.AsArray().Select(static r => (string)r!).Where(static r => r.Contains("the caption", StringComparison.Ordinal)).ToList();
+        if (!crowded)
+        {
+            Assert.Empty(reasons);
+            Assert.Null(level["captionWorst"]);
+            return;
+        }
+
+        var worst = level["captionWorst"]!;
+        var covers = worst["covers"]!.AsArray().Select(static c => (string)c!).ToList();
+        Assert.Contains(covers, static c => c.StartsWith("table 't", StringComparison.Ordinal));
+        var reason = Assert.Single(reasons);
+        Assert.StartsWith("Fixture: the caption 'Every table on this floor wants a parcel of its own' covers something in ", reason, StringComparison.Ordinal);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"worst in a {(string)worst["window"]!} window at {(double)worst["interfaceScale"]! * 100:0}% interface scale, where it covers {covers[0]}"), reason, StringComparison.Ordinal);
+        Assert.Matches(@"^\d+x\d+$", (string)worst["window"]!);
+    }
+
+    [Theory]
     [InlineData(null, 0, "FewestMoves is not stored")]
     [InlineData(2, 0, null)]
     [InlineData(3, 1, "FewestMoves is 3, but the level is won in 2 moves")]

@@ -386,6 +386,9 @@ public static partial class LevelChecker
         }
 
         CheckBulbGlow(report);
+
+        // Before the view's wait: the caption is up only until the first walk or hint.
+        CaptionView.Check(scan, report);
         LevelView.Check(runtime, scan, report);
 
         var tables = scan.ReadTables();
