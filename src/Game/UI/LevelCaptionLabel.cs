@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tether.Engine.UI;
 
@@ -154,6 +155,10 @@ public sealed class LevelCaptionLabel : Behaviour
         _box.OffsetMin = new Vector2(place.Box.X, place.Box.Y) / scale;
         _box.OffsetMax = new Vector2(place.Box.X + place.Box.Width, place.Box.Y + place.Box.Height) / scale;
         _label.FontSize = place.TextPixels / scale;
+
+        // Said only when the layout changes (a new level, a resized window, another interface scale).
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"The caption stands at ({place.Box.X:0.#}, {place.Box.Y:0.#}) size {place.Box.Width:0.#} x {place.Box.Height:0.#} in a {screen.X:0}x{screen.Y:0} window, its words {place.TextPixels:0.#} px{(place.Clear ? string.Empty : "; no place on the screen leaves the room clear")}."));
         if (_label.SceneObject.GetComponent<UiRect>() is { } words)
         {
             var inset = CaptionLayout.PaddingAt(place.TextPixels) / scale;
