@@ -220,7 +220,7 @@ public sealed class LevelCaptionLabel : Behaviour
             || obj.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label && !label.Chars.IsEmpty;
     }
 
-    // The screen rectangle round the box of everything drawn under a thing, seen through the camera.
+    // The screen rectangle round the box of everything drawn under a thing (with the marks over its items), seen through the camera.
     private bool Drawn(Transform root, Matrix4x4 matrix, Vector2 screen, out ScreenRect rect)
     {
         var (low, high) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
@@ -231,6 +231,13 @@ public sealed class LevelCaptionLabel : Behaviour
             if (!node.SceneObject.ActiveInHierarchy)
             {
                 continue;
+            }
+
+            // An item's rope mark stands above it.
+            if (node.SceneObject.GetComponent<CarriedItem>() is { IsActiveAndEnabled: true })
+            {
+                var mark = node.Position + new Vector3(0f, CarriedItem.MarkLift, 0f);
+                (low, high) = (Vector3.Min(low, mark), Vector3.Max(high, mark));
             }
 
             _renderers.Clear();
