@@ -335,7 +335,7 @@ def main(argv):
         print(f"images: {len(images)}: {', '.join(images)}")
     elif len(argv) == 2 and argv[0] == "codesign":
         signed, resources = codesign_facts(argv[1])
-        print(f"signed: {len(signed)}: {', '.join(signed)}")
+        print(f"signed: {', '.join(signed)}")
         print(f"sealed resources: {resources}")
     elif len(argv) >= 2 and argv[0] == "is-macho":
         for path in argv[1:]:

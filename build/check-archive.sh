@@ -173,6 +173,6 @@ summary="$(wc -l < "$work/list") files; $program, $native ($rid), content and RE
 case $rid in
   linux-x64) summary+="; desktop entry and metainfo valid, glibc $glibc stated" ;;
   win-x64) summary+="; GUI subsystem, version resource of Tether $version, PerMonitorV2, icon" ;;
-  osx-*) summary+="; Info.plist valid, macOS $needed the minimum of every Mach-O, $(grep -o '^images: [0-9]*' "$work/icns.txt" | cut -d' ' -f2) images in $icon; ad-hoc signed, $(sed -n 's/^signed: //p' "$work/codesign.txt"); $(sed -n 's/^sealed resources: //p' "$work/codesign.txt") resource files sealed" ;;
+  osx-*) summary+="; Info.plist valid, macOS $needed the minimum of every Mach-O, $(grep -o '^images: [0-9]*' "$work/icns.txt" | cut -d' ' -f2) images in $icon; ad-hoc signed: $(sed -n 's/^signed: //p' "$work/codesign.txt"); $(sed -n 's/^sealed resources: //p' "$work/codesign.txt") resource files sealed" ;;
 esac
 echo "$file_name: $summary"
