@@ -58,6 +58,34 @@ public sealed partial class RopeColorWindowTests(XvfbDisplay display)
         Assert.Equal([("Rope A", white), ("Rope B", mint)], drawn);
     }
 
+    [WindowFact]
+    public void Every_shipped_level_s_ropes_stay_apart_as_drawn_to_every_kind_of_eyes()
+    {
+        var folder = Directory.CreateTempSubdirectory("tether-drawn-").FullName;
+        try
+        {
+            var json = Path.Combine(folder, "check.json");
+            var frames = Path.Combine(folder, "frames");
+            var (code, output, error) = TetherProcess.Run(Env, "check", "--rendered", "--json", json, "--frames-dir", frames);
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            foreach (var level in Levels(json))
+            {
+                var name = (string)level!["level"]!;
+                var ropes = level["ropes"]!.GetValue<int>();
+                Assert.True(File.Exists(Path.Combine(frames, name + ".png")), name + ": no drawn frame kept");
+                Assert.Equal(ropes, level["drawnRopes"]!.AsArray().Count);
+                if (ropes >= 2)
+                {
+                    Assert.True(level["minDrawnColorDistance"]!.GetValue<double>() >= 20.0, name);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Keeping_frames_without_drawing_them_and_drawing_without_a_display_are_refused_saying_why()
     {
