@@ -68,6 +68,12 @@ internal sealed class LevelReport(string name)
     /// <summary>The reachable place from which the follow camera leaves most out; null when none leaves anything out.</summary>
     public System.Numerics.Vector3? WorstViewPlace { get; set; }
 
+    /// <summary>The level's caption covers nothing in any window looked at; null when the level has no caption.</summary>
+    public bool? CaptionClear { get; set; }
+
+    /// <summary>The window (size and interface scale) in which the caption covers most, and what it covers there; null when it covers nothing.</summary>
+    public CaptionMiss? CaptionWorst { get; set; }
+
     /// <summary>What some window did not show, and when.</summary>
     public List<ViewMiss> OutOfView { get; } = [];
 
@@ -147,6 +153,13 @@ internal sealed class LevelReport(string name)
                 ["inView"] = r.InView,
                 ["inViewThroughout"] = r.InViewThroughout,
                 ["worstViewPlace"] = r.WorstViewPlace is { } worst ? new JsonArray(MathF.Round(worst.X, 2), MathF.Round(worst.Z, 2)) : null,
+                ["captionClear"] = r.CaptionClear,
+                ["captionWorst"] = r.CaptionWorst is { } miss ? new JsonObject
+                {
+                    ["window"] = miss.Window,
+                    ["interfaceScale"] = miss.InterfaceScale,
+                    ["covers"] = new JsonArray([.. miss.Covers.Select(static c => JsonValue.Create(c))]),
+                } : null,
                 ["checkMs"] = r.CheckMilliseconds is { } ms ? Math.Round(ms, 1) : null,
                 ["outOfView"] = new JsonArray([.. r.OutOfView.Select(static m => new JsonObject
                 {

@@ -78,18 +78,30 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
             { LevelPackage.Write(good.Name, good.SceneText.Replace("\"template\": \"Table\"", "\"template\": \"Trapdoor\"", StringComparison.Ordinal), good.RecordText), "template this game does not have" },
 
             // A rope whose parcels no table wants: no win can ever be had.
-            { Built(static s => { }), "does not prove the level winnable" },
+            { Built(static s => { }, wins: false), "does not prove the level winnable" },
             { Built(static s => s.PlaceSolid(PieceKind.Furniture, "Crate", 150, 0, 1, 1, 0.8)), "reaches further than" },
+            { Built(static s => s.Document.Title = "Bell\u0007\u001b[2J"), "title \"Bell\\u0007\\u001B[2J\" is not a name for its tile" },
+            { Built(static s => s.Document.Title = new string('x', 29)), "at most 28 characters" },
         };
     }
 
     // A level file of a room of the editor's with two parcels on one rope, changed by the designer.
-    private static string Built(Action<EditorSession> change)
+    private static string Built(Action<EditorSession> change) => Built(change, wins: true);
+
+    private static string Built(Action<EditorSession> change, bool wins)
     {
         var session = new EditorSession(LevelDocument.NewRoom("Fixture", 12, 9));
-        var a = session.PutItem(session.PlaceTable(-3, 1)!)!;
+        var home = session.PlaceTable(-3, 1)!;
+        var a = session.PutItem(home)!;
         var b = session.PutItem(session.PlaceTable(3, 1)!)!;
-        session.DrawRope(a, b);
+        var rope = session.DrawRope(a, b)!;
+        if (wins)
+        {
+            // Two tables want the rope, one holding its parcel already: one take and one give win it.
+            session.SetWants(home, rope);
+            session.SetWants(session.PlaceTable(0, 4)!, rope);
+        }
+
         change(session);
         return LevelPackage.Write("Fixture", session.Document.WriteScene(), session.Document.WriteRecord());
     }
@@ -102,6 +114,25 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
         var refusal = Assert.Throws<FormatException>(() => LevelImport.Import(LevelPackage.Read(Encoding.UTF8.GetBytes(file), "shared.tetherlevel"), levels, Shipped, keepSceneText: true));
         Assert.Contains(reason, refusal.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(levels) && Directory.EnumerateFileSystemEntries(levels).Any(), "the refused level left files behind");
+    }
+
+    [Fact]
+    public void An_imported_level_keeps_its_title_and_stores_the_proven_figures_not_the_files_claims()
+    {
+        var file = Built(static s =>
+        {
+            s.Document.Title = "Two tables, one rope";
+            s.Document.FewestMoves = 99;
+            s.Document.Parkings = 5;
+        });
+        var levels = Path.Combine(_root, "levels");
+
+        var result = LevelImport.Import(LevelPackage.Read(Encoding.UTF8.GetBytes(file), "shared.tetherlevel"), levels, Shipped, keepSceneText: true);
+
+        var record = LevelDocument.Read(File.ReadAllText(result.ScenePath), File.ReadAllText(Path.Combine(levels, "assets", "levels", result.Name + ".json")), result.Name);
+        Assert.Equal("Two tables, one rope", record.Title);
+        Assert.Equal(2, record.FewestMoves);
+        Assert.Equal(0, record.Parkings);
     }
 
     [Fact]
