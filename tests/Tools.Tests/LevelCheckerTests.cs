@@ -214,6 +214,55 @@ public sealed class LevelCheckerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caption_with_no_free_place_on_the_screen_is_refused_naming_the_window_and_what_it_covers(bool crowded)
+    {
+        // Three tables leave the caption room anywhere; a floor set with tables row on row, seen from a
+        // camera that frames it whole, leaves it none at any size or scale, so it stays over the tables.
+        var objects = new List<string> { Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"),
+            """{ "id": "caption", "components": [ { "type": "LevelCaption", "fields": { "Text": "Every table on this floor wants a parcel of its own" } } ] }""" };
+        if (crowded)
+        {
+            for (var row = 0; row < 8; row++)
+            {
+                for (var column = 0; column < 9; column++)
+                {
+                    var (x, z) = (-5.2 + (column * 1.3), -3.4 + (row * 1.05));
+                    if (Math.Abs(x) > 1 || z > -1.5)
+                    {
+                        objects.Add(Table(FormattableString.Invariant($"t{row}{column}"), x, z));
+                    }
+                }
+            }
+        }
+
+        using var content = new CheckerContent([.. objects]);
+        var json = Path.Combine(content.Root, "report.json");
+        var output = new StringWriter();
+
+        LevelChecker.Run(content.Root, output, json);
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.True(!crowded == (bool)level["captionClear"]!, level.ToJsonString());
+        var reasons = level["reasons"]!.AsArray().Select(static r => (string)r!).Where(static r => r.Contains("the caption", StringComparison.Ordinal)).ToList();
+        if (!crowded)
+        {
+            Assert.Empty(reasons);
+            Assert.Null(level["captionWorst"]);
+            return;
+        }
+
+        var worst = level["captionWorst"]!;
+        var covers = worst["covers"]!.AsArray().Select(static c => (string)c!).ToList();
+        Assert.Contains(covers, static c => c.StartsWith("table 't", StringComparison.Ordinal));
+        var reason = Assert.Single(reasons);
+        Assert.StartsWith("Fixture: the caption 'Every table on this floor wants a parcel of its own' covers something in ", reason, StringComparison.Ordinal);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"worst in a {(string)worst["window"]!} window at {(double)worst["interfaceScale"]! * 100:0}% interface scale, where it covers {covers[0]}"), reason, StringComparison.Ordinal);
+        Assert.Matches(@"^\d+x\d+$", (string)worst["window"]!);
+    }
+
+    [Theory]
     [InlineData(null, 0, "FewestMoves is not stored")]
     [InlineData(2, 0, null)]
     [InlineData(3, 1, "FewestMoves is 3, but the level is won in 2 moves")]
@@ -251,6 +300,75 @@ public sealed class LevelCheckerTests
         var output = new StringWriter();
         Assert.Equal(0, LevelChecker.Run(content.Root, output));
         Assert.DoesNotContain("FewestMoves", output.ToString(), StringComparison.Ordinal);
+    }
+
+    // Crossed parcels with one spare table: the fewest win parks one parcel on the spare, in 6 moves.
+    private static CheckerContent CrossedWithSpare() => new(Connections("ropeA", "ropeB"), ColoredRope("ropeA", "#151CCF", "a1", "a2"), ColoredRope("ropeB", "#EACC00", "b1", "b2"),
+        Item("a1"), Item("a2"), Item("b1"), Item("b2"),
+        Table("t1", -4, -1, need: "ropeA", item: "b1"), Table("t2", -1.3, -1, need: "ropeA", item: "a2"),
+        Table("t3", 1.3, -1, need: "ropeB", item: "a1"), Table("t4", 4, -1, need: "ropeB", item: "b2"), Table("open", 4.5, 3.4));
+
+    [Theory]
+    [InlineData(null, 0, "Parkings is not stored")]
+    [InlineData(1, 0, null)]
+    [InlineData(0, 1, "Parkings is 0, but the fewest-move win needs 1")]
+    [InlineData(2, 1, "Parkings is 2, but the fewest-move win needs 1")]
+    public void A_stored_parkings_figure_must_be_the_solvers(int? stored, int code, string? told)
+    {
+        using var content = CrossedWithSpare();
+        var parkings = stored is { } n ? $"\"Parkings\": {n}, " : string.Empty;
+        content.Write("assets/levels/FixtureRecord.json", $$"""{ "type": "MapAsset", "fields": { "FewestMoves": 6, {{parkings}}"SceneName": "{{Level}}", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
+        var output = new StringWriter();
+
+        var result = LevelChecker.Run(content.Root, output);
+        var text = output.ToString();
+        Assert.True(result == code, text);
+        Assert.DoesNotContain("FewestMoves", text, StringComparison.Ordinal);
+        Assert.Equal(told is not null, text.Contains("Parkings", StringComparison.Ordinal));
+        if (told is not null)
+        {
+            Assert.Contains("assets/levels/FixtureRecord.json: " + told, text, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "MapAsset", "fields": { "SceneName": "Fixture" } }""")]
+    [InlineData("""{ "type": "MapAsset", "fields": { "FewestMoves": 6, "Parkings": 3, "SceneName": "Fixture" } }""")]
+    [InlineData("""{ "type": "MapAsset", "fields": { "Parkings": null, "SceneName": "Fixture" } }""")]
+    public void Storing_the_fewest_moves_writes_the_parkings_beside_them_once(string record)
+    {
+        using var content = CrossedWithSpare();
+        content.Write("assets/levels/FixtureRecord.json", record.Replace("\"Fixture\" }", "\"Fixture\", \"WinConditions\": [ { \"typeCondition\": \"AllItemsConnected\" } ] }", StringComparison.Ordinal));
+
+        Assert.Equal(0, LevelChecker.StoreFewestMoves(content.Root, new StringWriter()));
+        var written = File.ReadAllText(Path.Combine(content.Root, "assets", "levels", "FixtureRecord.json"));
+        Assert.Single(Regex.Matches(written, "Parkings"));
+        Assert.Contains("\"Parkings\": 1", written, StringComparison.Ordinal);
+        Assert.Contains("\"FewestMoves\": 6", written, StringComparison.Ordinal);
+        var output = new StringWriter();
+        Assert.Equal(0, LevelChecker.Run(content.Root, output));
+        Assert.DoesNotContain("Parkings", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Two rooms, one door", null)]
+    [InlineData("   ", "Title is blank")]
+    [InlineData("A name far too long for any tile", "has 32 characters, more than the 28")]
+    [InlineData("Ring\\u0007", "holds a control character")]
+    [InlineData(" Door", "holds a control character or spaces at an end")]
+    public void A_level_title_must_fit_its_tile(string title, string? told)
+    {
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"));
+        content.Write("assets/levels/FixtureRecord.json", $$"""{ "type": "MapAsset", "fields": { "Title": "{{title}}", "FewestMoves": 2, "SceneName": "{{Level}}", "WinConditions": [ { "typeCondition": "AllItemsConnected" } ] } }""");
+        var output = new StringWriter();
+
+        Assert.Equal(told is null ? 0 : 1, LevelChecker.Run(content.Root, output));
+        Assert.Equal(told is not null, output.ToString().Contains("Title", StringComparison.Ordinal));
+        if (told is not null)
+        {
+            Assert.Contains(told, output.ToString(), StringComparison.Ordinal);
+        }
     }
 
     [Fact]

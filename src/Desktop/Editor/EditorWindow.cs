@@ -213,8 +213,7 @@ internal sealed class EditorWindow
             document.RecordName = _session.Document.RecordName;
 
             // The win panel's fewest line, when the checker has proven the level as it stands.
-            var verdict = _live.Latest;
-            document.FewestMoves = verdict is { Passed: true, MovesUnproven: false, FewestMoves: { } fewest } && verdict.Version == _session.Version ? fewest : null;
+            document.StoreProof(_live.Latest, _session.Version);
             LevelFolder.Save(document, content, _shippedDir);
             var folders = new DataFolders(Path.Combine(scratch, "data"), Path.Combine(scratch, "cache"), Path.Combine(scratch, "logs"));
             if (folders.Prepare() is { } problem)
@@ -555,8 +554,7 @@ internal sealed class EditorWindow
     private void Save()
     {
         // The record keeps the fewest moves only when the solver has proven them for the level as it is now.
-        var verdict = _live.WaitFor(_session.Version, TimeSpan.FromSeconds(10));
-        _session.Document.FewestMoves = verdict is { Passed: true, MovesUnproven: false, FewestMoves: { } fewest } && verdict.Version == _session.Version ? fewest : null;
+        _session.Document.StoreProof(_live.WaitFor(_session.Version, TimeSpan.FromSeconds(10)), _session.Version);
         try
         {
             _status = "saved " + LevelFolder.Save(_session.Document, _levelsDir, _shippedDir);

@@ -26,11 +26,14 @@ public sealed class Canvas : Behaviour
     public static float InterfaceScale { get; set; } = 1f;
 
     /// <summary>Screen pixels per reference pixel for a screen of this size.</summary>
-    public float ScaleFor(Vector2 screenSize)
+    public float ScaleFor(Vector2 screenSize) => ScaleFor(screenSize, InterfaceScale);
+
+    /// <summary>Screen pixels per reference pixel for a screen of this size at the given interface scale.</summary>
+    public float ScaleFor(Vector2 screenSize, float interfaceScale)
     {
         var design = ReferenceHeight > 0f ? screenSize.Y / ReferenceHeight : 1f;
-        var scale = design * InterfaceScale;
-        if (KeepInside && InterfaceScale > 1f && ReferenceWidth > 0f)
+        var scale = design * interfaceScale;
+        if (KeepInside && interfaceScale > 1f && ReferenceWidth > 0f)
         {
             var fits = MathF.Min(screenSize.X / ReferenceWidth, design);
             scale = MathF.Max(design, MathF.Min(scale, fits));

@@ -31,22 +31,25 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The element's rectangle in screen pixels for a screen of this size.</summary>
-    public ScreenRect GetScreenRect(Vector2 screenSize)
+    public ScreenRect GetScreenRect(Vector2 screenSize) => GetScreenRect(screenSize, Canvas.InterfaceScale);
+
+    /// <summary>The element's rectangle in screen pixels for a screen of this size at the given interface scale.</summary>
+    public ScreenRect GetScreenRect(Vector2 screenSize, float interfaceScale)
     {
         var canvas = SceneObject.GetComponentInParent<Canvas>();
-        var scale = canvas?.ScaleFor(screenSize) ?? 1f;
-        var parentRect = ParentRect(screenSize);
+        var scale = canvas?.ScaleFor(screenSize, interfaceScale) ?? 1f;
+        var parentRect = ParentRect(screenSize, interfaceScale);
         var min = new Vector2(parentRect.X + (parentRect.Width * AnchorMin.X), parentRect.Y + (parentRect.Height * AnchorMin.Y)) + (OffsetMin * scale);
         var max = new Vector2(parentRect.X + (parentRect.Width * AnchorMax.X), parentRect.Y + (parentRect.Height * AnchorMax.Y)) + (OffsetMax * scale);
         return new ScreenRect(min.X, min.Y, MathF.Max(0f, max.X - min.X), MathF.Max(0f, max.Y - min.Y));
     }
 
-    private ScreenRect ParentRect(Vector2 screenSize)
+    private ScreenRect ParentRect(Vector2 screenSize, float interfaceScale)
     {
         var parent = Transform.Parent;
         var parentRect = parent?.SceneObject.GetComponent<UiRect>();
         return parentRect is not null && parent!.SceneObject.GetComponent<Canvas>() is null
-            ? parentRect.GetScreenRect(screenSize)
+            ? parentRect.GetScreenRect(screenSize, interfaceScale)
             : new ScreenRect(0f, 0f, screenSize.X, screenSize.Y);
     }
 }

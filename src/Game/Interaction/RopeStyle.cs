@@ -13,11 +13,30 @@ public static class RopeStyle
     /// </summary>
     public static Color? ColorOf(ItemConnection connection, IReadOnlyList<RopeRenderer> ropes)
     {
+        if (RopeOf(connection, ropes) is { } rope)
+        {
+            return rope.Color;
+        }
+
+        foreach (var item in connection.Items)
+        {
+            if (item.IsAlive() && item.SceneObject.GetComponentInChildren<MeshRenderer>() is { } mesh)
+            {
+                return mesh.Color;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The rope drawn for <paramref name="connection"/>: the rope renderer on its own object, else one that ends at one of its items; null when there is none.</summary>
+    public static RopeRenderer? RopeOf(ItemConnection connection, IReadOnlyList<RopeRenderer> ropes)
+    {
         ArgumentNullException.ThrowIfNull(connection);
         ArgumentNullException.ThrowIfNull(ropes);
         if (connection.GetComponent<RopeRenderer>() is { } own && own.IsAlive())
         {
-            return own.Color;
+            return own;
         }
 
         foreach (var rope in ropes)
@@ -33,17 +52,9 @@ public static class RopeStyle
                 {
                     if (item.IsAlive() && ReferenceEquals(end, item.Transform))
                     {
-                        return rope.Color;
+                        return rope;
                     }
                 }
-            }
-        }
-
-        foreach (var item in connection.Items)
-        {
-            if (item.IsAlive() && item.SceneObject.GetComponentInChildren<MeshRenderer>() is { } mesh)
-            {
-                return mesh.Color;
             }
         }
 

@@ -123,6 +123,8 @@ public static class PlayerLevels
                     WinConditions = record.WinConditions,
                     LoseConditions = record.LoseConditions,
                     FewestMoves = record.FewestMoves,
+                    Parkings = record.Parkings,
+                    Title = record.Title,
                 });
             }
         }

@@ -164,6 +164,65 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// One frame of the world as the player's window draws it, without the interface over it, then a mask
+    /// of <paramref name="ropes"/> from the same view; both read back as RGBA rows, and the first also
+    /// written to <paramref name="picturePath"/> when given. The frame shown afterwards is the mask.
+    /// </summary>
+    public unsafe (byte[] Picture, byte[] Mask, int Width, int Height) DrawRopeFrames(IReadOnlyList<RopeRenderer> ropes, double time, string? picturePath = null)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var camera = FindCamera(screen, out var background, out var near, out var far);
+        World.SetView(camera, screen.Y > 0f ? screen.X / screen.Y : ViewProjection.DesignAspect, near, far, screen.Y);
+        Raylib.BeginDrawing();
+        DrawBackdrop(screen, background);
+        BeginWorld(camera);
+        World.Draw(camera, background, time);
+        Interaction.DrawWorld(time);
+        EndWorld();
+        var picture = ReadFrame(picturePath, out var width, out var height);
+
+        // Clearing takes the depth too, so the mask's black world hides the ropes' far sides as the picture's did.
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        World.RopeMask = ropes;
+        try
+        {
+            BeginWorld(camera);
+            World.Draw(camera, background, time);
+            EndWorld();
+        }
+        finally
+        {
+            World.RopeMask = null;
+        }
+
+        var mask = ReadFrame(null, out _, out _);
+        Raylib.EndDrawing();
+        return (picture, mask, width, height);
+    }
+
+    private static unsafe byte[] ReadFrame(string? path, out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            (width, height) = (image.Width, image.Height);
+            if (path is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                Raylib.ExportImage(image, path);
+            }
+
+            return new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Dispose()
     {
         Interaction.Dispose();

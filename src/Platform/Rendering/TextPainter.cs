@@ -16,9 +16,9 @@ namespace Tether.Platform.Rendering;
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
-    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+    public const string FontFile = TextMetrics.FontFile;
 
-    private const int BaseSize = 96;
+    private const int BaseSize = TextMetrics.BaseSize;
 
     /// <summary>Printable ASCII and Latin-1, enough for the game's texts and player names with accents.</summary>
     internal static int[] Codepoints()
@@ -83,13 +83,10 @@ internal sealed unsafe class TextPainter : IDisposable
         return new TextPainter(font, ownsFont: true);
     }
 
-    public static float Spacing(float size) => size * 0.01f;
+    public static float Spacing(float size) => TextMetrics.Spacing(size);
 
-    /// <summary>
-    /// No text is drawn at a size under this many pixels, whatever the window and the interface scale:
-    /// at it, a capital letter of the shipped font stands 9 pixels tall (its capitals are 0.63 of the size).
-    /// </summary>
-    public const float MinTextPixels = 15f;
+    /// <summary>No text is drawn at a size under this many pixels (<see cref="TextMetrics.MinPixels"/>).</summary>
+    public const float MinTextPixels = TextMetrics.MinPixels;
 
     /// <summary>The size of the smallest text drawn since the last <see cref="ResetSmallest"/>, pixels (infinity for none).</summary>
     public float SmallestDrawn { get; private set; } = float.PositiveInfinity;

@@ -46,6 +46,9 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     public static readonly int AmbientPowerId = Material.PropertyToId("_AmbientPower");
 
+    private const byte MaskGreen = 200;
+    private const byte MaskBlue = 40;
+
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f));
 
     private readonly LitShader _shader;
@@ -71,6 +74,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     private Matrix4x4[] _ordered = new Matrix4x4[256];
     private int _entries;
     private bool _batching;
+    private RColor _maskRope = new(0, 0, 0, 255);
     private Frustum _frustum;
     private Vector3 _eye;
     private float _pixelsPerUnit;
@@ -116,6 +120,13 @@ internal sealed unsafe class WorldPainter : IDisposable
     public RMaterial DrawMaterial => _material;
 
 
+    /// <summary>
+    /// While set, the frame is a mask of the ropes instead of a picture: each rope flat in <see cref="MaskColor"/>
+    /// of its place in this list, everything else flat black (so it still hides what is behind it), and no
+    /// shadows, halos or see-through objects.
+    /// </summary>
+    public IReadOnlyList<RopeRenderer>? RopeMask { get; set; }
+
     /// <summary>Culling, instancing and rope tubes drawn to their size on screen (the default); off draws everything one by one.</summary>
     public bool Batched { get; set; } = true;
 
@@ -135,6 +146,12 @@ internal sealed unsafe class WorldPainter : IDisposable
         _eye = camera.Position;
         _pixelsPerUnit = screenHeight / (2f * MathF.Tan(Math.Clamp(camera.FovY, 1f, 179f) * MathF.PI / 360f));
     }
+
+    /// <summary>The flat colour of the rope at <paramref name="index"/> of <see cref="RopeMask"/> (up to 255 ropes); black is nothing.</summary>
+    public static RColor MaskColor(int index) => new((byte)(index + 1), MaskGreen, MaskBlue, (byte)255);
+
+    /// <summary>The place in <see cref="RopeMask"/> of the rope a mask pixel shows, or -1 for none.</summary>
+    public static int MaskIndex(byte r, byte g, byte b) => g == MaskGreen && b == MaskBlue && r > 0 ? r - 1 : -1;
 
     public void Draw(Camera3D camera, Color background, double time)
     {
@@ -164,7 +181,11 @@ internal sealed unsafe class WorldPainter : IDisposable
 
             if (renderer.DrawnMaterial.Color.A < 0.99f)
             {
-                _transparent.Add(renderer);
+                if (RopeMask is null)
+                {
+                    _transparent.Add(renderer);
+                }
+
                 continue;
             }
 
@@ -175,6 +196,11 @@ internal sealed unsafe class WorldPainter : IDisposable
         DrawRopes();
         FlushBatches();
         _look.DrawAfterBatches(this);
+        if (RopeMask is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
 
         // Shadows, halos and see-through objects test depth but write none, so they never hide each other.
         Rlgl.DrawRenderBatchActive();
@@ -224,6 +250,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     /// <summary>Draws one lit mesh with this frame's lights; the benchmark's bare loop uses it too.</summary>
     public void DrawLit(Mesh mesh, Matrix4x4 world, RColor color, Vector4 emission, float ambientPower, bool unlit)
     {
+        Mask(ref color, ref emission, ref unlit);
         _shader.SetObject(emission, ambientPower, unlit);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
 
@@ -241,6 +268,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     /// </summary>
     public void Submit(Mesh mesh, Matrix4x4 world, RColor color, Vector4 emission, float ambientPower, bool unlit, bool cull = true)
     {
+        Mask(ref color, ref emission, ref unlit);
         if (!_batching)
         {
             DrawLit(mesh, world, color, emission, ambientPower, unlit);
@@ -266,6 +294,19 @@ internal sealed unsafe class WorldPainter : IDisposable
         _entries++;
         _batches[index].Count++;
         Recording?.Add(new DrawRecord(mesh, transform, color, emission, ambientPower, unlit));
+    }
+
+    // In a mask, what is drawn is flat: the rope being drawn in its own colour, anything else black.
+    private void Mask(ref RColor color, ref Vector4 emission, ref bool unlit)
+    {
+        if (RopeMask is null)
+        {
+            return;
+        }
+
+        color = _maskRope;
+        emission = Vector4.Zero;
+        unlit = true;
     }
 
     private void ReserveEntries(int count)
@@ -431,6 +472,12 @@ internal sealed unsafe class WorldPainter : IDisposable
             var center = rope.Center.IsAlive() ? rope.Center!.Position : sum / count;
             var hub = RopeCurve.Hub(ends[..count], center, rope.Sag);
             var color = ColorMath.ToRaylib(rope.Color);
+            if (RopeMask is { } mask)
+            {
+                var index = IndexOf(mask, rope);
+                _maskRope = index < 0 ? new RColor(0, 0, 0, 255) : MaskColor(index);
+            }
+
             if (_batching)
             {
                 _tubes.Keep(rope);
@@ -479,9 +526,24 @@ internal sealed unsafe class WorldPainter : IDisposable
             // A knot where the strands meet hides their joint.
             var knot = rope.Thickness * 2.2f;
             Submit(_batching ? _meshes.SmallSphere : _meshes.Sphere, Matrix4x4.CreateScale(knot) * Matrix4x4.CreateTranslation(hub), color, Vector4.Zero, 0f, false, cull: false);
+            _maskRope = new RColor(0, 0, 0, 255);
         }
 
+        _maskRope = new RColor(0, 0, 0, 255);
         _tubes.EndFrame();
+    }
+
+    private static int IndexOf(IReadOnlyList<RopeRenderer> ropes, RopeRenderer rope)
+    {
+        for (var i = 0; i < ropes.Count; i++)
+        {
+            if (ReferenceEquals(ropes[i], rope))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // Fewer sides for a rope only a few pixels thick: the difference would not show.

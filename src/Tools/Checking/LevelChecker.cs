@@ -23,11 +23,15 @@ public static partial class LevelChecker
 {
     public const string CatalogueName = "MapAssetDB";
 
+    /// <summary>The fewest pixels of a rope's inside that a drawn start must show for its colour to be judged.</summary>
+    public const int MinDrawnRopePixels = 12;
+
     /// <summary>Checks the content folder; returns 0 when every level passes, 1 otherwise.</summary>
     /// <param name="jsonPath">Also write the rows, verdicts and reasons as JSON to this file.</param>
     /// <param name="printSolution">Print each level's shortest plan, take by take and give by give.</param>
     /// <param name="mapDir">Also draw each level seen from above, with its plan, as an SVG file in this folder.</param>
-    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false, string? mapDir = null)
+    /// <param name="drawing">Also draw each level's start and judge its ropes by the colours they came out in on screen.</param>
+    public static int Run(string contentDir, TextWriter output, string? jsonPath = null, bool printSolution = false, string? mapDir = null, IRopeDrawing? drawing = null)
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         ArgumentNullException.ThrowIfNull(output);
@@ -68,7 +72,7 @@ public static partial class LevelChecker
                     }
                     else if (done.Add(record.Scene!))
                     {
-                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record, scratch, mapDir is not null) : Missing(record));
+                        reports.Add(library.HasScene(record.Scene) ? Inspect(library, record, scratch, mapDir is not null, drawing: drawing) : Missing(record));
                     }
                 }
             }
@@ -136,8 +140,8 @@ public static partial class LevelChecker
     }
 
     /// <summary>Checks one level of a library as the game builds it, without its catalogue: the editor's live verdict.</summary>
-    internal static LevelReport Check(ContentLibrary library, string scene, int storedFewest, string scratch) =>
-        Inspect(library, new LevelRecord(scene, "the level record", scene, null, storedFewest), scratch, draw: false, walk: false);
+    internal static LevelReport Check(ContentLibrary library, string scene, int storedFewest, string scratch, int? storedParkings = null) =>
+        Inspect(library, new LevelRecord(scene, "the level record", scene, null, storedFewest, storedParkings), scratch, draw: false, walk: false);
 
     private static LevelReport Missing(LevelRecord record)
     {
@@ -177,7 +181,7 @@ public static partial class LevelChecker
     }
 
     /// <summary>A level record of the catalogue: its scene, or why it could not be read.</summary>
-    private sealed record LevelRecord(string Name, string File, string? Scene, string? Problem, int FewestMoves = 0);
+    private sealed record LevelRecord(string Name, string File, string? Scene, string? Problem, int FewestMoves = 0, int? Parkings = null, string? Title = null);
 
     // The catalogue's records in its order, each read on its own. The catalogue itself (null when it
     // cannot be read for a reason of its own) is checked for what makes the campaign go round.
@@ -223,7 +227,7 @@ public static partial class LevelChecker
                 continue;
             }
 
-            records.Add(new LevelRecord(level.Name, AssetFile(contentDir, level.Name), level.SceneName, null, level.FewestMoves));
+            records.Add(new LevelRecord(level.Name, AssetFile(contentDir, level.Name), level.SceneName, null, level.FewestMoves, level.Parkings, level.Title));
         }
 
         CheckCatalogue(catalogue, library, where, name => AssetFile(contentDir, name), problems);
@@ -238,7 +242,7 @@ public static partial class LevelChecker
             var record = library.ReadAsset<MapAsset>(name);
             return string.IsNullOrEmpty(record.SceneName)
                 ? new LevelRecord(name, file, null, $"{file}: SceneName is not set, so the record names no level")
-                : new LevelRecord(name, file, record.SceneName, null, record.FewestMoves);
+                : new LevelRecord(name, file, record.SceneName, null, record.FewestMoves, record.Parkings, record.Title);
         }
         catch (ContentException e)
         {
@@ -310,7 +314,7 @@ public static partial class LevelChecker
     }
 
     // The walk's length is left out (walk false) where a verdict is wanted at once: it costs as much as the rest.
-    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw, bool walk = true)
+    private static LevelReport Inspect(ContentLibrary library, LevelRecord record, string scratch, bool draw, bool walk = true, IRopeDrawing? drawing = null)
     {
         var level = record.Scene!;
         var report = new LevelReport(level);
@@ -347,8 +351,9 @@ public static partial class LevelChecker
                 report.Problems.Add("the level logged an error while loading: " + entry.Message);
             }
 
-            Examine(runtime, report, draw, walk);
+            Examine(runtime, report, draw, walk, drawing);
             CheckStoredFewest(record, report);
+            CheckTitle(record, report);
         }
         finally
         {
@@ -359,7 +364,7 @@ public static partial class LevelChecker
         return report;
     }
 
-    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw, bool walk)
+    private static void Examine(EngineRuntime runtime, LevelReport report, bool draw, bool walk, IRopeDrawing? drawing)
     {
         var problems = report.Problems;
         var scan = LevelScan.Read(runtime, problems);
@@ -375,7 +380,15 @@ public static partial class LevelChecker
         report.Connections = scan.Connections.Count;
         report.Bulbs = scan.BulbCount;
         CheckColors(scan, report);
+        if (drawing is not null)
+        {
+            CheckDrawnColors(scan, report, drawing);
+        }
+
         CheckBulbGlow(report);
+
+        // Before the view's wait: the caption is up only until the first walk or hint.
+        CaptionView.Check(scan, report);
         LevelView.Check(runtime, scan, report);
 
         var tables = scan.ReadTables();
@@ -507,6 +520,58 @@ public static partial class LevelChecker
         }
     }
 
+    // The same bound on the colours the ropes came out in on screen, which is what the player tells apart:
+    // light, fog and the tone curve squeeze pale colours together that are far apart as authored.
+    private static void CheckDrawnColors(LevelScan scan, LevelReport report, IRopeDrawing drawing)
+    {
+        var ropes = new List<RopeRenderer>();
+        SceneObject.FindAllOfType(ropes);
+        var drawn = drawing.DrawRopes();
+        var names = new List<string>();
+        var colors = new List<Color>();
+        foreach (var connection in scan.Connections)
+        {
+            if (RopeStyle.RopeOf(connection, ropes) is not { } rope)
+            {
+                continue;
+            }
+
+            if (!drawn.TryGetValue(rope, out var seen) || seen.Pixels < MinDrawnRopePixels)
+            {
+                report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"rope '{connection.Name}' hardly shows in the drawn start: {(drawn.TryGetValue(rope, out var few) ? few.Pixels : 0)} pixel(s) of it could be judged, fewer than {MinDrawnRopePixels}"));
+                continue;
+            }
+
+            names.Add(connection.Name);
+            colors.Add(seen.Color);
+            report.DrawnRopes.Add((connection.Name, seen.Color, seen.Pixels));
+        }
+
+        var (distance, first, second, vision) = ColorScience.ClosestPair(colors);
+        if (first < 0)
+        {
+            return;
+        }
+
+        var eyes = vision == ColorVision.Normal ? "normal vision" : vision.ToString().ToLowerInvariant();
+        report.MinDrawnColorDistance = distance;
+        report.ClosestDrawnRopes = (names[first], names[second], eyes);
+        report.Notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"ropes as drawn: {string.Join(", ", names.Select((n, i) => $"'{n}' {Hex(colors[i])}"))}; the closest, '{names[first]}' and '{names[second]}', {distance:0.0} apart under {eyes} (bound {RopePalette.MinDistance:0})"));
+        if (distance < RopePalette.MinDistance)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"ropes '{names[first]}' and '{names[second]}' look alike on screen under {eyes}: drawn as {Hex(colors[first])} and {Hex(colors[second])}, they are {distance:0.0} apart (CIEDE2000), below {RopePalette.MinDistance:0}; give one of them a colour further from the other"));
+        }
+    }
+
+    /// <summary>A colour as #RRGGBB.</summary>
+    internal static string Hex(Color color) => string.Create(CultureInfo.InvariantCulture,
+        $"#{Channel(color.R):X2}{Channel(color.G):X2}{Channel(color.B):X2}");
+
+    private static int Channel(float value) => (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
+
     // Each lit bulb must read against the room behind it: its glow, in its dark ring, far enough from the
     // floor, the walls and its own table, to every kind of eyes, and its two glows far from each other.
     private static void CheckBulbGlow(LevelReport report)
@@ -575,7 +640,8 @@ public static partial class LevelChecker
             $"bulb glow: {worst:0.0} at the least from its dark ring, the room's colours and the other glow, to every kind of eyes (bound {BulbGlow.MinDistance:0})"));
     }
 
-    // The win screen shows the record's figure as the fewest possible: it must be the solver's.
+    // The win screen shows the record's figure as the fewest possible, and the level screen marks the
+    // levels whose stored parkings are above none: both must be the solver's.
     private static void CheckStoredFewest(LevelRecord record, LevelReport report)
     {
         if (report.MinMoves is not { } fewest)
@@ -592,11 +658,51 @@ public static partial class LevelChecker
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{record.File}: FewestMoves is {record.FewestMoves}, but the level is won in {(report.MovesUnproven ? "at most " : string.Empty)}{fewest} moves (tether store-fewest-moves writes the solver's figure)"));
         }
+
+        if (report.MovesUnproven || report.Parkings is not { } parkings)
+        {
+            // A win that is not proven the shortest says nothing sure of the parkings it needs.
+            return;
+        }
+
+        if (record.Parkings is not { } stored)
+        {
+            report.Notes.Add($"{record.File}: Parkings is not stored, so the level screen cannot mark whether the level needs a parking (tether store-fewest-moves writes it)");
+        }
+        else if (stored != parkings)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{record.File}: Parkings is {stored}, but the fewest-move win needs {parkings} (tether store-fewest-moves writes the solver's figure)"));
+        }
+    }
+
+    // The name shows on the level's tile and its win panel, so it must be one that fits there and reads.
+    private static void CheckTitle(LevelRecord record, LevelReport report)
+    {
+        if (record.Title is not { } title)
+        {
+            return;
+        }
+
+        if (title.Trim().Length == 0)
+        {
+            report.Problems.Add($"{record.File}: Title is blank; leave it out for a level without a name");
+        }
+        else if (title.Length > MapAsset.MaxTitleLength)
+        {
+            report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{record.File}: Title \"{LogText.Clip(title)}\" has {title.Length} characters, more than the {MapAsset.MaxTitleLength} that fit on a level's tile"));
+        }
+        else if (title.Any(char.IsControl) || title != title.Trim())
+        {
+            report.Problems.Add($"{record.File}: Title \"{LogText.Clip(title)}\" holds a control character or spaces at an end");
+        }
     }
 
     /// <summary>
     /// Works out the fewest moves of every level of the catalogue and writes each into its level record
-    /// as FewestMoves, changing nothing else of the file; a figure the solver could not prove is left out.
+    /// as FewestMoves, with the parkings that win needs as Parkings, changing nothing else of the file; a
+    /// figure the solver could not prove is left out.
     /// Returns 0 when every level got its figure.
     /// </summary>
     public static int StoreFewestMoves(string contentDir, TextWriter output)
@@ -622,34 +728,33 @@ public static partial class LevelChecker
             }
 
             var fewest = moves.GetValue<int>();
-            File.WriteAllText(file, WithFewestMoves(File.ReadAllText(file), fewest));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{record.Name}: FewestMoves {fewest} (was {(record.FewestMoves == 0 ? "not stored" : record.FewestMoves)})"));
+            var parkings = level["parkings"]?.GetValue<int>() ?? 0;
+            File.WriteAllText(file, WithField(WithField(File.ReadAllText(file), "Parkings", parkings), "FewestMoves", fewest));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{record.Name}: FewestMoves {fewest} (was {(record.FewestMoves == 0 ? "not stored" : record.FewestMoves)}), Parkings {parkings} (was {(record.Parkings is { } was ? was : "not stored")})"));
         }
 
         return missed == 0 ? 0 : 1;
     }
 
-    // The record's text with its FewestMoves set, in place when it has one, else first of its fields.
-    internal static string WithFewestMoves(string text, int fewest)
+    // The record's text with one whole-number field set, in place when it has it, else first of its fields.
+    internal static string WithField(string text, string name, int value)
     {
-        var field = FewestField().Match(text);
+        var field = Regex.Match(text, "\"" + Regex.Escape(name) + "\"\\s*:\\s*(?<value>-?[0-9]+|null)");
         if (field.Success)
         {
-            return text[..field.Groups["value"].Index] + fewest.ToString(CultureInfo.InvariantCulture) + text[(field.Groups["value"].Index + field.Groups["value"].Length)..];
+            return text[..field.Groups["value"].Index] + value.ToString(CultureInfo.InvariantCulture) + text[(field.Groups["value"].Index + field.Groups["value"].Length)..];
         }
 
         var fields = FieldsStart().Match(text);
         if (!fields.Success)
         {
-            throw new FormatException("the level record has no \"fields\" object to store FewestMoves in");
+            throw new FormatException($"the level record has no \"fields\" object to store {name} in");
         }
 
         var at = fields.Index + fields.Length;
-        return text[..at] + string.Create(CultureInfo.InvariantCulture, $"\n    \"FewestMoves\": {fewest},") + text[at..];
+        return text[..at] + string.Create(CultureInfo.InvariantCulture, $"\n    \"{name}\": {value},") + text[at..];
     }
-
-    [GeneratedRegex("\"FewestMoves\"\\s*:\\s*(?<value>-?[0-9]+)")]
-    private static partial Regex FewestField();
 
     [GeneratedRegex("\"fields\"\\s*:\\s*\\{")]
     private static partial Regex FieldsStart();

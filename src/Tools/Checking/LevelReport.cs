@@ -47,6 +47,15 @@ internal sealed class LevelReport(string name)
     /// <summary>How far, at the least, the level's lit bulbs stand out of their ring, the room and each other; null without bulbs.</summary>
     public double? MinBulbGlowDistance { get; set; }
 
+    /// <summary>Each rope as drawn at the start: its name, the middle of its drawn colours and the pixels judged; empty when not drawn.</summary>
+    public List<(string Name, Color Color, int Pixels)> DrawnRopes { get; } = [];
+
+    /// <summary>As <see cref="MinColorDistance"/>, of the colours the ropes came out in on screen; null when not drawn or below two ropes.</summary>
+    public double? MinDrawnColorDistance { get; set; }
+
+    /// <summary>The two ropes of <see cref="MinDrawnColorDistance"/> and the eyes they are closest to.</summary>
+    public (string First, string Second, string Vision)? ClosestDrawnRopes { get; set; }
+
     /// <summary>The two ropes of <see cref="MinColorDistance"/> and the eyes they are closest to.</summary>
     public (string First, string Second, string Vision)? ClosestRopes { get; set; }
 
@@ -58,6 +67,12 @@ internal sealed class LevelReport(string name)
 
     /// <summary>The reachable place from which the follow camera leaves most out; null when none leaves anything out.</summary>
     public System.Numerics.Vector3? WorstViewPlace { get; set; }
+
+    /// <summary>The level's caption covers nothing in any window looked at; null when the level has no caption.</summary>
+    public bool? CaptionClear { get; set; }
+
+    /// <summary>The window (size and interface scale) in which the caption covers most, and what it covers there; null when it covers nothing.</summary>
+    public CaptionMiss? CaptionWorst { get; set; }
 
     /// <summary>What some window did not show, and when.</summary>
     public List<ViewMiss> OutOfView { get; } = [];
@@ -126,10 +141,25 @@ internal sealed class LevelReport(string name)
                 ["minColorDistance"] = r.MinColorDistance is { } d ? Math.Round(d, 2) : null,
                 ["minBulbGlowDistance"] = r.MinBulbGlowDistance is { } glow ? Math.Round(glow, 2) : null,
                 ["closestRopes"] = r.ClosestRopes is { } pair ? new JsonObject { ["first"] = pair.First, ["second"] = pair.Second, ["vision"] = pair.Vision } : null,
+                ["drawnRopes"] = r.DrawnRopes.Count == 0 ? null : new JsonArray([.. r.DrawnRopes.Select(static d => new JsonObject
+                {
+                    ["rope"] = d.Name,
+                    ["color"] = LevelChecker.Hex(d.Color),
+                    ["pixels"] = d.Pixels,
+                })]),
+                ["minDrawnColorDistance"] = r.MinDrawnColorDistance is { } drawn ? Math.Round(drawn, 2) : null,
+                ["closestDrawnRopes"] = r.ClosestDrawnRopes is { } seen ? new JsonObject { ["first"] = seen.First, ["second"] = seen.Second, ["vision"] = seen.Vision } : null,
                 ["walkLength"] = r.WalkLength is { } w ? MathF.Round(w, 2) : null,
                 ["inView"] = r.InView,
                 ["inViewThroughout"] = r.InViewThroughout,
                 ["worstViewPlace"] = r.WorstViewPlace is { } worst ? new JsonArray(MathF.Round(worst.X, 2), MathF.Round(worst.Z, 2)) : null,
+                ["captionClear"] = r.CaptionClear,
+                ["captionWorst"] = r.CaptionWorst is { } miss ? new JsonObject
+                {
+                    ["window"] = miss.Window,
+                    ["interfaceScale"] = miss.InterfaceScale,
+                    ["covers"] = new JsonArray([.. miss.Covers.Select(static c => JsonValue.Create(c))]),
+                } : null,
                 ["checkMs"] = r.CheckMilliseconds is { } ms ? Math.Round(ms, 1) : null,
                 ["outOfView"] = new JsonArray([.. r.OutOfView.Select(static m => new JsonObject
                 {

@@ -170,7 +170,7 @@ internal static class LevelView
         }
     }
 
-    private static Vector3[] Box(Vector3[] corners)
+    internal static Vector3[] Box(Vector3[] corners)
     {
         var (low, high) = (corners[0], corners[0]);
         foreach (var c in corners)
@@ -224,7 +224,7 @@ internal static class LevelView
 
     // The drawn shapes of each table (with what lies on it) and of the character, as the corners of
     // their unit meshes' boxes: a shape counts as in view only when all of it is.
-    private static List<(string Name, Vector3[] Corners)> Shapes(LevelScan scan)
+    internal static List<(string Name, Vector3[] Corners)> Shapes(LevelScan scan)
     {
         var shapes = new List<(string, Vector3[])>(scan.Tables.Count + 1);
         foreach (var table in scan.Tables)

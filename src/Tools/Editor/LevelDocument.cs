@@ -54,6 +54,24 @@ public sealed class LevelDocument
     /// <summary>The fewest moves stored in the level record, or null.</summary>
     public int? FewestMoves { get; set; }
 
+    /// <summary>The parkings stored in the level record beside the fewest moves, or null.</summary>
+    public int? Parkings { get; set; }
+
+    /// <summary>The level's short name in its record, shown on its tile and win panel; null for none.</summary>
+    public string? Title { get; set; }
+
+    /// <summary>
+    /// Keeps the fewest moves and the parkings that <paramref name="verdict"/> proves in the record, or
+    /// neither when it proves nothing sure (a failed check, an unproven figure, or a verdict of another
+    /// <paramref name="version"/> of the level than the one being saved).
+    /// </summary>
+    public void StoreProof(EditorVerdict? verdict, int? version = null)
+    {
+        var proven = verdict is { Passed: true, MovesUnproven: false, FewestMoves: not null } && (version is null || verdict.Version == version);
+        FewestMoves = proven ? verdict!.FewestMoves : null;
+        Parkings = proven ? verdict!.Parkings : null;
+    }
+
     /// <summary>Why the editor cannot save this level, naming the object and what it cannot represent; null when it can.</summary>
     public string? ReadOnlyReason => _unrepresentable.Count == 0 ? null : string.Join("; ", _unrepresentable);
 
@@ -193,9 +211,19 @@ public sealed class LevelDocument
     public string WriteRecord()
     {
         var fields = new JsonObject();
+        if (Title is { } title)
+        {
+            fields["Title"] = title;
+        }
+
         if (FewestMoves is { } fewest)
         {
             fields["FewestMoves"] = fewest;
+        }
+
+        if (Parkings is { } parkings)
+        {
+            fields["Parkings"] = parkings;
         }
 
         fields["SceneName"] = SceneName;
@@ -203,7 +231,7 @@ public sealed class LevelDocument
         fields["LoseConditions"] = _recordFields["LoseConditions"]?.DeepClone() ?? new JsonArray();
         foreach (var (key, value) in _recordFields)
         {
-            if (!fields.ContainsKey(key) && key is not ("FewestMoves" or "SceneName"))
+            if (!fields.ContainsKey(key) && key is not ("FewestMoves" or "Parkings" or "Title" or "SceneName"))
             {
                 fields[key] = value?.DeepClone();
             }
@@ -635,5 +663,7 @@ public sealed class LevelDocument
         }
 
         FewestMoves = _recordFields["FewestMoves"] is JsonValue f && f.TryGetValue<int>(out var fewest) ? fewest : null;
+        Parkings = _recordFields["Parkings"] is JsonValue p && p.TryGetValue<int>(out var parkings) ? parkings : null;
+        Title = _recordFields["Title"] is JsonValue t && t.TryGetValue<string>(out var title) ? title : null;
     }
 }

@@ -55,6 +55,11 @@ public static class LevelImport
             throw new FormatException("the level holds what the editor cannot represent: " + Shown(reason));
         }
 
+        if (document.Title is { } title && (title.Length > MapAsset.MaxTitleLength || title.Trim().Length == 0 || title.Any(char.IsControl)))
+        {
+            throw new FormatException($"the level's title \"{Shown(title)}\" is not a name for its tile (at most {MapAsset.MaxTitleLength} characters, not blank, no control characters)");
+        }
+
         if (document.Pieces.Count > MaxPieces)
         {
             throw new FormatException($"the level has {document.Pieces.Count} tables, walls and floors; a level has at most {MaxPieces}");
@@ -82,7 +87,7 @@ public static class LevelImport
         var name = FreeName(levelsDir, level.Name);
         document.SceneName = name;
         document.RecordName = name;
-        document.FewestMoves = verdict is { MovesUnproven: false, FewestMoves: { } fewest } ? fewest : null;
+        document.StoreProof(verdict);
         var path = LevelFolder.Save(document, levelsDir, shippedContentDir, sceneText);
         return new ImportResult(name, AlreadyThere: false, path, document.FewestMoves);
     }

@@ -52,7 +52,7 @@ internal sealed class WalkScene
 
         if (caption.Box)
         {
-            objects.Add("""{ "id": "hud", "children": [ { "id": "caption", "components": [ { "type": "UiRect" }, { "type": "LevelCaptionLabel", "fields": { "_label": "captionText" } } ], "children": [ { "id": "captionText", "components": [ { "type": "UiRect" }, { "type": "TextLabel" } ] } ] } ] }""");
+            objects.Add("""{ "id": "hud", "components": [ { "type": "Canvas" } ], "children": [ { "id": "caption", "components": [ { "type": "UiRect" }, { "type": "LevelCaptionLabel", "fields": { "_label": "captionText" } } ], "children": [ { "id": "captionText", "components": [ { "type": "UiRect" }, { "type": "TextLabel" } ] } ] } ] }""");
         }
 
         Files = new Dictionary<string, string> { ["scenes/Walk.json"] = "{ \"objects\": [\n" + string.Join(",\n", objects) + "\n] }" };

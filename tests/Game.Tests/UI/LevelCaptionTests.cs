@@ -1,4 +1,5 @@
 using Tether.Engine;
+using Tether.Engine.UI;
 using Tether.Game.Tests.PlayerCharacter;
 
 namespace Tether.Game.Tests.Ui;
@@ -14,6 +15,18 @@ public sealed class LevelCaptionTests
         Assert.True(box.ActiveInHierarchy);
         Assert.Equal("Park one on the way", box.GetComponent<LevelCaptionLabel>()!.Text);
         Assert.Equal("Park one on the way", SceneObject.Find("captionText")!.GetComponent<TextLabel>()!.Text);
+
+        // The panel is drawn where the layout put it, its words at the layout's size.
+        var label = box.GetComponent<LevelCaptionLabel>()!;
+        var drawn = box.GetComponent<UiRect>()!.GetScreenRect(Screen.Size);
+        Assert.Equal(label.Place.Box.X, drawn.X, 2);
+        Assert.Equal(label.Place.Box.Y, drawn.Y, 2);
+        Assert.Equal(label.Place.Box.Width, drawn.Width, 2);
+        Assert.Equal(label.Place.Box.Height, drawn.Height, 2);
+        var words = SceneObject.Find("captionText")!;
+        var scale = box.GetComponentInParent<Canvas>()!.ScaleFor(Screen.Size);
+        Assert.Equal(label.Place.TextPixels, words.GetComponent<TextLabel>()!.FontSize * scale, 2);
+        Assert.True(words.GetComponent<UiRect>()!.GetScreenRect(Screen.Size).Width >= TextMetrics.ForContent(EngineRuntime.Current.Content.RootDirectory).Width(label.Text, label.Place.TextPixels) - 0.5f);
 
         // Standing still, or a nudge inside the stick's dead zone, is not walking.
         room.Settle();
