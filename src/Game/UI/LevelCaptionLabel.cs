@@ -228,7 +228,8 @@ public sealed class LevelCaptionLabel : Behaviour
     {
         var obj = element.SceneObject;
         return obj.GetComponent<Button>() is not null
-            || obj.GetComponent<Image>() is { IsActiveAndEnabled: true } image && image.Color.A > 0.003f
+            // By whether it is on, not by its colour: a panel fading in or out counts all along.
+            || obj.GetComponent<Image>() is { IsActiveAndEnabled: true }
             || obj.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label && !label.Chars.IsEmpty;
     }
 
