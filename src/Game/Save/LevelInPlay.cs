@@ -500,8 +500,13 @@ public static partial class LevelInPlay
         return numbers;
     }
 
+    // A run ended without quitting (as a test's may) can leave a write under way; the next run starts once it is done.
     [RunReset]
-    private static void ResetRun() => _resumeTried = false;
+    private static void ResetRun()
+    {
+        _resumeTried = false;
+        Writer.WaitIdle(TimeSpan.FromSeconds(5));
+    }
 
     // Read from the store, or filled in place at a move: the lists keep their room from one move to the next.
     private sealed class KeptLevel
