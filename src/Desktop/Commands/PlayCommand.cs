@@ -73,13 +73,20 @@ internal sealed class PlayCommand : TetherCommand
     /// <summary>A game run in the window or headless, or the render bench in the window, of content that passed the quick checks.</summary>
     internal static int Launch(RunRequest request, ContentCheck content)
     {
+        // One reading of the settings serves the window and analytics, on a worker while the data folder
+        // is made ready; what could not be used goes to the run's log once it has started. Without a key
+        // analytics stays off and silent on the network.
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
+        var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
+        var settingsProblems = new List<string>();
+        var reading = Task.Run(() => SettingsReader.Read(settingsPath, env, settingsProblems));
+
         if (!request.Headless && NativeCheck.WindowProblem() is { } nativeProblem)
         {
             Console.Error.WriteLine(nativeProblem);
             return NativeCheck.ExitNoWindow;
         }
 
-        Func<string, string?> env = Environment.GetEnvironmentVariable;
         var folders = DataFolders.Resolve(request.DataDir, env);
         if (folders.Prepare() is { } folderProblem)
         {
@@ -104,10 +111,8 @@ internal sealed class PlayCommand : TetherCommand
             notes.Add("The data folder could not be locked against a second copy of the game: " + lockProblem);
         }
 
-        // One reading of the settings serves the window and analytics; what could not be used goes to
-        // the run's log once it has started. Without a key analytics stays off and silent on the network.
-        var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
-        var read = SettingsReader.Read(settingsPath, env, notes);
+        var read = reading.GetAwaiter().GetResult();
+        notes.AddRange(settingsProblems);
 
         AnalyticsSetup.Configure(folders.Data, read.Analytics);
         if (request.Headless)

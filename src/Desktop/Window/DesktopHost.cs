@@ -34,24 +34,12 @@ internal static class DesktopHost
     /// <param name="content">The check of content whose boot scene and catalogue are still being read, judged before the window opens.</param>
     public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, IReadOnlyList<string> notes, ContentCheck? content = null)
     {
-        var runtime = EngineRuntime.Start(options);
+        // The engine starts on a worker while the window opens: it draws nothing and knows no window, and
+        // nothing here touches it before the window is open.
+        var starting = Task.Run(() => EngineRuntime.Start(options));
+        EngineRuntime? runtime = null;
         try
         {
-            foreach (var note in notes)
-            {
-                Log.Warning(note);
-            }
-
-            if (GameLauncher.RecoveryNotice(options.Preferences) is { } recovered)
-            {
-                Notices.Post(recovered, Notices.DefaultSeconds, waitForLevel: true);
-            }
-
-            if (options.Preferences.SaveProblem is null && options.Preferences is FilePreferenceStore { IsHoldingBack: true })
-            {
-                Notices.Post(GameLauncher.AnotherCopyNotice + ".", 2 * Notices.DefaultSeconds, waitForLevel: true);
-            }
-
             // The font is rasterised while the window opens, so the first frame does not wait for both.
             using var font = FontRaster.Start(contentDirectory);
             DrawingWarmUp.Start(typeof(SceneRenderer));
@@ -63,10 +51,26 @@ internal static class DesktopHost
             }
 
             using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
+            runtime = starting.GetAwaiter().GetResult();
+            foreach (var note in notes)
+            {
+                Log.Warning(note);
+            }
+
             if (window is null)
             {
                 Log.Error(problem);
                 return 3;
+            }
+
+            if (GameLauncher.RecoveryNotice(options.Preferences) is { } recovered)
+            {
+                Notices.Post(recovered, Notices.DefaultSeconds, waitForLevel: true);
+            }
+
+            if (options.Preferences.SaveProblem is null && options.Preferences is FilePreferenceStore { IsHoldingBack: true })
+            {
+                Notices.Post(GameLauncher.AnotherCopyNotice + ".", 2 * Notices.DefaultSeconds, waitForLevel: true);
             }
 
             var input = new DesktopInput();
@@ -209,7 +213,7 @@ internal static class DesktopHost
         }
         finally
         {
-            runtime.Shutdown();
+            (runtime ?? starting.GetAwaiter().GetResult()).Shutdown();
         }
     }
 

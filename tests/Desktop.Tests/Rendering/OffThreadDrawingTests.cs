@@ -25,7 +25,7 @@ public sealed class OffThreadDrawingTests
         .Select(static f => (OpCode)f.GetValue(null)!)
         .ToDictionary(static o => o.Value);
 
-    public static TheoryData<string> Workers() => ["drawing warm-up", "static constructors of the warmed drawing code", "font rasterising", "window icon", "music loop", "music stream callback"];
+    public static TheoryData<string> Workers() => ["drawing warm-up", "static constructors of the warmed drawing code", "font rasterising", "window icon", "music loop", "music stream callback", "engine start", "content reading", "settings reading"];
 
     [Theory]
     [MemberData(nameof(Workers))]
@@ -34,6 +34,17 @@ public sealed class OffThreadDrawingTests
         var reached = RaylibCallsFrom(EntryPoints(worker));
         Assert.True(reached.Count > 0 || worker != "font rasterising", "the scan found not even the font's own raylib calls: it reads nothing");
         Assert.Empty(reached.Where(static call => !ContextFree.Contains(call.Function)).Select(static call => $"{call.Function} (from {call.Caller})"));
+    }
+
+    [Fact]
+    public void The_engine_and_the_game_it_starts_cannot_call_raylib_at_all()
+    {
+        // The engine's start runs the game's marked methods by reflection, which the scan cannot follow;
+        // they cannot reach raylib, since neither the engine nor the game links it.
+        foreach (var assembly in new[] { typeof(Tether.Engine.Runtime.EngineRuntime).Assembly, typeof(Common.GameManager).Assembly })
+        {
+            Assert.DoesNotContain(assembly.GetReferencedAssemblies(), static name => name.Name!.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+        }
     }
 
     [Fact]
@@ -58,6 +69,9 @@ public sealed class OffThreadDrawingTests
             "font rasterising" => [Method(typeof(FontRaster), "Rasterise")],
             "window icon" => [Method(typeof(DesktopWindow), "DrawIcon")],
             "music loop" => [Method(typeof(MusicPlayer), "Make")],
+            "engine start" => [Method(typeof(Tether.Engine.Runtime.EngineRuntime), nameof(Tether.Engine.Runtime.EngineRuntime.Start))],
+            "content reading" => [Method(typeof(GameLauncher), "ReadProblem")],
+            "settings reading" => [Method(typeof(Tether.Desktop.Settings.SettingsReader), nameof(Tether.Desktop.Settings.SettingsReader.Read))],
             _ => [Method(typeof(MusicPlayer), "Pull")],
         };
     }
