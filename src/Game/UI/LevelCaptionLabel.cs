@@ -90,7 +90,7 @@ public sealed class LevelCaptionLabel : Behaviour
         _camera = SceneObject.FindFirstOfType<Camera>();
         _canvas = SceneObject.GetComponentInParent<Canvas>();
         _box = SceneObject.GetComponent<UiRect>();
-        _metrics = TextMetrics.ForContent(EngineRuntime.Current.Content.RootDirectory);
+        _metrics = TextMetrics.ForContent(EngineRuntime.Current.Content.FilesDirectory);
         _things.Clear();
         var tables = new List<TableInteractBlock>();
         SceneObject.FindAllOfType(tables);
