@@ -15,9 +15,20 @@ public sealed class WalkHintLabel : Behaviour
 {
     public const string WalkedKey = "walk_hint_walked";
 
-    // The character's box around its feet, metres: a little wider and taller than the body and its arms.
-    private const float BodyHalfWidth = 0.55f;
-    private const float BodyHeight = 2f;
+    /// <summary>
+    /// The character's box around its feet, metres: a little wider and taller than the body and its arms,
+    /// so that it holds the figure in every pose of its idle and walk. Words on the screen keep off it.
+    /// </summary>
+    public const float BodyHalfWidth = 0.55f;
+
+    /// <inheritdoc cref="BodyHalfWidth"/>
+    public const float BodyHeight = 2f;
+
+    /// <summary>The corner <paramref name="corner"/> (0 to 7) of the character's box when it stands at <paramref name="feet"/>.</summary>
+    public static Vector3 BodyCorner(Vector3 feet, int corner) => feet + new Vector3(
+        (corner & 1) == 0 ? -BodyHalfWidth : BodyHalfWidth,
+        (corner & 2) == 0 ? 0f : BodyHeight,
+        (corner & 4) == 0 ? -BodyHalfWidth : BodyHalfWidth);
 
     // A table's box around its feet, metres: its top (1.3 by 1.0) turned any way, and a parcel on it.
     private const float TableHalfWidth = 0.85f;

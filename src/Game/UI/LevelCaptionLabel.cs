@@ -16,6 +16,7 @@ public sealed class LevelCaptionLabel : Behaviour
     private TextLabel _label = null!;
 
     private PlayerMove? _walker;
+    private Transform? _body;
     private HintUI? _hint;
     private Camera? _camera;
     private Canvas? _canvas;
@@ -104,6 +105,8 @@ public sealed class LevelCaptionLabel : Behaviour
             _things.Add(hands.Transform);
         }
 
+        _body = SceneObject.FindFirstOfType<Player>()?.Transform;
+
         _elements.Clear();
         if (_canvas is not null)
         {
@@ -131,7 +134,7 @@ public sealed class LevelCaptionLabel : Behaviour
             _elements.AddRange(rects);
         }
 
-        var most = _things.Count + _elements.Count;
+        var most = _things.Count + _elements.Count + 1;
         if (_obstacles.Length < most)
         {
             _obstacles = new ScreenRect[most];
@@ -199,6 +202,13 @@ public sealed class LevelCaptionLabel : Behaviour
                 {
                     _obstacles[count++] = rect;
                 }
+            }
+
+            // Besides the box of its parts as they stand now, the character's box in any pose, the one
+            // the walking words keep off too.
+            if (_body.IsAlive() && _body!.SceneObject.ActiveInHierarchy && WalkHintLabel.TryBodyOnScreen(_camera, _body.Position, screen, out var body))
+            {
+                _obstacles[count++] = body;
             }
         }
 
