@@ -31,7 +31,7 @@ public sealed class LevelCaptionLabel : Behaviour
     private readonly List<MeshRenderer> _renderers = new(8);
     private readonly Stack<Transform> _pending = new(16);
 
-    private (Vector2 Screen, float Scale, Vector3 Eye, Quaternion Turn, int Shown) _laidOutFor;
+    private (Vector2 Screen, float Scale, Vector3 Eye, Quaternion Turn, int Shown, float Where) _laidOutFor;
 
     // The frame of the last layout, and of the last one told in the log: a layout is told once it has
     // held for a while, so a window dragged to a new size is told once, at the size it ends at.
@@ -120,6 +120,12 @@ public sealed class LevelCaptionLabel : Behaviour
                     continue;
                 }
 
+                // The walking words come a moment later and keep off the caption themselves.
+                if (node.SceneObject.GetComponent<WalkHintLabel>() is not null)
+                {
+                    continue;
+                }
+
                 if (node.SceneObject.GetComponent<UiRect>() is { } rect && (node.SceneObject.GetComponent<Button>() is not null || node.SceneObject.GetComponent<Image>() is not null || node.SceneObject.GetComponent<TextLabel>() is not null))
                 {
                     rects.Add(rect);
@@ -151,7 +157,9 @@ public sealed class LevelCaptionLabel : Behaviour
 
         var screen = Screen.Size;
         // An element of the screen that comes or goes (a hint shown a moment after the start) counts too.
-        var key = (screen, Canvas.InterfaceScale, _camera?.Transform.Position ?? Vector3.Zero, _camera?.Transform.Rotation ?? Quaternion.Identity, ShownElements());
+        // So does one that moves.
+        var (shown, where) = ShownElements(screen);
+        var key = (screen, Canvas.InterfaceScale, _camera?.Transform.Position ?? Vector3.Zero, _camera?.Transform.Rotation ?? Quaternion.Identity, shown, where);
         if (key == _laidOutFor || screen.X <= 0f || screen.Y <= 0f)
         {
             return;
@@ -223,15 +231,21 @@ public sealed class LevelCaptionLabel : Behaviour
         return count;
     }
 
-    private int ShownElements()
+    // How many elements show, and a sum of where they stand that changes when one moves.
+    private (int Shown, float Where) ShownElements(Vector2 screen)
     {
-        var shown = 0;
+        var (shown, where) = (0, 0f);
         foreach (var element in _elements)
         {
-            shown += element.IsAlive() && element.SceneObject.ActiveInHierarchy && Shows(element) ? 1 : 0;
+            if (element.IsAlive() && element.SceneObject.ActiveInHierarchy && Shows(element))
+            {
+                var rect = element.GetScreenRect(screen);
+                shown++;
+                where += (shown * rect.X) + (7f * shown * rect.Y) + rect.Width + rect.Height;
+            }
         }
 
-        return shown;
+        return (shown, where);
     }
 
     private static bool Shows(UiRect element)
