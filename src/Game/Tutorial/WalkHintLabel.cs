@@ -186,10 +186,11 @@ public sealed class WalkHintLabel : Behaviour
 
     // The panel's place and the words' size. The panel hugs the words, at their design size (never under
     // the smallest readable size, smaller only where the window is too narrow for them). It stands by the
-    // finger if it can: there, then further down, then up over it, each moved into the window; of those it
-    // takes one over no button nor the caption and clear of the character, over as little of the tables as can be. When
-    // none is, it takes the free place the caption would find for these words (with the buttons, the caption,
-    // the character and the tables to keep off), and only when there is none the least bad place by the finger.
+    // finger if it can: there, then further down, then up over it, each moved into the window, the first
+    // that covers nothing. When none is free, it takes the place the caption's layout finds for these words
+    // clear of the buttons, the caption, the character and the tables; only when there is none, the place
+    // by the finger that covers least: never a button or the caption while another will do, then not the
+    // character, then as little of the tables as can be.
     private (ScreenRect Box, float TextPixels) Choose(Vector2 screen, float interfaceScale)
     {
         var scale = _canvas?.ScaleFor(screen, interfaceScale) ?? 1f;
@@ -269,20 +270,11 @@ public sealed class WalkHintLabel : Behaviour
             }
         }
 
-        var coversHard = false;
-        for (var i = 0; i < hard; i++)
+        // Nothing free by the finger: the caption's search for a place free of all of it, over the whole window.
+        var free = CaptionLayout.Place(text, _metrics, screen, scale, _keepOff.AsSpan(0, count));
+        if (free.Clear)
         {
-            coversHard |= Overlap(best, _keepOff[i]) > 0f;
-        }
-
-        if (coversHard)
-        {
-            // Nothing free by the finger: the caption's search for a free place, over the whole window.
-            var free = CaptionLayout.Place(text, _metrics, screen, scale, _keepOff.AsSpan(0, count));
-            if (free.Clear)
-            {
-                return (free.Box, free.TextPixels);
-            }
+            return (free.Box, free.TextPixels);
         }
 
         return (best, size);
@@ -297,5 +289,4 @@ public sealed class WalkHintLabel : Behaviour
         var height = MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y);
         return width > 0f && height > 0f ? width * height : 0f;
     }
-
 }

@@ -65,6 +65,23 @@ public sealed class WalkWordsPlaceTests
             }
 
             Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+            // Where nothing by the finger is free the words search the whole window each frame; once the
+            // caption has told the log where it stands, a frame that changes nothing allocates nothing.
+            (runtime.ScreenWidth, runtime.ScreenHeight) = (640, 360);
+            Canvas.InterfaceScale = 2f;
+            for (var frame = 0; frame < 120; frame++)
+            {
+                runtime.Step(1f / 60f);
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 60; frame++)
+            {
+                runtime.Step(1f / 60f);
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         finally
         {
