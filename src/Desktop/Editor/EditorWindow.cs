@@ -227,6 +227,7 @@ internal sealed class EditorWindow
             var wonOnce = false;
             var run = new WindowRun
             {
+                IsPlaytest = true,
                 // Esc comes back, and so does the win panel's "Next level": a playtest has no level after it.
                 Leave = input => (leftByEscape |= (input.Actions & InputActions.Cancel) != 0) || (wonOnce |= Common.MapSwitchManager.IsSwitching),
 
