@@ -23,6 +23,9 @@ public sealed class LevelSelectUI : Behaviour
     private const float HeaderHeight = 34f;
     private const float RingWidth = 4f;
 
+    // A tile's name lines, as a share of the tile's size.
+    private const float TitleSize = 0.13f;
+
     // Below this a tile's number and marks stop reading at the design's size: the rows go over pages.
     private const float MinTile = 80f;
 
@@ -85,6 +88,15 @@ public sealed class LevelSelectUI : Behaviour
 
     // The level of the player's own that Export writes: the one the focus was last on.
     private Tile? _exportTile;
+
+    // Under the grid: what the tiles show, or the focused tile's level in words (its whole name, where
+    // a tile is too small for it, and whether it needs a parking).
+    [Authored]
+    private TextLabel? _legendText;
+
+    private string? _legend;
+    private TextMetrics? _metrics;
+    private float _scale = 1f;
 
     private readonly List<Tile> _tiles = [];
     private readonly List<Button> _focusable = [];
@@ -206,6 +218,7 @@ public sealed class LevelSelectUI : Behaviour
         {
             _builtFor = Screen.Size;
             _builtScale = Canvas.InterfaceScale;
+            _scale = scale;
             ChooseColumns(scale);
             Build();
         }
@@ -414,14 +427,10 @@ public sealed class LevelSelectUI : Behaviour
 
         // The player's folder is read each time a level builds the screen, so a level the editor has
         // saved since shows up without a restart.
-        // The level of the day is offered only where the host can make it.
-        var groups = new List<(string Title, IReadOnlyList<MapAsset> Levels, bool Lockable)>();
-        if (LevelSharing.Host is not null)
-        {
-            groups.Add(("Today", [DailyLevels.ForTile(DailyLevels.Today)], false));
-        }
-
-        groups.Add(("Campaign", catalogue.MapAssets, true));
+        // The level of the day, offered only where the host can make it, follows the campaign's last
+        // level in its row rather than taking a row (and often a page) of its own; it is never locked.
+        IReadOnlyList<MapAsset> campaign = LevelSharing.Host is null ? catalogue.MapAssets : [.. catalogue.MapAssets, DailyLevels.ForTile(DailyLevels.Today)];
+        var groups = new List<(string Title, IReadOnlyList<MapAsset> Levels, bool Lockable)> { ("Campaign", campaign, true) };
         if (PlayerLevels.Refresh() is { Count: > 0 } own)
         {
             groups.Add(("My levels", [.. own], false));
@@ -510,7 +519,9 @@ public sealed class LevelSelectUI : Behaviour
             var segments = pages[p];
             var rowsHere = segments.Sum(static s => s.Rows);
             var size = MathF.Min(widest, ((area.Y + Gap - (segments.Count * HeaderHeight)) / rowsHere) - Gap);
-            var rowWidth = (_columns * size) + ((_columns - 1) * Gap);
+            // A tile may be a little wider than tall where the row has the room: its name gets it.
+            var wide = MathF.Min(widest, size * 1.3f);
+            var rowWidth = (_columns * wide) + ((_columns - 1) * Gap);
             var left = (area.X - rowWidth) / 2f;
             var top = 0f;
             foreach (var (g, firstRow, rows) in segments)
@@ -538,10 +549,11 @@ public sealed class LevelSelectUI : Behaviour
                     for (var column = 0; column < _columns && (row * _columns) + column < levels.Count; column++)
                     {
                         var i = (row * _columns) + column;
-                        var tile = MakeTile(holder.Transform, levels[i], i + 1, new Vector2(left + (column * (size + Gap)), top), size);
+                        var tile = MakeTile(holder.Transform, levels[i], i + 1, new Vector2(left + (column * (wide + Gap)), top), size, wide);
+                        var isDaily = DailyLevels.IsDaily(levels[i].SceneName);
                         tile.Index = i;
-                        tile.IsLockable = lockable;
-                        tile.Group = title;
+                        tile.IsLockable = lockable && !isDaily;
+                        tile.Group = isDaily ? "Today" : title;
                         tile.Page = p;
                         tile.Row = _rows.Count;
                         tile.Column = column;
@@ -619,31 +631,32 @@ public sealed class LevelSelectUI : Behaviour
         }
     }
 
-    private Tile MakeTile(Transform page, MapAsset level, int number, Vector2 at, float size)
+    private Tile MakeTile(Transform page, MapAsset level, int number, Vector2 at, float size, float width)
     {
-        var obj = Element(page, "Tile " + number.ToString(CultureInfo.InvariantCulture), at, new Vector2(size, size));
+        var obj = Element(page, "Tile " + number.ToString(CultureInfo.InvariantCulture), at, new Vector2(width, size));
         var image = obj.AddComponent<Image>();
         image.Shape = ImageShape.Rounded;
         var button = obj.AddComponent<Button>();
 
-        // A named level gives the number less room, for its name on two short lines under it.
+        // A named level gives the number less room, for its name on two short lines under it, where
+        // those fit the tile as drawn; else the line under the grid names the focused level.
         var (first, second) = TitleLines(level.Title);
-        var named = first.Length > 0;
-        var numberObj = Child(obj.Transform, "Number", new Vector2(0f, 0.04f), new Vector2(1f, named ? 0.34f : 0.5f));
+        var named = first.Length > 0 && Fits(first, size, width) && Fits(second, size, width);
+        var numberObj = Child(obj.Transform, "Number", new Vector2(0f, 0.03f), new Vector2(1f, named ? 0.31f : 0.5f));
         var numberText = numberObj.AddComponent<TextLabel>();
         var isDaily = DailyLevels.IsDaily(level.SceneName);
         numberText.Text = isDaily ? "Today" : number.ToString(CultureInfo.InvariantCulture);
         numberText.FontSize = size * (named ? 0.26f : isDaily ? 0.22f : 0.36f);
         if (named)
         {
-            TitleLine(obj.Transform, first, 0.34f, size);
-            TitleLine(obj.Transform, second, 0.45f, size);
+            TitleLine(obj.Transform, first, 0.31f, size);
+            TitleLine(obj.Transform, second, 0.445f, size);
         }
 
         if (level.Parkings > 0)
         {
             // The corner badge of a level whose shortest win puts an item down on the way.
-            var badge = Child(obj.Transform, "Parking", new Vector2(0.72f, 0.05f), new Vector2(0.95f, 0.28f));
+            var badge = Square(obj.Transform, "Parking", new Vector2(1f, 0f), new Vector2(-0.165f * size, 0.165f * size), 0.23f * size);
             var disc = badge.AddComponent<Image>();
             disc.Shape = ImageShape.Circle;
             disc.Color = ParkingMark;
@@ -657,8 +670,7 @@ public sealed class LevelSelectUI : Behaviour
         var marks = new Image[3];
         for (var m = 0; m < marks.Length; m++)
         {
-            var x = 0.5f + ((m - 1) * 0.2f);
-            var dot = Child(obj.Transform, "Mark", new Vector2(x - 0.055f, named ? 0.6f : 0.54f), new Vector2(x + 0.055f, named ? 0.71f : 0.67f));
+            var dot = Square(obj.Transform, "Mark", new Vector2(0.5f, 0f), new Vector2((m - 1) * 0.2f * size, (named ? 0.655f : 0.605f) * size), (named ? 0.11f : 0.13f) * size);
             marks[m] = dot.AddComponent<Image>();
             marks[m].Shape = ImageShape.Circle;
             marks[m].RaycastTarget = false;
@@ -690,6 +702,27 @@ public sealed class LevelSelectUI : Behaviour
         return tile;
     }
 
+    // Whether a line of a tile's name reads at its size on this screen without running over the tile.
+    private bool Fits(string line, float size, float width)
+    {
+        _metrics ??= TextMetrics.ForContent(EngineRuntime.Current.Content.RootDirectory);
+        var pixels = MathF.Max(TextMetrics.MinPixels, size * TitleSize * _scale);
+        return pixels <= size * 0.19f * _scale && _metrics.Width(line, pixels) <= width * 0.94f * _scale;
+    }
+
+    // A square of that side centred at an offset from an anchor of its parent, whatever the parent's shape.
+    private static SceneObject Square(Transform parent, string name, Vector2 anchor, Vector2 centre, float side)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent, false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.OffsetMin = centre - new Vector2(side / 2f);
+        rect.OffsetMax = centre + new Vector2(side / 2f);
+        return obj;
+    }
+
     private static void TitleLine(Transform tile, string text, float top, float size)
     {
         if (text.Length == 0)
@@ -699,7 +732,7 @@ public sealed class LevelSelectUI : Behaviour
 
         var line = Child(tile, "Title", new Vector2(0.04f, top), new Vector2(0.96f, top + 0.11f)).AddComponent<TextLabel>();
         line.Text = text;
-        line.FontSize = size * 0.13f;
+        line.FontSize = size * TitleSize;
         line.Color = TextSoft;
     }
 
@@ -865,6 +898,11 @@ public sealed class LevelSelectUI : Behaviour
         }
 
         ShowExportButton();
+        if (_legendText.IsAlive())
+        {
+            _legend ??= _legendText!.Text;
+            _legendText!.Text = index < _tiles.Count ? Describe(_tiles[index]) : _legend;
+        }
         if (index < _tiles.Count && _tiles[index].Page != _page)
         {
             ShowPage(_tiles[index].Page);
@@ -923,6 +961,17 @@ public sealed class LevelSelectUI : Behaviour
         }
 
         Leave(furthest);
+    }
+
+    /// <summary>What the line under the grid says of the focused tile: its place, its name, a parking.</summary>
+    public string FocusLine => _legendText.IsAlive() ? _legendText!.Text : string.Empty;
+
+    private static string Describe(Tile tile)
+    {
+        var title = Shown(tile.Level.Title);
+        var place = DailyLevels.IsDaily(tile.Level.SceneName) ? "Today's level"
+            : (tile.Group == "My levels" ? "My level " : "Level ") + (tile.Index + 1).ToString(CultureInfo.InvariantCulture);
+        return place + (title.Length > 0 ? ": " + title : string.Empty) + (tile.Level.Parkings > 0 ? " (needs a parking)" : string.Empty);
     }
 
     private void OnImport() => Share(static host => host.ImportFile());

@@ -59,7 +59,7 @@ public sealed class LevelScreenSharingTests : IDisposable
     private static Dictionary<string, string> Campaign()
     {
         var files = LevelFixture.Files(["L1", "L2", "L3"]);
-        files["assets/L1Record.json"] = files["assets/L1Record.json"].Replace("\"fields\":{", "\"fields\":{\"Title\":\"Two rooms, one door\",\"Parkings\":1,\"FewestMoves\":2,", StringComparison.Ordinal);
+        files["assets/L1Record.json"] = files["assets/L1Record.json"].Replace("\"fields\":{", "\"fields\":{\"Title\":\"Round the wall\",\"Parkings\":1,\"FewestMoves\":2,", StringComparison.Ordinal);
         files["assets/L2Record.json"] = files["assets/L2Record.json"].Replace("\"fields\":{", "\"fields\":{\"Title\":\"Ring\\u0007bell\",\"Parkings\":0,", StringComparison.Ordinal);
         return files;
     }
@@ -92,13 +92,20 @@ public sealed class LevelScreenSharingTests : IDisposable
         var screen = OpenScreen();
 
         Assert.Equal(
-            [("Two rooms, / one door", true), ("Ringbell", false), (string.Empty, false)],
+            [("Round / the wall", true), ("Ringbell", false), (string.Empty, false)],
             Enumerable.Range(0, screen.TileCount).Select(i => (screen.TileTitle(i), screen.TileNeedsParking(i))));
+
+        // The line under the grid says the focused level in full, and the legend again off the tiles.
+        Assert.Equal("Level 1: Round the wall (needs a parking)", screen.FocusLine);
+        screen.MoveFocus(1, 0);
+        Assert.Equal("Level 2: Ringbell", screen.FocusLine);
+        screen.MoveFocus(0, 1);
+        Assert.StartsWith("Tiles: best / fewest", screen.FocusLine, StringComparison.Ordinal);
         screen.Close();
 
         PlaceItem();
         run.Frames();
-        Assert.Contains("Level 1: Two rooms, one door", WinTitle(), StringComparison.Ordinal);
+        Assert.Contains("Level 1: Round the wall", WinTitle(), StringComparison.Ordinal);
         Assert.Contains("Fewest possible: 2", WinTitle(), StringComparison.Ordinal);
     }
 
@@ -112,7 +119,7 @@ public sealed class LevelScreenSharingTests : IDisposable
         run.Frames(30);
         PlaceItem();
         run.Frames();
-        Assert.Contains("| Two rooms, one door |", WinTitle(), StringComparison.Ordinal);
+        Assert.Contains("| Round the wall |", WinTitle(), StringComparison.Ordinal);
         Assert.DoesNotContain("Level 1", WinTitle(), StringComparison.Ordinal);
     }
 
@@ -129,12 +136,14 @@ public sealed class LevelScreenSharingTests : IDisposable
         MapSwitchManager.LoadStartScene();
         run.Frames(30);
         var screen = OpenScreen();
-        Assert.Equal(["Today", "Campaign", "Campaign", "Campaign"], Enumerable.Range(0, screen.TileCount).Select(screen.TileGroup));
-        Assert.Equal("not won", screen.TileCaption(0));
+        Assert.Equal(["Campaign", "Campaign", "Campaign", "Today"], Enumerable.Range(0, screen.TileCount).Select(screen.TileGroup));
+        Assert.Equal(["playing", "locked", "locked", "not won"], Enumerable.Range(0, screen.TileCount).Select(screen.TileCaption));
 
-        // The focus still starts on the level being played, not on the day's tile.
-        Assert.Same(screen.TileButton(1), screen.FocusedButton);
-        Click(screen.TileButton(0));
+        // The focus starts on the level being played; the day's tile is right of the campaign's last.
+        Assert.Same(screen.TileButton(0), screen.FocusedButton);
+        screen.MoveFocus(3, 0);
+        Assert.Same(screen.TileButton(3), screen.FocusedButton);
+        Click(screen.TileButton(3));
         Assert.Equal([(Day, Path.Combine(_data, "daily", Day))], host.Made);
         Assert.Contains(Notices.All, static n => n.Text.StartsWith("Making today's level", StringComparison.Ordinal));
         run.Frames(60);
@@ -156,8 +165,8 @@ public sealed class LevelScreenSharingTests : IDisposable
         run.Frames(60);
         Assert.Equal("L1", SceneManager.ActiveScene.Name);
         screen = OpenScreen();
-        Assert.Equal("0 / 2", screen.TileCaption(0));
-        Click(screen.TileButton(0));
+        Assert.Equal("0 / 2", screen.TileCaption(3));
+        Click(screen.TileButton(3));
         run.Frames(60);
         Assert.Equal("daily:" + Day, SceneManager.ActiveScene.Name);
         Assert.Single(host.Made);
@@ -175,7 +184,7 @@ public sealed class LevelScreenSharingTests : IDisposable
         MapSwitchManager.LoadStartScene();
         run.Frames(30);
         var screen = OpenScreen();
-        Click(screen.TileButton(0));
+        Click(screen.TileButton(3));
         run.Frames(60);
 
         Assert.Equal("L1", SceneManager.ActiveScene.Name);
