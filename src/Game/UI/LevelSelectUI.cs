@@ -670,7 +670,7 @@ public sealed class LevelSelectUI : Behaviour
         var marks = new Image[3];
         for (var m = 0; m < marks.Length; m++)
         {
-            var dot = Square(obj.Transform, "Mark", new Vector2(0.5f, 0f), new Vector2((m - 1) * 0.2f * size, (named ? 0.655f : 0.605f) * size), (named ? 0.11f : 0.13f) * size);
+            var dot = Square(obj.Transform, "Mark", new Vector2(0.5f, 0f), new Vector2((m - 1) * 0.2f * size, (named ? 0.655f : 0.605f) * size), 0.13f * size);
             marks[m] = dot.AddComponent<Image>();
             marks[m].Shape = ImageShape.Circle;
             marks[m].RaycastTarget = false;

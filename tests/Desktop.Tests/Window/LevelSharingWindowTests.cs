@@ -37,7 +37,9 @@ public sealed class LevelSharingWindowTests(XvfbDisplay display) : IDisposable
         Thread.Sleep(300);
         for (var i = 0; i < Campaign; i++)
         {
+            // A frame apart and more, so that no two presses fall into one frame.
             game.Key("Right");
+            Thread.Sleep(60);
         }
 
         Thread.Sleep(300);
