@@ -2,7 +2,7 @@
 # Proves that build/check-archive.sh catches what it is there to catch: build/check-archive-faults.sh
 # ARCHIVE... takes each good archive, breaks one thing at a time in a copy (a console program, a
 # version resource without the product, a plist that claims an older macOS than its libraries need, a
-# damaged icon, a desktop entry whose window class differs, metainfo that does not validate, a README
+# damaged icon, a macOS app changed after it was signed, a desktop entry whose window class differs, metainfo that does not validate, a README
 # with too old a glibc) and requires the check to fail naming it.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -49,6 +49,13 @@ found = re.search(re.escape("ProductName".encode("utf-16-le")) + b"(\0\0)+" + re
 value = found.end() - 12
 open(sys.argv[1], "wb").write(data[:value] + "Gadget".encode("utf-16-le") + data[value + 12:])' tether.exe; }
 
+# flip_byte FILE OFFSET: one bit of one byte changed, the file's length kept.
+flip_byte() { python3 -c '
+import sys
+data = bytearray(open(sys.argv[1], "rb").read())
+data[int(sys.argv[2])] ^= 0x01
+open(sys.argv[1], "wb").write(data)' "$@"; }
+
 for archive in "$@"; do
   case $(basename "$archive") in
     *-win-x64.zip)
@@ -59,7 +66,17 @@ for archive in "$@"; do
         sed -i 's|<string>15\.0</string>|<string>12.0</string>|' Tether.app/Contents/Info.plist
       expect_refusal "$archive" "Tether.icns" "cut-off icon" truncate -s 5000 Tether.app/Contents/Resources/Tether.icns
       expect_refusal "$archive" "is not a valid property list" "damaged plist" sed -i 's|</dict>||' Tether.app/Contents/Info.plist
-      expect_refusal "$archive" "does not say the game needs macOS" "README without the minimum" sed -i 's/or newer (the graphics/(the graphics/' README.txt ;;
+      expect_refusal "$archive" "does not say the game needs macOS" "README without the minimum" sed -i 's/or newer (the graphics/(the graphics/' README.txt
+      expect_refusal "$archive" "Contents/MacOS/tether: 1 of" "a changed byte in the program" flip_byte Tether.app/Contents/MacOS/tether 20000
+      expect_refusal "$archive" "Contents/MacOS/libraylib.dylib: 1 of" "a changed byte in the library" flip_byte Tether.app/Contents/MacOS/libraylib.dylib 20000
+      expect_refusal "$archive" "special slot 1 (Info.plist) does not match" "Info.plist edited after signing" \
+        sed -i 's|<string>public.app-category.puzzle-games</string>|<string>public.app-category.games</string>|' Tether.app/Contents/Info.plist
+      expect_refusal "$archive" "Contents/Resources/Tether.icns does not match its hashes in the resource seal" "a resource changed after signing" \
+        flip_byte Tether.app/Contents/Resources/Tether.icns 100
+      expect_refusal "$archive" "Contents/Resources/content/extra.txt is not in the resource seal" "a resource added after signing" \
+        cp README.txt Tether.app/Contents/Resources/content/extra.txt
+      expect_refusal "$archive" "special slot 3 (resource seal) does not match" "another resource seal" \
+        sed -i 's|<real>11</real>|<real>12</real>|' Tether.app/Contents/_CodeSignature/CodeResources ;;
     *-linux-x64.tar.gz)
       expect_refusal "$archive" "StartupWMClass is 'Tether'" "old window class" sed -i 's/^StartupWMClass=.*/StartupWMClass=Tether/' io.github.tether.Tether.desktop
       expect_refusal "$archive" "io.github.tether.Tether.metainfo.xml does not validate" "metainfo without a summary" sed -i '/<summary>/d' io.github.tether.Tether.metainfo.xml

@@ -11,7 +11,9 @@
 #            a copyright, whose manifest asks for per-monitor DPI awareness, and which carries its icon.
 #   macOS    Tether.app with a valid Info.plist (bundle keys, this version, the program it names, its
 #            icon a valid .icns, high resolution), whose LSMinimumSystemVersion is the newest minimum
-#            of every Mach-O inside, which the README states too.
+#            of every Mach-O inside, which the README states too; ad-hoc signed: every Mach-O's embedded
+#            signature matches its pages (recomputed) and its identifier, the main program's binds
+#            this Info.plist and the resource seal, and the seal matches every other file in the app.
 # Says everything that is missing or wrong, then fails. Needs file, python3, and on the Linux archive
 # desktop-file-validate and appstreamcli.
 set -euo pipefail
@@ -156,6 +158,8 @@ if [ ${#problems[@]} -eq 0 ]; then
         [ "$claimed" = "$needed" ] || problems+=("Info.plist: LSMinimumSystemVersion is '$claimed', but the newest minimum of its Mach-O files is $needed: $(sed "s|$root/||" "$work/macho.txt" | grep -v '^highest' | tr '\n' ';')")
         grep -q "macOS $needed or newer" "$root/README.txt" || problems+=("README.txt does not say the game needs macOS $needed or newer")
         [ -s "$work/plist-errors.txt" ] && problems+=("$(sort -u "$work/plist-errors.txt" | tr '\n' ' ')")
+        # The signatures, each checked by itself: page hashes, special slots, the seal of every file.
+        facts codesign "$root/Tether.app" > "$work/codesign.txt" 2>&1 || problems+=("$(sed "s|$root/||g" "$work/codesign.txt")")
       fi ;;
   esac
 fi
@@ -169,6 +173,6 @@ summary="$(wc -l < "$work/list") files; $program, $native ($rid), content and RE
 case $rid in
   linux-x64) summary+="; desktop entry and metainfo valid, glibc $glibc stated" ;;
   win-x64) summary+="; GUI subsystem, version resource of Tether $version, PerMonitorV2, icon" ;;
-  osx-*) summary+="; Info.plist valid, macOS $needed the minimum of every Mach-O, $(grep -o '^images: [0-9]*' "$work/icns.txt" | cut -d' ' -f2) images in $icon; $(grep -c ' signed$' "$work/macho.txt" || true) of $(grep -vc '^highest' "$work/macho.txt") Mach-O files carry a signature" ;;
+  osx-*) summary+="; Info.plist valid, macOS $needed the minimum of every Mach-O, $(grep -o '^images: [0-9]*' "$work/icns.txt" | cut -d' ' -f2) images in $icon; ad-hoc signed: $(sed -n 's/^signed: //p' "$work/codesign.txt"); $(sed -n 's/^sealed resources: //p' "$work/codesign.txt") resource files sealed" ;;
 esac
 echo "$file_name: $summary"

@@ -37,6 +37,10 @@ packages=$(dotnet nuget locals global-packages --list </dev/null | sed 's/^globa
 # The icons come from the same drawing the window shows: PNG files for the Linux desktop, an icon file
 # that the Windows program carries, an icon file for the macOS app.
 dotnet run build/write-icons.cs -- "$stage/icons" </dev/null >/dev/null
+# The macOS apps are ad-hoc signed by our own signer (no signing tool of Apple's runs here).
+case " ${rids[*]} " in
+  *" osx-"*) dotnet build build/BundleSigner -c Release -o "$stage/signer" --nologo -v quiet </dev/null >/dev/null ;;
+esac
 
 # The README of every archive names the oldest macOS the game runs on: the newest minimum of the
 # graphics libraries it ships for macOS (each app's Info.plist is worked out from its own files, and the
@@ -75,6 +79,9 @@ for rid in "${rids[@]}"; do
       [ -n "$minimum" ] && [ "$minimum" != unknown ] || { echo "release.sh: no macOS minimum found in $app/MacOS" >&2; exit 1; }
       sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM@/$minimum/" build/macos/Info.plist > "$app/Info.plist"
       printf 'APPL????' > "$app/PkgInfo"
+      # Last, when nothing in the app changes any more: the library and the program signed, every
+      # other file sealed.
+      dotnet "$stage/signer/Tether.BundleSigner.dll" "$dir/Tether.app" </dev/null >/dev/null
       ;;
     *)
       mv "$publish"/* "$dir/"

@@ -65,11 +65,19 @@ public sealed class DataFolderProcessTests : IDisposable
         }
 
         Assert.Equal(0, Headless(_data).ExitCode);
-        var before = File.ReadAllBytes(Store);
-        var backupBefore = File.Exists(Store + ".bak") ? File.ReadAllBytes(Store + ".bak") : null;
 
+        // The first copy keeps the level it starts, as it keeps every move; the saves are read once that is on disk.
         using var first = RunningTether.Start("--headless", "--data-dir", _data);
         first.WaitFor(LevelStarted);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.ReadAllText(Store).Contains(LevelInPlay.StoreKey, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(20);
+        }
+
+        Thread.Sleep(200);
+        var before = File.ReadAllBytes(Store);
+        var backupBefore = File.Exists(Store + ".bak") ? File.ReadAllBytes(Store + ".bak") : null;
         var (code, output) = Headless(_data, frames: 600);
 
         Assert.Equal(0, code);

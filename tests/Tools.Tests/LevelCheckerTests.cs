@@ -96,7 +96,7 @@ public sealed class LevelCheckerTests
         },
         {
             "two ropes of the palette",
-            TwoRopes("#151CCF", "#EACC00"),
+            TwoRopes(RopePalette.Hex[0], RopePalette.Hex[1]),
             "ok",
             true
         },
@@ -449,7 +449,7 @@ public sealed class LevelCheckerTests
     }
 
     // Two ropes of two parcels each, one of each out of place, with their own free tables.
-    private static string[] TwoRopes(string colorA, string colorB) =>
+    internal static string[] TwoRopes(string colorA, string colorB) =>
         [Connections("ropeA", "ropeB"), ColoredRope("ropeA", colorA, "a1", "a2"), ColoredRope("ropeB", colorB, "b1", "b2"), Item("a1"), Item("a2"), Item("b1"), Item("b2"),
             Table("t1", -4, 3.4, need: "ropeA", item: "a1"), Table("t2", -1.3, 3.4, need: "ropeA"), Table("t3", 1.3, 3.4, need: "ropeB", item: "b1"),
             Table("t4", 4, 3.4, need: "ropeB"), Table("t5", 0, 0.5, item: "a2"), Table("t6", 3.5, 0.5, item: "b2")];

@@ -16,8 +16,8 @@ namespace Tether.Desktop.Window;
 /// </summary>
 internal sealed class RopeDrawingWindow : IRopeDrawing, IDisposable
 {
-    public const int Width = 960;
-    public const int Height = 540;
+    public const int Width = 1280;
+    public const int Height = 720;
 
     private readonly DesktopWindow _window;
     private readonly string _contentDirectory;

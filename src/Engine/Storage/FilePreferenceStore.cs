@@ -31,6 +31,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    // What the file holds as this store last wrote or read it: a write of one key leaves every other
+    // key there as it stands.
+    private Dictionary<string, string> _written = new(StringComparer.Ordinal);
+
     private string? _heldBack;
     private string? _lastFailure;
     private bool _keepBackup;
@@ -179,55 +183,103 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         lock (_gate)
         {
-            if (_heldBack is not null)
+            if (!Write(_values, _keepBackup))
             {
-                if (SaveProblem != _heldBack)
-                {
-                    SaveProblem = _heldBack;
-                    _warn($"Preferences are not written to '{FilePath}': {_heldBack}");
-                }
-
                 return false;
             }
 
-            if (!MoveAsideDamagedInPlace())
+            _keepBackup = false;
+            _written = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Sets <paramref name="key"/> to <paramref name="value"/> (deletes it when null) and writes the file
+    /// as the last write left it with only that key changed: what other keys were given since then waits
+    /// for the next <see cref="Save"/>, so a write from another thread never puts half of a change made
+    /// on the main thread on disk. A backup to be kept stays kept.
+    /// </summary>
+    public bool SaveWith(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            SetOrDelete(_values, key, value);
+            var written = new Dictionary<string, string>(_written, StringComparer.Ordinal);
+            SetOrDelete(written, key, value);
+            if (!Write(written, _keepBackup))
             {
-                SaveProblem = "Progress cannot be saved: a damaged preferences file is in the way";
                 return false;
             }
 
-            try
+            _written = written;
+            return true;
+        }
+    }
+
+    private static void SetOrDelete(Dictionary<string, string> values, string key, string? value)
+    {
+        if (value is null)
+        {
+            values.Remove(key);
+        }
+        else
+        {
+            values[key] = value;
+        }
+    }
+
+    // Called under the gate.
+    private bool Write(Dictionary<string, string> values, bool keepBackup)
+    {
+        if (_heldBack is not null)
+        {
+            if (SaveProblem != _heldBack)
             {
-                var folder = Path.GetDirectoryName(FilePath);
-                if (folder is not null)
-                {
-                    Directory.CreateDirectory(folder);
-                }
-
-                AtomicFile.WriteAllText(FilePath, Serialize(_values), _keepBackup);
-                _keepBackup = false;
-                if (SaveProblem is not null)
-                {
-                    _warn($"Preferences are saved to '{FilePath}' again.");
-                    SaveProblem = null;
-                    _lastFailure = null;
-                }
-
-                return true;
+                SaveProblem = _heldBack;
+                _warn($"Preferences are not written to '{FilePath}': {_heldBack}");
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+
+            return false;
+        }
+
+        if (!MoveAsideDamagedInPlace())
+        {
+            SaveProblem = "Progress cannot be saved: a damaged preferences file is in the way";
+            return false;
+        }
+
+        try
+        {
+            var folder = Path.GetDirectoryName(FilePath);
+            if (folder is not null)
             {
-                // Said once per kind of failure: a full disk fails every save until there is room again.
-                var problem = StorageFault.PlayerText(ex);
-                if (problem != _lastFailure)
-                {
-                    _warn($"Could not save preferences to '{FilePath}': {ex.Message}");
-                    _lastFailure = problem;
-                }
-
-                SaveProblem = problem;
-                return false;
+                Directory.CreateDirectory(folder);
             }
+
+            AtomicFile.WriteAllText(FilePath, Serialize(values), keepBackup);
+            if (SaveProblem is not null)
+            {
+                _warn($"Preferences are saved to '{FilePath}' again.");
+                SaveProblem = null;
+                _lastFailure = null;
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Said once per kind of failure: a full disk fails every save until there is room again.
+            var problem = StorageFault.PlayerText(ex);
+            if (problem != _lastFailure)
+            {
+                _warn($"Could not save preferences to '{FilePath}': {ex.Message}");
+                _lastFailure = problem;
+            }
+
+            SaveProblem = problem;
+            return false;
         }
     }
 
@@ -247,6 +299,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (main == ReadResult.Loaded)
         {
             _values = values!;
+            _written = new Dictionary<string, string>(_values, StringComparer.Ordinal);
             return;
         }
 
@@ -259,6 +312,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (backup == ReadResult.Loaded)
         {
             _values = values!;
+            _written = new Dictionary<string, string>(_values, StringComparer.Ordinal);
             Recovery = new StoreRecovery(FromBackup: true, BackupWriteTime(), kept, main == ReadResult.Missing);
             _warn(main == ReadResult.Missing
                 ? $"Preferences file '{FilePath}' is missing; loaded the backup '{BackupPath}' instead."

@@ -20,6 +20,26 @@ public interface IPreferenceStore
     bool Save();
 
     /// <summary>
+    /// Sets the key (deletes it when <paramref name="value"/> is null) and writes to permanent storage what
+    /// the last write put there with only that key changed; may be called from any thread. False (with a
+    /// warning logged) when it could not be written. A store whose every save writes the whole of it as
+    /// it stands may leave this as it is.
+    /// </summary>
+    bool SaveWith(string key, string? value)
+    {
+        if (value is null)
+        {
+            DeleteKey(key);
+        }
+        else
+        {
+            SetString(key, value);
+        }
+
+        return Save();
+    }
+
+    /// <summary>
     /// Why saves do not reach permanent storage, in the player's words ("Progress cannot be saved: the
     /// disk is full"); null while they do. Set by a failed <see cref="Save"/>, cleared by the next good one.
     /// </summary>

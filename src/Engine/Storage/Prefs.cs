@@ -15,6 +15,9 @@ public static class Prefs
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
+    /// <summary>The run's store itself, for work done off the main thread, where the run is not at hand.</summary>
+    public static IPreferenceStore Current => Store;
+
     /// <summary>Writes the store to permanent storage now.</summary>
     public static bool Save() => Store.Save();
 

@@ -6,6 +6,9 @@ using Tether.Engine;
 /// </summary>
 public sealed class CarriedItem : Behaviour
 {
+    /// <summary>How far above an item's place its rope's mark is drawn, world units: what covers the mark covers the item's rope.</summary>
+    public const float MarkLift = 0.72f;
+
     // Run-time only: absent while carried, and until the table holding it has placed it.
     private TableInteractBlock? _block;
 

@@ -5,7 +5,11 @@ using Tether.Engine;
 /// <see cref="MinDistance"/> apart in CIEDE2000, to normal eyes and to each of the three dichromacies as
 /// simulated (see <see cref="ColorScience"/>), so up to ten ropes in one room stay apart. Such a set needs
 /// a spread of lightness as well as of hue (a dichromat's colours lie near one plane), hence the pale and
-/// the dark entries; the vivid ones come first, for the levels with few ropes.
+/// the dark entries. The player sees them lit, not as typed: a rope's drawn colour is its own darkened to
+/// between about three quarters and all of it, by a different share at each place in the room, and a tone
+/// curve squeezes the pale ones together. So the colours are chosen to stay apart as drawn too: the first
+/// eight, darkened alike by any share in that range, keep the same distance, and every shipped level's
+/// ropes keep it as its start is drawn (the level check's drawn colours measure that).
 /// </summary>
 public static class RopePalette
 {
@@ -17,16 +21,16 @@ public static class RopePalette
 
     public static IReadOnlyList<string> Hex { get; } =
     [
-        "#151CCF", // blue
-        "#EACC00", // yellow
-        "#C16F04", // orange
-        "#C780FF", // lavender
-        "#8E1600", // oxblood
-        "#4E7F90", // slate
-        "#C6FDCA", // mint
-        "#F3ECFF", // white
-        "#534649", // charcoal
-        "#9A9F90", // stone
+        "#000091", // navy
+        "#F1B200", // amber
+        "#732A00", // chestnut
+        "#A45FFF", // violet
+        "#14000B", // black
+        "#70907E", // sage
+        "#91FFC5", // mint
+        "#D4C0FF", // lilac
+        "#005F5D", // teal
+        "#AF6A08", // ochre
     ];
 
     public static IReadOnlyList<Color> Colors { get; } = [.. Hex.Select(static h => Color.TryParseHex(h, out var c) ? c : throw new InvalidOperationException(h))];

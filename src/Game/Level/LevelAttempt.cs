@@ -5,8 +5,8 @@ using Tether.Engine;
 /// The attempt at the level being played: its moves (the character's takes and gives) and the hints
 /// asked for. Once the level is won it writes the attempt into the level records, where a best only
 /// improves. Each level scene brings a fresh one, so a restart starts a fresh attempt; the first level a
-/// run starts takes up the attempt kept from the last game (<see cref="LevelInPlay"/>), which every save
-/// of the game keeps in the store.
+/// run starts takes up the attempt kept from the last game (<see cref="LevelInPlay"/>), which every move
+/// and every save of the game keeps in the store.
 /// </summary>
 public sealed class LevelAttempt : Behaviour
 {
@@ -14,6 +14,11 @@ public sealed class LevelAttempt : Behaviour
     private bool _isRecorded;
     private List<TableInteractBlock> _tables = [];
     private List<CarriedItem> _items = [];
+
+    // What the arrangement handed to the writer last counted: a move, undo or redo changes the first.
+    // The level's start is kept too, so a restarted level is not taken for the one before the restart.
+    private int _keptChanges = -1;
+    private int _keptHints;
 
     /// <summary>What identifies the level's authored arrangement, read when it started; null before.</summary>
     internal string? Layout { get; private set; }
@@ -62,6 +67,15 @@ public sealed class LevelAttempt : Behaviour
     // would make every subscription of the tutorial's allocate.
     protected override void LateUpdate()
     {
+        // Every move, undo and redo goes to disk (on the writer thread) in the frame it is made; so does a
+        // hint, and the win, which removes the arrangement kept.
+        if (!_isRecorded && Layout is not null && Hands is { } hands && (hands.Changes != _keptChanges || HintsUsed != _keptHints))
+        {
+            _keptChanges = hands.Changes;
+            _keptHints = HintsUsed;
+            LevelInPlay.Keep(this);
+        }
+
         if (_isRecorded || LevelProgressManager.CurrentLevelProgressType != LevelProgressType.Win)
         {
             return;

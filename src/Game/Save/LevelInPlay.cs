@@ -10,14 +10,15 @@ using Tether.Engine;
 /// <summary>
 /// The arrangement of the level being played (what lies on each table, what the hands hold, where the
 /// character stands and faces, the moves with their undo history, the hints asked for), kept in the
-/// store under a key of its own so that a game closed mid-level comes back to it. It is written with
-/// every save of the game (quitting, losing the focus, pausing, leaving the level), in the store's one
-/// atomic write. The game state's own text is never touched. Only the first level a run starts is resumed;
+/// store under a key of its own so that a game closed mid-level comes back to it. It is written at every
+/// move, undo and redo by a writer thread of its own (see the writer's part), and with every save of the
+/// game (quitting, losing the focus, pausing, leaving the level), each time in the store's one atomic
+/// write. The game state's own text is never touched. Only the first level a run starts is resumed;
 /// a restart or any other level begins fresh. An arrangement that does not fit the level (another level,
 /// another version of its file, a damaged text) is set aside under a key of its own, with a warning,
 /// and the level starts fresh.
 /// </summary>
-public static class LevelInPlay
+public static partial class LevelInPlay
 {
     public const string StoreKey = "level_in_play";
 
@@ -35,6 +36,7 @@ public static class LevelInPlay
     /// <returns>True when the arrangement was resumed.</returns>
     internal static bool Begin(LevelAttempt attempt, string layout)
     {
+        Writer.Start();
         var first = !_resumeTried;
         _resumeTried = true;
         var text = Prefs.GetString(StoreKey);
@@ -58,12 +60,31 @@ public static class LevelInPlay
         return true;
     }
 
-    /// <summary>Puts the arrangement of the level in play into the store (no write to disk); a won level, or no level, leaves nothing there.</summary>
+    /// <summary>
+    /// Puts the arrangement of the level in play into the store (no write to disk); a won level, or no
+    /// level, leaves nothing there. A write of the writer thread still to come is superseded, and one
+    /// under way is waited for, so the store ends with the arrangement as it is now.
+    /// </summary>
     public static void Store()
     {
+        var waiting = Writer.TakeOver();
         var attempt = SceneObject.FindFirstOfType<LevelAttempt>();
-        if (attempt is null || attempt.Layout is null || LevelProgressManager.CurrentLevelProgressType is LevelProgressType.Win or LevelProgressType.Lose
-            || attempt.Hands is not { } hands || !hands.IsAlive())
+        if (attempt is null && waiting is { } last && ReferenceEquals(last.Store, Prefs.Current))
+        {
+            // The level is gone already (its scene was left without a save): what it last queued stands.
+            if (last.Gone)
+            {
+                Prefs.DeleteKey(StoreKey);
+            }
+            else
+            {
+                Prefs.SetString(StoreKey, Write(last));
+            }
+
+            return;
+        }
+
+        if (attempt is null || !Capture(attempt, Writer.Spare))
         {
             if (attempt is not null && Prefs.HasKey(StoreKey))
             {
@@ -73,7 +94,25 @@ public static class LevelInPlay
             return;
         }
 
-        Prefs.SetString(StoreKey, Write(Capture(attempt, hands)));
+        Prefs.SetString(StoreKey, Write(Writer.Spare));
+    }
+
+    /// <summary>
+    /// Hands the arrangement as it is now to the writer thread, which puts it on disk in the store's
+    /// atomic write; a won or lost level has its kept arrangement removed the same way. Called in the
+    /// frame of a move, undo or redo: it copies numbers into buffers made beforehand and allocates
+    /// nothing once they are big enough for the level.
+    /// </summary>
+    public static void Keep(LevelAttempt attempt)
+    {
+        var into = Writer.Spare;
+        if (!Capture(attempt, into))
+        {
+            into.Gone = true;
+        }
+
+        into.Store = Prefs.Current;
+        Writer.Queue();
     }
 
     /// <summary>
@@ -161,33 +200,43 @@ public static class LevelInPlay
         return -1;
     }
 
-    private static KeptLevel Capture(LevelAttempt attempt, InteractBlockController hands)
+    // Copies the arrangement into the buffer; false when there is none to keep (the level is over, or
+    // the character is gone).
+    private static bool Capture(LevelAttempt attempt, KeptLevel into)
     {
+        into.Gone = false;
+        if (attempt.Layout is null || LevelProgressManager.CurrentLevelProgressType is LevelProgressType.Win or LevelProgressType.Lose
+            || attempt.Hands is not { } hands || !hands.IsAlive())
+        {
+            return false;
+        }
+
         var tables = attempt.LevelTables;
         var items = attempt.LevelItems;
         var body = hands.BodyTransform;
-        var kept = new KeptLevel
+        into.Level = SceneManager.ActiveScene.Name;
+        into.Layout = attempt.Layout;
+        into.Hand = IndexOf(items, hands.CarriedItem);
+        into.Position = body.Position;
+        into.Rotation = body.Rotation;
+        into.Done = hands.MovesMade;
+        into.Undos = hands.UndosUsed;
+        into.Hints = attempt.HintsUsed;
+        into.Tables.Clear();
+        for (var t = 0; t < tables.Count; t++)
         {
-            Level = SceneManager.ActiveScene.Name,
-            Layout = attempt.Layout!,
-            Hand = IndexOf(items, hands.CarriedItem),
-            Position = body.Position,
-            Rotation = body.Rotation,
-            Done = hands.MovesMade,
-            Undos = hands.UndosUsed,
-            Hints = attempt.HintsUsed,
-        };
-        foreach (var table in tables)
-        {
-            kept.Tables.Add(IndexOf(items, table.Holding));
+            into.Tables.Add(IndexOf(items, tables[t].Holding));
         }
 
-        foreach (var move in hands.Moves)
+        into.Moves.Clear();
+        var moves = hands.Moves;
+        for (var m = 0; m < moves.Count; m++)
         {
-            kept.Moves.Add(new KeptMove(IndexOf(tables, move.Table), IndexOf(items, move.Item), move.IsTake, move.Position, move.Rotation));
+            var move = moves[m];
+            into.Moves.Add(new KeptMove(IndexOf(tables, move.Table), IndexOf(items, move.Item), move.IsTake, move.Position, move.Rotation));
         }
 
-        return kept;
+        return true;
     }
 
     // Checks the kept arrangement against the level as it starts: the same level and layout, and the
@@ -451,21 +500,33 @@ public static class LevelInPlay
         return numbers;
     }
 
+    // A run ended without quitting (as a test's may) can leave a write under way; the next run starts once it is done.
     [RunReset]
-    private static void ResetRun() => _resumeTried = false;
+    private static void ResetRun()
+    {
+        _resumeTried = false;
+        Writer.WaitIdle(TimeSpan.FromSeconds(5));
+    }
 
+    // Read from the store, or filled in place at a move: the lists keep their room from one move to the next.
     private sealed class KeptLevel
     {
         public string Level = string.Empty;
         public string Layout = string.Empty;
-        public List<int> Tables = [];
+        public List<int> Tables = new(64);
         public int Hand = -1;
         public Vector3 Position;
         public Quaternion Rotation = Quaternion.Identity;
         public int Done;
         public int Undos;
         public int Hints;
-        public List<KeptMove> Moves = [];
+        public List<KeptMove> Moves = new(64);
+
+        // Set at a move: nothing is to be kept any more (the level was won or lost).
+        public bool Gone;
+
+        // The store the arrangement goes to: the run's, read on the main thread when it was queued.
+        public IPreferenceStore? Store;
     }
 
     private readonly record struct KeptMove(int Table, int Item, bool IsTake, Vector3 Position, Quaternion Rotation);

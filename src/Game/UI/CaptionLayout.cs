@@ -35,6 +35,7 @@ public static class CaptionLayout
     // Kept free between the caption and the screen's edges, and between it and anything it avoids.
     private const float EdgeMargin = 16f;
     private const float Gap = 6f;
+    private const float MarkRoom = 15f;
 
     // The sizes tried, as fractions of the design size: each one is tried everywhere before the next.
     private static readonly float[] Shrinks = [1f, 0.85f, 0.7f, 0.55f];
@@ -50,7 +51,8 @@ public static class CaptionLayout
         // The margin to the screen's edges grows with the interface only as far as the design's, so that
         // a large interface on a small screen leaves the caption the width it needs.
         var edge = Math.Clamp(EdgeMargin * scale, 4f, EdgeMargin);
-        var gap = MathF.Max(2f, Gap * scale);
+        // The gap holds the marks drawn over the items too, about 14 pixels of a 720-pixel window in radius.
+        var gap = MathF.Max(MathF.Max(2f, Gap * scale), MarkRoom * screen.Y / 720f);
         var room = MathF.Max(0f, screen.X - (2f * edge));
 
         CaptionPlace? first = null;

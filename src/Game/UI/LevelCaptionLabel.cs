@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tether.Engine.UI;
 
@@ -30,6 +31,12 @@ public sealed class LevelCaptionLabel : Behaviour
     private readonly Stack<Transform> _pending = new(16);
 
     private (Vector2 Screen, float Scale, Vector3 Eye, Quaternion Turn) _laidOutFor;
+
+    // The frame of the last layout, and of the last one told in the log: a layout is told once it has
+    // held for a while, so a window dragged to a new size is told once, at the size it ends at.
+    private long _laidOutAt = -1;
+    private long _saidAt = -1;
+    private const int SayAfterFrames = 30;
 
     /// <summary>The words shown; empty when the level has no caption.</summary>
     public string Text => _label.IsAlive() ? _label.Text : "";
@@ -64,6 +71,7 @@ public sealed class LevelCaptionLabel : Behaviour
         }
 
         Layout();
+        Say();
     }
 
     /// <summary>
@@ -154,12 +162,27 @@ public sealed class LevelCaptionLabel : Behaviour
         _box.OffsetMin = new Vector2(place.Box.X, place.Box.Y) / scale;
         _box.OffsetMax = new Vector2(place.Box.X + place.Box.Width, place.Box.Y + place.Box.Height) / scale;
         _label.FontSize = place.TextPixels / scale;
+
+        _laidOutAt = Time.FrameCount;
         if (_label.SceneObject.GetComponent<UiRect>() is { } words)
         {
             var inset = CaptionLayout.PaddingAt(place.TextPixels) / scale;
             words.OffsetMin = new Vector2(inset, 0f);
             words.OffsetMax = new Vector2(-inset, 0f);
         }
+    }
+
+    private void Say()
+    {
+        if (_laidOutAt < 0 || _saidAt == _laidOutAt || Time.FrameCount - _laidOutAt < SayAfterFrames)
+        {
+            return;
+        }
+
+        _saidAt = _laidOutAt;
+        var (place, screen) = (Place, _laidOutFor.Screen);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"The caption stands at ({place.Box.X:0.#}, {place.Box.Y:0.#}) size {place.Box.Width:0.#} x {place.Box.Height:0.#} in a {screen.X:0}x{screen.Y:0} window, its words {place.TextPixels:0.#} px{(place.Clear ? string.Empty : "; no place on the screen leaves the room clear")}."));
     }
 
     // The screen rectangles of what the caption keeps off, into the obstacle buffer; how many.
@@ -197,7 +220,7 @@ public sealed class LevelCaptionLabel : Behaviour
             || obj.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label && !label.Chars.IsEmpty;
     }
 
-    // The screen rectangle round the box of everything drawn under a thing, seen through the camera.
+    // The screen rectangle round the box of everything drawn under a thing (with the marks over its items), seen through the camera.
     private bool Drawn(Transform root, Matrix4x4 matrix, Vector2 screen, out ScreenRect rect)
     {
         var (low, high) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
@@ -208,6 +231,13 @@ public sealed class LevelCaptionLabel : Behaviour
             if (!node.SceneObject.ActiveInHierarchy)
             {
                 continue;
+            }
+
+            // An item's rope mark stands above it.
+            if (node.SceneObject.GetComponent<CarriedItem>() is { IsActiveAndEnabled: true })
+            {
+                var mark = node.Position + new Vector3(0f, CarriedItem.MarkLift, 0f);
+                (low, high) = (Vector3.Min(low, mark), Vector3.Max(high, mark));
             }
 
             _renderers.Clear();

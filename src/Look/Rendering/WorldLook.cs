@@ -196,7 +196,7 @@ internal sealed class WorldLook : IWorldLook
         {
             if (Marks.TryGetItem(item, out var look))
             {
-                _symbols.Add(new SymbolSpot(item.Transform.Position + new Vector3(0f, 0.72f, 0f), look.Symbol, OnTable: false));
+                _symbols.Add(new SymbolSpot(item.Transform.Position + new Vector3(0f, CarriedItem.MarkLift, 0f), look.Symbol, OnTable: false));
             }
         }
     }

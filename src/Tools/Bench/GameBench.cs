@@ -60,6 +60,9 @@ internal sealed record BenchReport(
     public HintFigures? Hint { get; init; }
 
     public AnalyticsFigures? Analytics { get; init; }
+
+    /// <summary>Handing the level in play to its writer thread, as every move does: the main thread's part.</summary>
+    public FrameFigures? KeepAtMove { get; init; }
 }
 
 /// <summary>
@@ -122,7 +125,7 @@ public static class GameBench
             }
 
             var loads = new List<LevelLoad>();
-            var levels = MeasureShippedLevels(contentDir, Path.Combine(root, "levels"), out var save, problems, loads);
+            var levels = MeasureShippedLevels(contentDir, Path.Combine(root, "levels"), out var save, problems, loads, out var keep);
             var stress = new List<StressFigures>(stressSizes.Count);
             foreach (var size in stressSizes)
             {
@@ -138,6 +141,7 @@ public static class GameBench
             {
                 Hint = hint,
                 Analytics = analytics,
+                KeepAtMove = keep,
             };
             Print(report, output);
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(report, JsonOptions));
@@ -163,14 +167,37 @@ public static class GameBench
     /// measured, each frame's step timed and its allocations counted. The figures of a level cover its
     /// frames from <see cref="LevelWarmUpFrames"/> after its load to the one before the win.
     /// </summary>
-    internal static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems, List<LevelLoad>? loads = null)
+    internal static List<FrameFigures> MeasureShippedLevels(string contentDir, string dataRoot, out FrameFigures save, List<string> problems, List<LevelLoad>? loads, out FrameFigures? keep)
     {
         WarmUp(contentDir, dataRoot, problems);
         using var session = GameSession.Start(contentDir, Path.Combine(dataRoot, "measured"));
         var meter = new FrameMeter();
         var levels = PlayCampaign(session, meter, problems, loads);
+        keep = MeasureKeep(session, meter);
         save = MeasureSaves(meter);
         return levels;
+    }
+
+    // What a move costs the main thread for the level in play: its arrangement copied into the writer's
+    // buffers and handed over. Each hand-over finds the writer idle, as a move does at a player's pace.
+    private static FrameFigures? MeasureKeep(GameSession session, FrameMeter meter)
+    {
+        if (new CampaignBot(session.Runtime).WaitForLevel(out _) is null || SceneObject.FindFirstOfType<LevelAttempt>() is not { } attempt)
+        {
+            return null;
+        }
+
+        var bound = TimeSpan.FromSeconds(10);
+        meter.Begin();
+        for (var i = 0; i < Saves; i++)
+        {
+            LevelInPlay.WaitForWriter(bound);
+            meter.Time(attempt, static a => LevelInPlay.Keep(a));
+        }
+
+        meter.End();
+        LevelInPlay.WaitForWriter(bound);
+        return meter.Summarise("the level in play handed to its writer", 0, meter.Count);
     }
 
     /// <summary>
@@ -560,6 +587,11 @@ public static class GameBench
 
         var start = report.Start;
         output.WriteLine(string.Create(c, $"Process start to the first frame of {start.FirstLevel}: {start.ToFirstLevelFrameSeconds:0.000} s, of which the boot's own wait {start.BootWaitSeconds:0.000} s; beyond that wait {start.BeyondBootWaitSeconds:0.000} s (goal under {StartGoalSeconds} s)"));
+        if (report.KeepAtMove is { } keep)
+        {
+            output.WriteLine(string.Create(c, $"The level in play handed to its writer at a move ({keep.Count} times, the main thread's part): median {keep.MedianMs:0.0000} ms, p99 {keep.P99Ms:0.0000} ms, max {keep.MaxMs:0.0000} ms, {keep.BytesPerFrame:0.##} bytes each ({keep.AllocatingFrames} allocating)"));
+        }
+
         var save = report.Save;
         output.WriteLine(string.Create(c, $"A save of the game state ({save.Count} saves, fsync included): median {save.MedianMs:0.000} ms, p99 {save.P99Ms:0.000} ms, max {save.MaxMs:0.000} ms (goal: median under {SaveGoalMs} ms)"));
         foreach (var problem in report.Problems)

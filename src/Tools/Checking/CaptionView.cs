@@ -8,8 +8,9 @@ namespace Tether.Tools.Checking;
 /// <summary>
 /// Whether a level's caption keeps clear of the room: the caption laid out by the game's own layout for
 /// each window size and interface scale below, against the drawn boxes of the tables and the character
-/// seen through the level's camera in that window, and against the buttons of the caption's screen. The
-/// caption shows only until the character first walks, so the character's start is the one place looked at.
+/// seen through the level's camera in that window (a table's with the marks over its items), and against
+/// the buttons of the caption's screen. The caption shows only until the character first walks, so the
+/// character's start is the one place looked at.
 /// </summary>
 internal static class CaptionView
 {
@@ -48,7 +49,16 @@ internal static class CaptionView
         }
 
         // Each table and the character by the box of what is drawn of it; the buttons of the caption's layer.
-        var boxes = LevelView.Shapes(scan).Select(static s => (s.Name, Corners: LevelView.Box(s.Corners))).ToList();
+        // A table's box holds the marks drawn over its items.
+        var shapes = LevelView.Shapes(scan);
+        for (var t = 0; t < scan.Tables.Count; t++)
+        {
+            var marks = new List<CarriedItem>();
+            Collect(scan.Tables[t].Transform, marks);
+            shapes[t] = (shapes[t].Name, [.. shapes[t].Corners, .. marks.Select(static m => m.Transform.Position + new Vector3(0f, CarriedItem.MarkLift, 0f))]);
+        }
+
+        var boxes = shapes.Select(static s => (s.Name, Corners: LevelView.Box(s.Corners))).ToList();
         var buttons = new List<Button>();
         SceneObject.FindAllOfType(buttons);
         var canvas = label.SceneObject.GetComponentInParent<Canvas>();
@@ -101,6 +111,24 @@ internal static class CaptionView
             var all = Windows.Length * InterfaceScales.Length;
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{report.Name}: the caption '{caption.Text}' covers something in {failing} of {all} window sizes and interface scales; worst in a {worst.Window} window at {worst.InterfaceScale * 100f:0}% interface scale, where it covers {string.Join(", ", worst.Covers)}"));
+        }
+    }
+
+    private static void Collect(Transform node, List<CarriedItem> items)
+    {
+        if (!node.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (node.SceneObject.GetComponent<CarriedItem>() is { IsActiveAndEnabled: true } item)
+        {
+            items.Add(item);
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            Collect(node.GetChild(i), items);
         }
     }
 

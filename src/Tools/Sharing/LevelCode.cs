@@ -7,15 +7,21 @@ using System.Text.Json.Nodes;
 namespace Tether.Tools.Sharing;
 
 /// <summary>
-/// A level in one line of text, to paste into a chat or a link: "TL1." and then, in URL-safe base64, a
-/// checksum, the length of what follows and the level (its name, scene and record, compressed). The
-/// version in the clear says at once whether this game can read a code; the length tells a code cut
-/// short from one altered, and the checksum catches any changed character.
+/// A level in one line of text, to paste into a chat or a link: "TL2." and then, in URL-safe base64, a
+/// checksum, the length of what follows and the level in the editor's own terms (see
+/// <see cref="CompactLevel"/>), compressed where that makes it shorter. A level the editor cannot
+/// represent goes as "TL1.", whose level is its name, scene and record as text, compressed; both are
+/// read. The version in the clear says at once whether this game can read a code; the length tells a
+/// code cut short from one altered, and the checksum catches any changed character.
 /// </summary>
 public static class LevelCode
 {
     /// <summary>The version of the code this game writes and the newest it reads.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
+
+    // The first byte of a version 2 level: how the rest is packed.
+    private const byte Plain = 0;
+    private const byte Compressed = 1;
 
     private const string Prefix = "TL";
     private const int HeaderBytes = 8;
@@ -26,6 +32,41 @@ public static class LevelCode
     public static string Encode(SharedLevel level)
     {
         ArgumentNullException.ThrowIfNull(level);
+        if (CompactLevel.Write(level) is { } compact)
+        {
+            var packed = Compress(compact);
+            var body = new byte[1 + Math.Min(compact.Length, packed.Length)];
+            body[0] = packed.Length < compact.Length ? Compressed : Plain;
+            (packed.Length < compact.Length ? packed : compact).CopyTo(body, 1);
+            return Framed(body);
+        }
+
+        return Text(level);
+    }
+
+    /// <summary>A version 2 code of a body (its packing byte, then the level): the checksum and the length go before it.</summary>
+    internal static string Framed(byte[] body)
+    {
+        var length = new List<byte>(5);
+        for (var n = (uint)body.Length; ; n >>= 7)
+        {
+            length.Add((byte)(n >= 0x80 ? n | 0x80 : n));
+            if (n < 0x80)
+            {
+                break;
+            }
+        }
+
+        var code = new byte[4 + length.Count + body.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(code, Crc32(body));
+        length.CopyTo(code, 4);
+        body.CopyTo(code, 4 + length.Count);
+        return Prefix + "2." + Base64Url(code);
+    }
+
+    /// <summary>A code of the first version, which carries any level: its texts, compressed.</summary>
+    internal static string Text(SharedLevel level)
+    {
         var payload = new JsonObject
         {
             ["n"] = level.Name,
@@ -37,7 +78,7 @@ public static class LevelCode
         BinaryPrimitives.WriteUInt32BigEndian(bytes, Crc32(body));
         BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(4), body.Length);
         body.CopyTo(bytes, HeaderBytes);
-        return Prefix + Version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + Base64Url(bytes);
+        return Prefix + "1." + Base64Url(bytes);
     }
 
     /// <summary>Reads a code; throws <see cref="FormatException"/> saying whether it was cut short, altered or newer.</summary>
@@ -64,7 +105,7 @@ public static class LevelCode
         if (!compact.StartsWith(Prefix, StringComparison.Ordinal) || dot < Prefix.Length + 1
             || !int.TryParse(compact.AsSpan(Prefix.Length, dot - Prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version))
         {
-            throw new FormatException("this is not a level code: a level code starts with TL1.");
+            throw new FormatException("this is not a level code: a level code starts with TL2. (or TL1.)");
         }
 
         if (version > Version)
@@ -78,14 +119,58 @@ public static class LevelCode
         }
 
         var bytes = FromBase64Url(compact.AsSpan(dot + 1), dot + 1);
-        if (bytes.Length < HeaderBytes)
+        return version == 1 ? ReadText(bytes) : ReadCompact(bytes);
+    }
+
+    private static SharedLevel ReadCompact(byte[] bytes)
+    {
+        if (bytes.Length < 5)
         {
             throw new FormatException("the level code is cut short: it ends before its length");
         }
 
-        var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(4));
-        var body = bytes.AsSpan(HeaderBytes);
-        if (length < 0 || body.Length > length)
+        var length = 0L;
+        var at = 4;
+        for (var shift = 0; ; shift += 7)
+        {
+            if (at == bytes.Length)
+            {
+                throw new FormatException("the level code is cut short: it ends before its length");
+            }
+
+            if (shift > 28)
+            {
+                throw new FormatException("the level code was altered: its length is no length");
+            }
+
+            var b = bytes[at++];
+            length |= (long)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                break;
+            }
+        }
+
+        var body = Body(bytes.AsSpan(at), length, bytes);
+        try
+        {
+            return body[0] switch
+            {
+                Plain => CompactLevel.Read(body[1..]),
+                Compressed => CompactLevel.Read(Decompress(body[1..])),
+                _ => throw new FormatException(FormattableString.Invariant($"the level code holds its level in a form ({body[0]}) this game does not know")),
+            };
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FormatException("the level code holds no readable level: " + e.Message, e);
+        }
+    }
+
+    // What follows the header, once it is as long as the header says and its checksum matches.
+    private static ReadOnlySpan<byte> Body(ReadOnlySpan<byte> body, long length, byte[] bytes)
+    {
+        if (length < 1 || body.Length > length)
         {
             throw new FormatException("the level code was altered: it is longer than it says");
         }
@@ -100,6 +185,17 @@ public static class LevelCode
             throw new FormatException("the level code was altered: its checksum does not match");
         }
 
+        return body;
+    }
+
+    private static SharedLevel ReadText(byte[] bytes)
+    {
+        if (bytes.Length < HeaderBytes)
+        {
+            throw new FormatException("the level code is cut short: it ends before its length");
+        }
+
+        var body = Body(bytes.AsSpan(HeaderBytes), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(4)), bytes);
         try
         {
             var payload = JsonNode.Parse(Decompress(body)) as JsonObject ?? throw new FormatException("the level code holds no level");

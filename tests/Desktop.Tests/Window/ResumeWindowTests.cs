@@ -56,4 +56,40 @@ public sealed class ResumeWindowTests(XvfbDisplay display)
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [XdotoolFact]
+    public void A_game_killed_right_after_it_took_the_crate_starts_again_with_the_crate_in_the_hands()
+    {
+        var root = Directory.CreateTempSubdirectory("tether-resume-kill-").FullName;
+        using var content = new FixtureContent();
+        try
+        {
+            var data = Path.Combine(root, "data");
+            using (var game = new XdotoolGame(display, content.Root, data, frames: 6000))
+            {
+                // The same walk into the start table as above, then the kill as soon as the keys are let go:
+                // no quit, no save of the game after the take.
+                game.Hold(0.45, "a", "w");
+                game.Hold(0.6, "w");
+                game.KillNow();
+            }
+
+            var warnings = new List<string>();
+            var store = new Tether.Engine.Storage.FilePreferenceStore(Path.Combine(data, "preferences.json"), warnings.Add);
+            Assert.Empty(warnings);
+            var kept = store.GetString(LevelInPlay.StoreKey);
+            Assert.True(kept is not null && System.Text.Json.Nodes.JsonNode.Parse(kept)!["Done"]!.GetValue<int>() == 1, "the take never reached the disk: " + kept);
+
+            using (var game = new XdotoolGame(display, content.Root, data, frames: 120))
+            {
+                game.WaitForExit();
+                Assert.Contains("Resumed DeskLevel where it was left: 1 moves.", game.Log, StringComparison.Ordinal);
+                Assert.DoesNotContain("set aside", game.Log, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -20,17 +20,18 @@ public sealed partial class RopeColorWindowTests(XvfbDisplay display)
     [WindowFact]
     public void Two_pale_ropes_far_apart_as_authored_fail_as_drawn_naming_both_and_their_drawn_colours()
     {
-        // A shipped two-rope room with its ropes made white and mint: two entries of a palette whose
-        // authored colours are apart, which light and the tone curve draw nearly alike.
+        // A shipped two-rope room (its ropes the palette's first two) with its ropes made white and mint:
+        // colours apart as typed, which light and the tone curve draw nearly alike.
         using var content = new FixtureContent();
         File.WriteAllText(Path.Combine(content.Root, "assets", "MapAssetDB.json"),
             """{ "type": "MapAssetDB", "fields": { "DefaultSceneName": "Level03", "StartAssetForNewCycle": "Level03", "MapAssets": ["Level03"] } }""");
         var scene = Path.Combine(content.Root, "scenes", "levels", "Level03.json");
         var text = File.ReadAllText(scene);
-        Assert.Contains("\"Color\": \"#151CCF\"", text, StringComparison.Ordinal);
-        Assert.Contains("\"Color\": \"#EACC00\"", text, StringComparison.Ordinal);
-        File.WriteAllText(scene, text.Replace("\"Color\": \"#151CCF\"", "\"Color\": \"#F3ECFF\"", StringComparison.Ordinal)
-            .Replace("\"Color\": \"#EACC00\"", "\"Color\": \"#C6FDCA\"", StringComparison.Ordinal));
+        var (first, second) = ($"\"Color\": \"{RopePalette.Hex[0]}\"", $"\"Color\": \"{RopePalette.Hex[1]}\"");
+        Assert.Contains(first, text, StringComparison.Ordinal);
+        Assert.Contains(second, text, StringComparison.Ordinal);
+        File.WriteAllText(scene, text.Replace(first, "\"Color\": \"#F3ECFF\"", StringComparison.Ordinal)
+            .Replace(second, "\"Color\": \"#C6FDCA\"", StringComparison.Ordinal));
 
         var (authoredCode, authoredOutput, _) = TetherProcess.Run(TetherProcess.Displayless, "check", "--content", content.Root);
         Assert.True(authoredCode == 0, "the authored colours alone should pass:\n" + authoredOutput);
@@ -56,6 +57,34 @@ public sealed partial class RopeColorWindowTests(XvfbDisplay display)
         Assert.True(level["minDrawnColorDistance"]!.GetValue<double>() < 20.0);
         var drawn = level["drawnRopes"]!.AsArray().Select(static r => ((string)r!["rope"]!, (string)r["color"]!)).ToList();
         Assert.Equal([("Rope A", white), ("Rope B", mint)], drawn);
+    }
+
+    [WindowFact]
+    public void Every_shipped_level_s_ropes_stay_apart_as_drawn_to_every_kind_of_eyes()
+    {
+        var folder = Directory.CreateTempSubdirectory("tether-drawn-").FullName;
+        try
+        {
+            var json = Path.Combine(folder, "check.json");
+            var frames = Path.Combine(folder, "frames");
+            var (code, output, error) = TetherProcess.Run(Env, "check", "--rendered", "--json", json, "--frames-dir", frames);
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            foreach (var level in Levels(json))
+            {
+                var name = (string)level!["level"]!;
+                var ropes = level["ropes"]!.GetValue<int>();
+                Assert.True(File.Exists(Path.Combine(frames, name + ".png")), name + ": no drawn frame kept");
+                Assert.Equal(ropes, level["drawnRopes"]!.AsArray().Count);
+                if (ropes >= 2)
+                {
+                    Assert.True(level["minDrawnColorDistance"]!.GetValue<double>() >= 20.0, name);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -103,6 +103,13 @@ internal sealed class XdotoolGame : IDisposable
         Assert.True(_game.ExitCode == 0, $"exit {_game.ExitCode}\n{_output.Result}\n{_error.Result}");
     }
 
+    /// <summary>Kills the game at once (SIGKILL): nothing it would do on quitting happens.</summary>
+    public void KillNow()
+    {
+        _game.Kill(entireProcessTree: true);
+        Assert.True(_game.WaitForExit(TimeSpan.FromSeconds(30)), "the killed game did not go away");
+    }
+
     public void Dispose()
     {
         if (!_game.HasExited)

@@ -284,6 +284,75 @@ public sealed class FilePreferenceStoreTests : IDisposable
     private static bool Names(string warning, string path) =>
         Regex.IsMatch(warning, Regex.Escape(path) + @"(?![\w.-])");
 
+    [Fact]
+    public void A_write_of_one_key_leaves_every_other_key_on_disk_as_the_last_write_left_it()
+    {
+        var store = Open(StorePath);
+        store.SetString("game", "level 3");
+        store.SetString("records", "3 won");
+        Assert.True(store.Save());
+
+        // Half of a change of two keys, made but not saved, while one key is written on its own.
+        store.SetString("game", "level 4");
+        Assert.True(store.SaveWith("in play", "two moves"));
+        var disk = Open(StorePath);
+        Assert.Equal(("level 3", "3 won", "two moves"), (disk.GetString("game"), disk.GetString("records"), disk.GetString("in play")));
+        Assert.Equal(("level 4", "two moves"), (store.GetString("game"), store.GetString("in play")));
+
+        // A second key write builds on the first; null removes the key, from the file and the store.
+        store.SetString("records", "4 won");
+        Assert.True(store.SaveWith("in play", "three moves"));
+        Assert.Equal(("level 3", "3 won", "three moves"), (Open(StorePath).GetString("game"), Open(StorePath).GetString("records"), Open(StorePath).GetString("in play")));
+        Assert.True(store.SaveWith("in play", null));
+        Assert.False(Open(StorePath).HasKey("in play"));
+        Assert.False(store.HasKey("in play"));
+
+        // The save of the whole store then puts everything down.
+        Assert.True(store.Save());
+        disk = Open(StorePath);
+        Assert.Equal(("level 4", "4 won", false), (disk.GetString("game"), disk.GetString("records"), disk.HasKey("in play")));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_backup_to_be_kept_stays_kept_through_writes_of_one_key_until_the_save_that_keeps_it()
+    {
+        var store = Open(StorePath);
+        store.SetString("game", "recovered");
+        Assert.True(store.Save());
+        store.SetString("game", "played on");
+        Assert.True(store.Save());
+        var backup = StorePath + ".bak";
+        var kept = File.ReadAllText(backup);
+        Assert.Contains("recovered", kept, StringComparison.Ordinal);
+
+        store.KeepBackupOnNextSave();
+        Assert.True(store.SaveWith("in play", "one move"));
+        Assert.True(store.SaveWith("in play", "two moves"));
+        Assert.Equal(kept, File.ReadAllText(backup));
+        Assert.True(store.Save());
+        Assert.Equal(kept, File.ReadAllText(backup));
+
+        // Only the save after that one turns the backup over again.
+        Assert.True(store.Save());
+        Assert.Contains("two moves", File.ReadAllText(backup), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_store_holding_back_writes_holds_back_a_write_of_one_key_too_and_keeps_the_value()
+    {
+        var store = Open(StorePath);
+        store.SetString("game", "theirs");
+        Assert.True(store.Save());
+        var before = File.ReadAllText(StorePath);
+
+        store.HoldBackWrites("another copy of the game uses this folder");
+        Assert.False(store.SaveWith("in play", "mine"));
+        Assert.Equal(before, File.ReadAllText(StorePath));
+        Assert.Equal("mine", store.GetString("in play"));
+        Assert.Equal("another copy of the game uses this folder", store.SaveProblem);
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;

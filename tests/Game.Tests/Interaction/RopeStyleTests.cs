@@ -14,12 +14,12 @@ public sealed class RopeStyleTests
 
     // Colours as hex; "-" for a connection without one. Expected symbols by their number.
     [Theory]
-    [InlineData("#151CCF #EACC00 #C16F04", "0 1 2")]
-    [InlineData("#C16F04 #151CCF", "2 0")]
-    [InlineData("#123456 #EACC00 #654321", "0 1 2")]
-    [InlineData("#EACC00 #EACC00", "1 0")]
-    [InlineData("#EBCD01", "1")]
-    [InlineData("- #151CCF", "1 0")]
+    [InlineData("#000091 #F1B200 #732A00", "0 1 2")]
+    [InlineData("#732A00 #000091", "2 0")]
+    [InlineData("#123456 #F1B200 #654321", "0 1 2")]
+    [InlineData("#F1B200 #F1B200", "1 0")]
+    [InlineData("#F0B301", "1")]
+    [InlineData("- #000091", "1 0")]
     [InlineData("#111111 #222222 #333333 #444444 #555555 #666666 #777777 #888888 #999999 #AAAAAA #BBBBBB #CCCCCC", "0 1 2 3 4 5 6 7 8 9 0 1")]
     public void Palette_colours_keep_their_own_symbol_and_the_rest_take_the_free_ones(string colors, string expected)
     {

@@ -129,7 +129,12 @@ public sealed class LevelInPlayTests
             Assert.Equal(0, hands.MovesMade);
             Assert.False(hands.CanRedo);
             Assert.Equal(text, store.GetString(LevelInPlay.SetAsideKey));
-            Assert.False(store.HasKey(LevelInPlay.StoreKey));
+
+            // What is kept from then on is the fresh start, not the text set aside.
+            run.Frames(2);
+            Assert.True(LevelInPlay.WaitForWriter(TimeSpan.FromSeconds(10)));
+            var now = JsonNode.Parse(store.GetString(LevelInPlay.StoreKey)!)!;
+            Assert.Equal((0, 0), ((int)now["Done"]!, now["Moves"]!.AsArray().Count));
             var warning = run.LogSink.Messages(LogLevel.Warning).SingleOrDefault(static m => m.StartsWith("The level kept from the last game was set aside", StringComparison.Ordinal));
             Assert.True(warning is not null && warning.Contains(reason, StringComparison.Ordinal), "warned: " + warning);
             started = Moves.Read(hands);

@@ -67,10 +67,11 @@ public sealed class CaptionLayoutTests
         var screen = new Vector2(1280, 720);
         var full = Font.Width(Short, 30f) + (2f * CaptionLayout.PaddingAt(30f));
 
-        // Over the design row, one table each side leaves a gap a little narrower than the full caption.
+        // Over the design row, one table each side leaves a stretch narrower than the full caption by more
+        // than any room the layout keeps round things; the buttons' row and the bottom are taken.
         var gap = full - 40f;
         var left = (1280f - gap) / 2f;
-        ScreenRect[] obstacles = [new(0, 70, left - 6, 80), new(left + gap + 6, 70, 1280, 80), new(0, 500, 1280, 220), new(0, 0, 1280, 70)];
+        ScreenRect[] obstacles = [new(0, 90, left, 60), new(left + gap, 90, 1280, 60), new(0, 500, 1280, 220), new(0, 0, 1280, 60)];
         var place = CaptionLayout.Place(Short, Font, screen, 1f, obstacles);
 
         Assert.True(place.Clear);

@@ -46,22 +46,37 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
     public void Every_shipped_level_pasted_back_from_its_code_is_the_same_level()
     {
         var lengths = new List<int>();
+        var firstVersion = new List<int>();
         foreach (var level in LevelFolder.Catalogue(Shipped))
         {
             var shared = LevelImport.Export(Shipped, level);
             var code = LevelCode.Encode(shared);
             lengths.Add(code.Length);
-            Assert.Matches("^TL1\\.[A-Za-z0-9_-]+$", code);
+            Assert.Matches("^TL2\\.[A-Za-z0-9_-]+$", code);
+            var older = LevelCode.Text(shared);
+            firstVersion.Add(older.Length);
+            Assert.Matches("^TL1\\.[A-Za-z0-9_-]+$", older);
 
-            var back = LevelCode.Decode(code);
-            Assert.Equal(shared.Name, back.Name);
+            // A code of either version gives the level back as the editor has it, to the last value it writes.
             var original = LevelDocument.Read(shared.SceneText, shared.RecordText, level);
-            var pasted = LevelDocument.Read(back.SceneText, back.RecordText, level);
-            Assert.Equal(original.WriteScene(), pasted.WriteScene());
-            Assert.Equal(original.WriteRecord(), pasted.WriteRecord());
+            foreach (var back in new[] { LevelCode.Decode(code), LevelCode.Decode(older) })
+            {
+                Assert.Equal(shared.Name, back.Name);
+                var pasted = LevelDocument.Read(back.SceneText, back.RecordText, level);
+                Assert.Equal(original.WriteScene(), pasted.WriteScene());
+                Assert.Equal(original.WriteRecord(), pasted.WriteRecord());
+            }
         }
 
-        output.WriteLine($"code lengths: {lengths.Min()} to {lengths.Max()} characters, {lengths.Average():0} on average");
+        // The editor's own room with one table holding a parcel.
+        var session = new EditorSession(LevelDocument.NewRoom("Fixture", 12, 9));
+        session.PutItem(session.PlaceTable(0, 1)!);
+        var made = new SharedLevel("Fixture", session.Document.WriteScene(), session.Document.WriteRecord());
+        var room = LevelCode.Encode(made);
+        Assert.StartsWith("TL2.", room, StringComparison.Ordinal);
+        Assert.Equal(session.Document.WriteScene(), LevelDocument.Read(LevelCode.Decode(room).SceneText, made.RecordText, "room").WriteScene());
+        output.WriteLine($"code lengths: {lengths.Min()} to {lengths.Max()} characters, {lengths.Average():0} on average (the first version's: {firstVersion.Min()} to {firstVersion.Max()}, {firstVersion.Average():0}); an editor-made room of one table: {room.Length}");
+        output.WriteLine("per level: " + string.Join(", ", LevelFolder.Catalogue(Shipped).Zip(lengths, static (l, n) => $"{l} {n}")));
     }
 
     public static TheoryData<string, string> DamagedFiles()
@@ -138,25 +153,60 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_code_cut_short_altered_or_from_a_newer_version_says_which()
     {
-        var code = LevelCode.Encode(LevelImport.Export(Shipped, LevelFolder.Catalogue(Shipped)[0]));
-        var middle = code.Length / 2;
-        var altered = code[..middle] + (code[middle] == 'A' ? 'B' : 'A') + code[(middle + 1)..];
-        var cases = new (string Code, string Says)[]
+        var shared = LevelImport.Export(Shipped, LevelFolder.Catalogue(Shipped)[0]);
+        foreach (var code in new[] { LevelCode.Encode(shared), LevelCode.Text(shared) })
         {
-            (code[..(code.Length - 10)], "cut short"),
-            (code[..(code.Length - 1)], "cut short"),
-            (altered, "altered: its checksum does not match"),
-            (code.Insert(middle, "!"), "altered: '!'"),
-            ("TL2." + code[4..], "newer version of the game (code version 2"),
-            ("hello", "not a level code"),
-        };
-        foreach (var (damaged, says) in cases)
+            var middle = code.Length / 2;
+            var altered = code[..middle] + (code[middle] == 'A' ? 'B' : 'A') + code[(middle + 1)..];
+            var cases = new (string Code, string Says)[]
+            {
+                (code[..(code.Length - 10)], "cut short"),
+                (code[..(code.Length - 1)], "cut short"),
+                (code[..6], "cut short"),
+                (altered, "altered: its checksum does not match"),
+                (code.Insert(middle, "!"), "altered: '!'"),
+                ("TL3." + code[4..], "newer version of the game (code version 3"),
+                ("hello", "not a level code"),
+            };
+            foreach (var (damaged, says) in cases)
+            {
+                var refusal = Assert.Throws<FormatException>(() => LevelCode.Decode(damaged));
+                Assert.Contains(says, refusal.Message, StringComparison.Ordinal);
+            }
+
+            // Wrapped over lines by a chat window, it still reads.
+            Assert.Equal(LevelCode.Decode(code), LevelCode.Decode(string.Join("\n  ", code.Chunk(60).Select(static c => new string(c)))));
+        }
+    }
+
+    [Fact]
+    public void A_level_cut_anywhere_or_changed_in_any_byte_behind_a_good_checksum_is_refused_with_a_message_or_read_never_crashing()
+    {
+        // Such a code was made wrongly rather than changed on its way; reading it must still end in a message.
+        var level = CompactLevel.Write(LevelImport.Export(Shipped, LevelFolder.Catalogue(Shipped)[4]))!;
+        for (var cut = 0; cut < level.Length; cut++)
         {
-            var refusal = Assert.Throws<FormatException>(() => LevelCode.Decode(damaged));
-            Assert.Contains(says, refusal.Message, StringComparison.Ordinal);
+            var refusal = Assert.Throws<FormatException>(() => LevelCode.Decode(LevelCode.Framed([0, .. level.AsSpan(0, cut)])));
+            Assert.Contains("level code", refusal.Message, StringComparison.Ordinal);
         }
 
-        // Wrapped over lines by a chat window, it still reads.
-        Assert.Equal(LevelCode.Decode(code), LevelCode.Decode(string.Join("\n  ", code.Chunk(60).Select(static c => new string(c)))));
+        var read = 0;
+        for (var at = 0; at < level.Length; at++)
+        {
+            var changed = level.ToArray();
+            changed[at] ^= 0x5A;
+            try
+            {
+                var back = LevelCode.Decode(LevelCode.Framed([0, .. changed]));
+                LevelDocument.Read(back.SceneText, back.RecordText, "changed");
+                read++;
+            }
+            catch (FormatException)
+            {
+            }
+        }
+
+        Assert.Throws<FormatException>(() => LevelCode.Decode(LevelCode.Framed([7, .. level])));
+        output.WriteLine($"{level.Length} bytes; of the changed ones {read} still read as a level");
     }
 }
