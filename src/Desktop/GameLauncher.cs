@@ -32,6 +32,9 @@ internal static class GameLauncher
         }
     }
 
+    public static EngineOptions CreateOptions(DataFolders folders, ContentLibrary content, bool isEditor, IReadOnlyList<ILogSink> sinks) =>
+        GameOptions.Create(folders.Data, folders.Cache, content, isEditor, sinks);
+
     public static EngineOptions CreateOptions(DataFolders folders, string contentDirectory, bool isEditor, IReadOnlyList<ILogSink> sinks)
     {
         if (!Directory.Exists(contentDirectory))
@@ -39,8 +42,29 @@ internal static class GameLauncher
             Console.Error.WriteLine($"The content folder {contentDirectory} does not exist; the game has no scenes to show.");
         }
 
-        return GameOptions.Create(folders.Data, folders.Cache, contentDirectory, isEditor, sinks);
+        return GameOptions.Create(folders.Data, folders.Cache, contentDirectory, isEditor, sinks, GameTypes);
     }
+
+    /// <summary>The component and asset classes the game's content may name, worked out once per run.</summary>
+    public static TypeRegistry GameTypes => Types.Value;
+
+    private static readonly Lazy<TypeRegistry> Types = new(static () => TypeRegistry.FromAssemblies(typeof(GameManager).Assembly), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Starts working out <see cref="GameTypes"/> on a worker, so that it is ready, or nearly, when the
+    /// content is first indexed: the program reads its command line meanwhile.
+    /// </summary>
+    public static void PrepareGameTypes() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            _ = Types.Value;
+        }
+        catch (Exception)
+        {
+            // Kept by the lazy value: whoever asks for the classes next meets the same failure.
+        }
+    });
 
     /// <summary>
     /// Why the folder cannot serve as the game's content, in one sentence naming the folder and what is
@@ -50,6 +74,31 @@ internal static class GameLauncher
     /// so that one that is broken is named here; the level checker reads them itself, level by level.</param>
     public static string? ContentProblem(string contentDirectory, bool readThem = true)
     {
+        if (OpenContent(contentDirectory, out var library) is { } problem)
+        {
+            return problem;
+        }
+
+        return readThem ? ReadProblem(library!) : null;
+    }
+
+    /// <summary>
+    /// The checks of <see cref="ContentProblem"/> for a game run, with the reading of the boot scene and
+    /// the catalogue started on a worker: the run prepares its data folder, settings and engine
+    /// meanwhile and asks for the verdict before its window opens. The reads go through the library the
+    /// run's engine gets, which keeps what it reads, so the boot scene is read once. Null with the
+    /// problem when the folder fails the quick checks already.
+    /// </summary>
+    public static ContentCheck? BeginContentCheck(string contentDirectory, out string? problem)
+    {
+        problem = OpenContent(contentDirectory, out var library);
+        return problem is null ? new ContentCheck(library!, Task.Run(() => ReadProblem(library!))) : null;
+    }
+
+    // The quick part: the folder is there, its index can be made, and it has a catalogue and a boot scene.
+    private static string? OpenContent(string contentDirectory, out ContentLibrary? library)
+    {
+        library = null;
         var full = Path.GetFullPath(contentDirectory);
         if (File.Exists(full))
         {
@@ -61,10 +110,9 @@ internal static class GameLauncher
             return $"The content folder {full} cannot be used: it does not exist.";
         }
 
-        ContentLibrary library;
         try
         {
-            library = new ContentLibrary(full, TypeRegistry.FromAssemblies(typeof(GameManager).Assembly));
+            library = new ContentLibrary(full, GameTypes);
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
@@ -84,15 +132,16 @@ internal static class GameLauncher
 
         if (missing.Count > 0)
         {
+            library = null;
             return $"The content folder {full} cannot be used: it has {string.Join(" and ", missing)}.";
         }
 
-        if (!readThem)
-        {
-            return null;
-        }
+        return null;
+    }
 
-        // Both are read now, so a broken one is named here rather than leaving a window with nothing in it.
+    // Both are read before the window opens, so a broken one is named rather than leaving a window with nothing in it.
+    private static string? ReadProblem(ContentLibrary library)
+    {
         try
         {
             library.ReadScene(BootScene);
@@ -100,7 +149,7 @@ internal static class GameLauncher
         }
         catch (ContentException e)
         {
-            return $"The content folder {full} cannot be used: {e.Message}";
+            return $"The content folder {library.RootDirectory} cannot be used: {e.Message}";
         }
 
         return null;
@@ -129,5 +178,30 @@ internal static class GameLauncher
         }
 
         return $"Your progress file could not be read and had no usable backup, so the game started afresh.{keptNote}";
+    }
+}
+
+/// <summary>A game run's content folder that passed the quick checks, with the verdict on its boot scene and catalogue to come.</summary>
+internal sealed class ContentCheck(ContentLibrary library, Task<string?> reads)
+{
+    /// <summary>The folder's library, for the run's engine: what the check reads stays in it.</summary>
+    public ContentLibrary Library { get; } = library;
+
+    /// <summary>The content folder, in full.</summary>
+    public string Directory => Library.RootDirectory!;
+
+    /// <summary>Waits for the reads: why the folder cannot serve, in one sentence, or null when it can.</summary>
+    public string? Verdict() => reads.GetAwaiter().GetResult();
+
+    /// <summary>Waits for the reads; when the folder cannot serve, says why on the error stream and returns true.</summary>
+    public bool Refused()
+    {
+        if (Verdict() is not { } problem)
+        {
+            return false;
+        }
+
+        Console.Error.WriteLine(LogText.Escape(problem));
+        return true;
     }
 }

@@ -18,6 +18,8 @@ public static class Program
             return Bench.RenderBench.BareWindow(Number(args, "--width", 1280), Number(args, "--height", 720));
         }
 
+        // The game's classes are listed while the command line is read; most commands index content with them.
+        GameLauncher.PrepareGameTypes();
         return Commands.CommandLine.Run(args);
     }
 

@@ -14,21 +14,28 @@ public static class GameOptions
     public const string PreferencesFileName = "preferences.json";
 
     /// <summary>Options for a run keeping its save in <paramref name="data"/> and its cache in <paramref name="cache"/>.</summary>
-    public static EngineOptions Create(string data, string cache, string contentDirectory, bool isEditor, IReadOnlyList<ILogSink> sinks)
+    /// <param name="types">The game's classes, when the caller has them already.</param>
+    public static EngineOptions Create(string data, string cache, string contentDirectory, bool isEditor, IReadOnlyList<ILogSink> sinks, TypeRegistry? types = null)
+    {
+        ArgumentNullException.ThrowIfNull(contentDirectory);
+        types ??= TypeRegistry.FromAssemblies(typeof(GameManager).Assembly);
+        var content = Directory.Exists(contentDirectory) ? new ContentLibrary(contentDirectory, types) : ContentLibrary.Empty;
+        return Create(data, cache, content, isEditor, sinks);
+    }
+
+    /// <summary>Options for a run of the content of <paramref name="content"/>, indexed already (and perhaps partly read).</summary>
+    public static EngineOptions Create(string data, string cache, ContentLibrary content, bool isEditor, IReadOnlyList<ILogSink> sinks)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(cache);
-        ArgumentNullException.ThrowIfNull(contentDirectory);
+        ArgumentNullException.ThrowIfNull(content);
         Directory.CreateDirectory(data);
         Directory.CreateDirectory(cache);
-        var gameAssembly = typeof(GameManager).Assembly;
-        var types = TypeRegistry.FromAssemblies(gameAssembly);
-        var content = Directory.Exists(contentDirectory) ? new ContentLibrary(contentDirectory, types) : ContentLibrary.Empty;
         return new EngineOptions
         {
             Content = content,
             FirstScene = content.HasScene(BootScene) ? BootScene : null,
-            GameAssemblies = [gameAssembly],
+            GameAssemblies = [typeof(GameManager).Assembly],
             Preferences = new FilePreferenceStore(Path.Combine(data, PreferencesFileName), static message => Log.Warning(message)),
             PersistentDataPath = data,
             TemporaryCachePath = cache,

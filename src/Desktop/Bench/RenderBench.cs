@@ -42,9 +42,15 @@ internal static class RenderBench
     /// <summary>What such a program prints once its first frame is on screen.</summary>
     public const string FirstFrameMark = "first frame shown";
 
-    /// <returns>0 when measured, 2 when the level asked for is not there, 3 without a window.</returns>
-    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, long? frames, string? level, string? screenshotPath)
+    /// <returns>0 when measured, 1 when the content cannot serve, 2 when the level asked for is not there, 3 without a window.</returns>
+    public static int Run(EngineOptions options, ContentCheck content, DesktopSettings settings, long? frames, string? level, string? screenshotPath)
     {
+        if (content.Refused())
+        {
+            return Program.ExitRefused;
+        }
+
+        var contentDirectory = content.Directory;
         var measured = frames ?? DefaultFrames;
         settings = settings with { VSync = false, Fullscreen = false };
         var firstFrames = FirstFrames(settings);
@@ -216,6 +222,17 @@ internal static class RenderBench
     /// </summary>
     public static int BareWindow(int width, int height)
     {
+        // raylib's warnings, and a new start's, go where the bench reads them, as the game's do.
+        Log.AddSink(TextLogSink.Console());
+
+        // As the game's window does: the display is asked first, and held on to until the window is open.
+        using var probe = X11Probe.Connect(out var unreachable);
+        if (unreachable.Length > 0)
+        {
+            Console.Error.WriteLine(unreachable);
+            return 3;
+        }
+
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
 
@@ -224,6 +241,7 @@ internal static class RenderBench
         RaylibLog.Opening = true;
         Raylib.InitWindow(width, height, "bare");
         RaylibLog.Opening = false;
+        probe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             return 3;
@@ -240,23 +258,34 @@ internal static class RenderBench
 
     // From the start of each program to its mark, the game's and the bare window's taken in turn (and in
     // turned order every other pair), so that a machine busy with something else slows both alike.
+    // The bench holds a connection to the display meanwhile, as a desktop's other programs do: a display
+    // whose last client leaves starts over, and each program would otherwise be its only client.
     private static string FirstFrames(DesktopSettings settings)
     {
         var game = new List<double>();
         var bare = new List<double>();
         var failures = new List<string>();
-        for (var pair = 0; pair < FirstFramePairs; pair++)
+        var startedAgain = new List<string>();
+        using (X11Probe.Connect(out _))
         {
-            foreach (var which in pair % 2 == 0 ? new[] { "game", "bare" } : ["bare", "game"])
+            for (var pair = 0; pair < FirstFramePairs; pair++)
             {
-                var (ms, failure) = FirstFrameOf(which, settings);
-                if (failure is not null)
+                foreach (var which in pair % 2 == 0 ? new[] { "game", "bare" } : ["bare", "game"])
                 {
-                    failures.Add($"{which}: {failure}");
-                }
-                else
-                {
-                    (which == "game" ? game : bare).Add(ms);
+                    var (ms, failure, retried) = FirstFrameOf(which, settings);
+                    if (retried)
+                    {
+                        startedAgain.Add(which);
+                    }
+
+                    if (failure is not null)
+                    {
+                        failures.Add($"{which}: {failure}");
+                    }
+                    else
+                    {
+                        (which == "game" ? game : bare).Add(ms);
+                    }
                 }
             }
         }
@@ -270,10 +299,11 @@ internal static class RenderBench
         double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
         var (g, b) = (Median(game), Median(bare));
         return string.Create(culture, $"  first frame from process start ({game.Count} and {bare.Count} programs, in pairs taken in turn): the game's {g:F0} ms (median; {string.Join(", ", game.Select(v => v.ToString("F0", culture)))}), a bare raylib window's {b:F0} ms ({string.Join(", ", bare.Select(v => v.ToString("F0", culture)))}): {g / b:F2} times as late")
-            + (failures.Count > 0 ? "; failed: " + string.Join("; ", failures) : string.Empty);
+            + (failures.Count > 0 ? "; failed: " + string.Join("; ", failures) : string.Empty)
+            + (startedAgain.Count > 0 ? $"; started again after a window that could not be made: {string.Join(", ", startedAgain)} (its time counts the new start)" : string.Empty);
     }
 
-    private static (double Ms, string? Failure) FirstFrameOf(string which, DesktopSettings settings)
+    private static (double Ms, string? Failure, bool StartedAgain) FirstFrameOf(string which, DesktopSettings settings)
     {
         var host = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -309,7 +339,7 @@ internal static class RenderBench
                         child.Kill(entireProcessTree: true);
                     }
 
-                    return (ms, null);
+                    return (ms, null, StartedAgain(said));
                 }
 
                 read = child.StandardOutput.ReadLineAsync();
@@ -318,11 +348,11 @@ internal static class RenderBench
             child.Kill(entireProcessTree: true);
             var ended = child.WaitForExit(TimeSpan.FromSeconds(10));
             var last = said.Concat(errors.Wait(TimeSpan.FromSeconds(5)) ? errors.Result.Split('\n') : []).Where(static l => l.Length > 0).TakeLast(3);
-            return (0, (ended ? $"ended with exit code {child.ExitCode} before its first frame" : "no first frame within a minute") + $" (its last words: {string.Join(" / ", last)})");
+            return (0, (ended ? $"ended with exit code {child.ExitCode} before its first frame" : "no first frame within a minute") + $" (its last words: {string.Join(" / ", last)})", StartedAgain(said));
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            return (0, e.Message);
+            return (0, e.Message, false);
         }
         finally
         {
@@ -335,6 +365,9 @@ internal static class RenderBench
             }
         }
     }
+
+    // What a program says as it starts itself again (see WindowRetry), written to its output before the new start.
+    private static bool StartedAgain(List<string> said) => said.Exists(static l => l.Contains(WindowRetry.StartingAgain, StringComparison.Ordinal));
 
     // Walks to the nearest table that holds a parcel and faces it until the parcel is taken.
     private static bool Fetch(EngineRuntime runtime, Carrier carrier, Action frame)

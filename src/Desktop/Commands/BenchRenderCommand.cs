@@ -28,7 +28,7 @@ internal sealed class BenchRenderCommand : TetherCommand
     protected override int Run(ParseResult result)
     {
         var content = result.GetValue(_content);
-        if (GameLauncher.ContentProblem(content ?? GameLauncher.DefaultContentDirectory) is { } problem)
+        if (GameLauncher.BeginContentCheck(content ?? GameLauncher.DefaultContentDirectory, out var problem) is not { } check)
         {
             Console.Error.WriteLine(problem);
             return Program.ExitRefused;
@@ -43,6 +43,6 @@ internal sealed class BenchRenderCommand : TetherCommand
             ScreenshotPath = result.GetValue(_screenshot),
             Width = result.GetValue(_width),
             Height = result.GetValue(_height),
-        });
+        }, check);
     }
 }

@@ -47,7 +47,17 @@ internal sealed class PlayCommand : TetherCommand
 
     protected override int Run(ParseResult result)
     {
-        var request = new RunRequest(result.GetValue(_headless), result.GetValue(_frames), result.GetValue(_dataDir), result.GetValue(_authoring), result.GetValue(_content))
+        // Checked before any window opens: a blank window that stays open helps nobody. The quick checks
+        // come first; the boot scene and catalogue are read while the run gets ready, and judged before
+        // the window opens.
+        var contentDir = result.GetValue(_content);
+        if (GameLauncher.BeginContentCheck(contentDir ?? GameLauncher.DefaultContentDirectory, out var contentProblem) is not { } content)
+        {
+            Console.Error.WriteLine(LogText.Escape(contentProblem!));
+            return Program.ExitRefused;
+        }
+
+        var request = new RunRequest(result.GetValue(_headless), result.GetValue(_frames), result.GetValue(_dataDir), result.GetValue(_authoring), contentDir)
         {
             ScreenshotPath = result.GetValue(_screenshot),
             ScriptPath = result.GetValue(_script),
@@ -57,18 +67,11 @@ internal sealed class PlayCommand : TetherCommand
             PlainDrawing = result.GetValue(_plainDrawing),
         };
 
-        // Checked before any window opens: a blank window that stays open helps nobody.
-        if (GameLauncher.ContentProblem(request.ContentDir ?? GameLauncher.DefaultContentDirectory) is { } contentProblem)
-        {
-            Console.Error.WriteLine(LogText.Escape(contentProblem));
-            return Program.ExitRefused;
-        }
-
-        return Launch(request);
+        return Launch(request, content);
     }
 
-    /// <summary>A game run in the window or headless, or the render bench in the window.</summary>
-    internal static int Launch(RunRequest request)
+    /// <summary>A game run in the window or headless, or the render bench in the window, of content that passed the quick checks.</summary>
+    internal static int Launch(RunRequest request, ContentCheck content)
     {
         if (!request.Headless && NativeCheck.WindowProblem() is { } nativeProblem)
         {
@@ -89,7 +92,7 @@ internal sealed class PlayCommand : TetherCommand
         using var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
         var consoleSink = TextLogSink.Console();
         var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
-        var options = GameLauncher.CreateOptions(folders, contentDir, request.Authoring, [consoleSink, fileSink]);
+        var options = GameLauncher.CreateOptions(folders, content.Library, request.Authoring, [consoleSink, fileSink]);
         var notes = new List<string>();
         if (folderLock.State == FolderLockState.TakenByAnother && options.Preferences is FilePreferenceStore store)
         {
@@ -105,10 +108,11 @@ internal sealed class PlayCommand : TetherCommand
         // the run's log once it has started. Without a key analytics stays off and silent on the network.
         var settingsPath = SettingsLocation.Resolve(request.DataDir, env);
         var read = SettingsReader.Read(settingsPath, env, notes);
+
         AnalyticsSetup.Configure(folders.Data, read.Analytics);
         if (request.Headless)
         {
-            return HeadlessHost.Run(options, request.Frames, notes);
+            return content.Refused() ? Program.ExitRefused : HeadlessHost.Run(options, request.Frames, notes);
         }
 
         var settings = read.Desktop with
@@ -120,7 +124,7 @@ internal sealed class PlayCommand : TetherCommand
 
         if (request.BenchRender)
         {
-            return RenderBench.Run(options, contentDir, settings, request.Frames, request.Level, request.ScreenshotPath);
+            return RenderBench.Run(options, content, settings, request.Frames, request.Level, request.ScreenshotPath);
         }
 
         IInputDevice? scripted = null;
@@ -144,6 +148,6 @@ internal sealed class PlayCommand : TetherCommand
             Script = scripted,
             PlainDrawing = request.PlainDrawing,
         };
-        return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes);
+        return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes, content);
     }
 }

@@ -31,7 +31,8 @@ internal static class DesktopHost
     public const float ScriptedStep = 1f / 60f;
 
     /// <summary>Returns the process exit code: 0 after a normal quit, 3 when no window could be opened.</summary>
-    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, IReadOnlyList<string> notes)
+    /// <param name="content">The check of content whose boot scene and catalogue are still being read, judged before the window opens.</param>
+    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, IReadOnlyList<string> notes, ContentCheck? content = null)
     {
         var runtime = EngineRuntime.Start(options);
         try
@@ -54,6 +55,13 @@ internal static class DesktopHost
             // The font is rasterised while the window opens, so the first frame does not wait for both.
             using var font = FontRaster.Start(contentDirectory);
             DrawingWarmUp.Start(typeof(SceneRenderer));
+
+            // The boot scene and the catalogue were read meanwhile: a blank window that stays open helps nobody.
+            if (content?.Refused() == true)
+            {
+                return Program.ExitRefused;
+            }
+
             using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
             if (window is null)
             {

@@ -28,6 +28,10 @@ public sealed class ContentLibrary
     private readonly List<string> _assetChain = [];
     private readonly Lock _gate = new();
 
+    // Guards the scene index alone, which a mount changes while holding both: asking whether a scene is
+    // there never waits for a scene being read on another thread.
+    private readonly Lock _indexGate = new();
+
     /// <summary>Indexes the content folder; throws <see cref="ContentException"/> when two files of one kind share a stem.</summary>
     public ContentLibrary(string rootDirectory, TypeRegistry types)
         : this(types, ListFolder(rootDirectory, null), relative => ReadFile(rootDirectory, relative, ContentLimits.Unbounded))
@@ -106,7 +110,7 @@ public sealed class ContentLibrary
 
     public bool HasScene(string? name)
     {
-        lock (_gate)
+        lock (_indexGate)
         {
             return name is not null && _scenes.ContainsKey(name);
         }
@@ -159,7 +163,8 @@ public sealed class ContentLibrary
             throw new ContentException($"the folder '{scenesDirectory}' could not be listed: {e.Message}", e);
         }
 
-        lock (_gate)
+        using (_gate.EnterScope())
+        using (_indexGate.EnterScope())
         {
             foreach (var name in _mounted.Keys.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToList())
             {

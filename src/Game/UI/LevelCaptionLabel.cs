@@ -30,7 +30,7 @@ public sealed class LevelCaptionLabel : Behaviour
     private readonly List<MeshRenderer> _renderers = new(8);
     private readonly Stack<Transform> _pending = new(16);
 
-    private (Vector2 Screen, float Scale, Vector3 Eye, Quaternion Turn) _laidOutFor;
+    private (Vector2 Screen, float Scale, Vector3 Eye, Quaternion Turn, int Shown) _laidOutFor;
 
     // The frame of the last layout, and of the last one told in the log: a layout is told once it has
     // held for a while, so a window dragged to a new size is told once, at the size it ends at.
@@ -147,7 +147,8 @@ public sealed class LevelCaptionLabel : Behaviour
         }
 
         var screen = Screen.Size;
-        var key = (screen, Canvas.InterfaceScale, _camera?.Transform.Position ?? Vector3.Zero, _camera?.Transform.Rotation ?? Quaternion.Identity);
+        // An element of the screen that comes or goes (a hint shown a moment after the start) counts too.
+        var key = (screen, Canvas.InterfaceScale, _camera?.Transform.Position ?? Vector3.Zero, _camera?.Transform.Rotation ?? Quaternion.Identity, ShownElements());
         if (key == _laidOutFor || screen.X <= 0f || screen.Y <= 0f)
         {
             return;
@@ -212,11 +213,23 @@ public sealed class LevelCaptionLabel : Behaviour
         return count;
     }
 
+    private int ShownElements()
+    {
+        var shown = 0;
+        foreach (var element in _elements)
+        {
+            shown += element.IsAlive() && element.SceneObject.ActiveInHierarchy && Shows(element) ? 1 : 0;
+        }
+
+        return shown;
+    }
+
     private static bool Shows(UiRect element)
     {
         var obj = element.SceneObject;
         return obj.GetComponent<Button>() is not null
-            || obj.GetComponent<Image>() is { IsActiveAndEnabled: true } image && image.Color.A > 0.003f
+            // By whether it is on, not by its colour: a panel fading in or out counts all along.
+            || obj.GetComponent<Image>() is { IsActiveAndEnabled: true }
             || obj.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label && !label.Chars.IsEmpty;
     }
 

@@ -19,6 +19,9 @@ internal static partial class WindowRetry
     /// <summary>How many attempts came before this one, for the program's next start.</summary>
     public const string AttemptVariable = "TETHER_WINDOW_ATTEMPT";
 
+    /// <summary>The words of the warning written before each new start, followed by the attempt's number.</summary>
+    public const string StartingAgain = "starting again (attempt ";
+
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(300);
 
     /// <summary>Starts the program again when attempts are left; returns false when none are (or it cannot).</summary>
@@ -30,7 +33,7 @@ internal static partial class WindowRetry
             return false;
         }
 
-        Log.Warning($"The game window's graphics context could not be made ({(string.IsNullOrWhiteSpace(reason) ? "no reason given" : reason.Trim())}); starting again (attempt {before + 2} of {MaxAttempts}).");
+        Log.Warning($"The game window's graphics context could not be made ({(string.IsNullOrWhiteSpace(reason) ? "no reason given" : reason.Trim())}); {StartingAgain}{before + 2} of {MaxAttempts}).");
         Console.Out.Flush();
         Console.Error.Flush();
         Thread.Sleep(Pause);

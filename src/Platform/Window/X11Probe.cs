@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using Tether.Engine.Logging;
 
 namespace Tether.Platform.Window;
 
@@ -10,9 +13,12 @@ namespace Tether.Platform.Window;
 /// <remarks>
 /// The probe's connection is held until the window is open. An X server with no other client resets
 /// when its last client leaves (a bare virtual display does), and a window opened during that reset is
-/// refused; holding the connection means the window is never the first client after a reset.
+/// refused; holding the connection means the window is never the first client after a reset. The reset
+/// takes a few hundred milliseconds on a busy machine, and the probe's own connection can meet one: a
+/// display that refuses a connection that way (the connection dropped, or no room to take it yet) is
+/// asked again for a while, where one that has no server behind it is given up at once.
 /// </remarks>
-internal sealed unsafe class X11Probe : IDisposable
+internal sealed unsafe partial class X11Probe : IDisposable
 {
     private readonly nint _library;
     private nint _connection;
@@ -30,8 +36,19 @@ internal sealed unsafe class X11Probe : IDisposable
     public static X11Probe? Connect(out string problem)
     {
         problem = string.Empty;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+
+        return Connect(Environment.GetEnvironmentVariable("DISPLAY"), out problem);
+    }
+
+    /// <summary>Connects to the display of that name (as DISPLAY names it), as <see cref="Connect(out string)"/> does.</summary>
+    public static X11Probe? Connect(string? display, out string problem)
+    {
+        problem = string.Empty;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display))
         {
             return null;
         }
@@ -42,8 +59,16 @@ internal sealed unsafe class X11Probe : IDisposable
             return null;
         }
 
-        var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
-        var connection = open(null);
+        var clock = Stopwatch.StartNew();
+        var connection = OpenDisplay(display);
+        var refused = 0;
+        while (connection == 0 && IsStartingOver(Marshal.GetLastPInvokeError()) && clock.Elapsed < ResetWait)
+        {
+            refused++;
+            Thread.Sleep(RetryPause);
+            connection = OpenDisplay(display);
+        }
+
         if (connection == 0)
         {
             NativeLibrary.Free(library);
@@ -51,8 +76,26 @@ internal sealed unsafe class X11Probe : IDisposable
             return null;
         }
 
+        if (connection != 0 && refused > 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The X display {display} took the connection after refusing it for {clock.Elapsed.TotalMilliseconds:F0} ms, as a display does while it starts over after its last client left."));
+        }
+
         return new X11Probe(library, connection);
     }
+
+    /// <summary>How long a display that is starting over is waited for.</summary>
+    internal static readonly TimeSpan ResetWait = TimeSpan.FromSeconds(5);
+
+    private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(20);
+
+    // The connection was dropped by a server in its reset (ECONNRESET), or could not be taken yet
+    // (EAGAIN: the server's queue of new connections is full while it is busy); a display with no
+    // server refuses (ECONNREFUSED) or has no socket (ENOENT), which no wait mends.
+    private static bool IsStartingOver(int error) => error is 11 or 104;
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint OpenDisplay(string name);
 
     public void Dispose()
     {

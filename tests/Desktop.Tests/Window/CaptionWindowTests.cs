@@ -105,7 +105,7 @@ public sealed partial class CaptionWindowTests(XvfbDisplay display) : IDisposabl
             ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
         };
         var (code, output, error) = TetherProcess.Run(env,
-            "--screenshot", shot, "--frames", "90", "--script", script, "--content", content, "--data-dir", data, "--width", "640", "--height", "360");
+            "--screenshot", shot, "--frames", "150", "--script", script, "--content", content, "--data-dir", data, "--width", "640", "--height", "360");
         Assert.True(code == 0, $"tether exited with {code}\n{output}\n{error}");
         return (output + error, new Screenshot(shot));
     }

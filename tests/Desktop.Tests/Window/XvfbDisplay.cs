@@ -11,18 +11,18 @@ namespace Tether.Desktop.Tests.Window;
 /// The server writes its display number to standard output once it takes connections (-displayfd), so
 /// no test starts before it is ready and no two runs race for a number. It does not reset when its last
 /// client leaves (-noreset): the tests' programs come and go, and one that connected during a reset
-/// would be refused.
+/// would be refused (one test starts a display that does, to show the game copes).
 /// </remarks>
 public sealed class XvfbDisplay : IDisposable
 {
     private readonly Process? _server;
 
     public XvfbDisplay()
-        : this([])
+        : this([], resets: false)
     {
     }
 
-    private XvfbDisplay(string[] extraArguments)
+    private XvfbDisplay(string[] extraArguments, bool resets)
     {
         if (Program is null)
         {
@@ -30,7 +30,7 @@ public sealed class XvfbDisplay : IDisposable
         }
 
         var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(resets ? [] : ["-noreset"]).Concat(extraArguments))
         {
             start.ArgumentList.Add(arg);
         }
@@ -57,7 +57,10 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     /// <summary>A display of its own with more server options, such as <c>-extension GLX</c> for one without OpenGL.</summary>
-    public static XvfbDisplay StartWith(params string[] extraArguments) => new(extraArguments);
+    public static XvfbDisplay StartWith(params string[] extraArguments) => new(extraArguments, resets: false);
+
+    /// <summary>A display of its own that starts over whenever its last client leaves, as a bare X server does.</summary>
+    public static XvfbDisplay StartResetting() => new([], resets: true);
 
     /// <summary>The Xvfb program on PATH, or null when it is not installed.</summary>
     public static string? Program { get; } = FindOnPath("Xvfb");

@@ -39,6 +39,29 @@ public sealed class LevelCaptionTests
         Assert.False(box.ActiveSelf);
     }
 
+    [Fact]
+    public void A_panel_shown_after_the_start_over_the_caption_moves_the_caption_off_it()
+    {
+        // A notice of the caption's screen, hidden at the start, spanning the caption's design place.
+        var scene = new WalkScene(caption: ("Park one on the way", true));
+        scene.Files["scenes/Walk.json"] = scene.Files["scenes/Walk.json"].Replace(
+            """ "children": [ { "id": "caption",""",
+            """ "children": [ { "id": "notice", "active": false, "components": [ { "type": "UiRect", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 0], "OffsetMin": [0, 70], "OffsetMax": [0, 160] } }, { "type": "Image" } ] }, { "id": "caption",""",
+            StringComparison.Ordinal);
+        using var room = scene.Start();
+        var label = SceneObject.Find("caption")!.GetComponent<LevelCaptionLabel>()!;
+        var notice = SceneObject.Find("hud")!.Transform.GetChild(0).SceneObject;
+        Assert.Equal("notice", notice.Name);
+        var area = notice.GetComponent<UiRect>()!.GetScreenRect(Screen.Size);
+        Assert.True(CaptionLayout.Overlaps(label.Place.Box, area), $"the caption at {label.Place.Box} is not at its design place, under the notice's {area}");
+
+        notice.SetActive(true);
+        room.Run.Frames(1);
+        Assert.True(label.Place.Clear);
+        Assert.False(CaptionLayout.Overlaps(label.Place.Box, area), $"the caption at {label.Place.Box} stays under the notice");
+        Assert.False(CaptionLayout.Overlaps(SceneObject.Find("caption")!.GetComponent<UiRect>()!.GetScreenRect(Screen.Size), area));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

@@ -209,4 +209,19 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
         Assert.Throws<FormatException>(() => LevelCode.Decode(LevelCode.Framed([7, .. level])));
         output.WriteLine($"{level.Length} bytes; of the changed ones {read} still read as a level");
     }
+
+    [Fact]
+    public void A_code_made_by_this_version_reads_the_same_later()
+    {
+        // Codes name colours and the usual objects by their places in lists the game carries; a code
+        // already shared must keep reading as the level it was made from when those lists grow. Both
+        // were made by this version from an editor room (three tables, one a bulb table, a rope, an inner wall).
+        var fixture = Path.Combine(AppContext.BaseDirectory, "Sharing", "kept-room");
+        var back = LevelCode.Decode(File.ReadAllText(fixture + ".code"));
+        Assert.Equal("Kept", back.Name);
+        var made = LevelDocument.Read(File.ReadAllText(fixture + ".scene.json"), File.ReadAllText(fixture + ".record.json"), "the file");
+        var pasted = LevelDocument.Read(back.SceneText, back.RecordText, "the code");
+        Assert.Equal(made.WriteScene(), pasted.WriteScene());
+        Assert.Equal(made.WriteRecord(), pasted.WriteRecord());
+    }
 }
