@@ -9,7 +9,7 @@ namespace Tether.Desktop.Tests.Window;
 /// </summary>
 [Trait("Category", "Slow")]
 [Collection(WindowCollection.Name)]
-public sealed class LevelSharingWindowTests(XvfbDisplay display) : IDisposable
+public sealed class LevelSharingWindowTests(XvfbDisplay display, Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -48,15 +48,15 @@ public sealed class LevelSharingWindowTests(XvfbDisplay display) : IDisposable
 
         Assert.True(game.WaitForLog("Level ready: daily:" + today, 60), "the level of the day never opened:\n" + game.Log);
         Assert.True(File.Exists(Path.Combine(game.DataDir, "daily", today, "scenes", "levels", today + ".json")), game.Log);
-        Console.WriteLine($"Today's level was ready {clock.Elapsed.TotalSeconds:0.00} s after Enter (made, loaded and faded in)");
+        output.WriteLine($"Today's level was ready {clock.Elapsed.TotalSeconds:0.00} s after Enter (made, loaded and faded in)");
     }
 
     [XclipFact]
     public void A_level_code_on_the_clipboard_and_then_a_file_path_are_imported_by_paste_and_import()
     {
         var file = Path.Combine(_root, "Level06.tetherlevel");
-        var (exported, output, error) = TetherProcess.Run(TetherProcess.Displayless, "export", "Level06", file);
-        Assert.True(exported == 0, output + error);
+        var (exported, exportOutput, error) = TetherProcess.Run(TetherProcess.Displayless, "export", "Level06", file);
+        Assert.True(exported == 0, exportOutput + error);
         var (coded, code, codeError) = TetherProcess.Run(TetherProcess.Displayless, "export", "Level05", "--code");
         Assert.True(coded == 0, code + codeError);
 
