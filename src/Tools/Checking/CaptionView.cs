@@ -17,7 +17,8 @@ internal static class CaptionView
     /// <summary>
     /// The windows looked at: the smallest window of each common shape, where the smallest readable text
     /// weighs most against the room, and a large one of each, where everything is at the design's
-    /// proportions; in between the caption's share of the window only moves from one to the other.
+    /// proportions; in between the caption's share of the window only moves from one to the other. The
+    /// game's own window at its first start (1280x720) and a 4:3 one of the same height are looked at too.
     /// </summary>
     public static readonly (int Width, int Height)[] Windows =
     [
