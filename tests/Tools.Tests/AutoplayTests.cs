@@ -253,6 +253,13 @@ public sealed class AutoplayTests : IDisposable
                 var fewest = LevelProgressManager.CurrentMapAsset!.FewestMoves;
                 var moves = play.Takes + play.Gives;
                 Assert.True(fewest > 0, "the shipped record stores its fewest moves");
+
+                // A named level's heading carries its name after its number.
+                if (LevelProgressManager.CurrentMapAsset.Title is { } title)
+                {
+                    number += ": " + title;
+                }
+
                 Assert.Equal(["Level complete!", number, $"{moves} moves, no hints", moves == fewest ? "The fewest possible!" : $"Fewest possible: {fewest}", "Next level"], Texts(panel.Transform));
 
                 var camera = SceneObject.FindFirstOfType<Camera>()!;

@@ -223,12 +223,12 @@ internal sealed class EditorWindow
             }
 
             var options = GameLauncher.CreateOptions(folders, content, isEditor: true, [TextLogSink.Console()]);
-            var leftByEscape = false;
-            var wonOnce = false;
+            var end = new PlaytestEnd();
             var run = new WindowRun
             {
+                IsPlaytest = true,
                 // Esc comes back, and so does the win panel's "Next level": a playtest has no level after it.
-                Leave = input => (leftByEscape |= (input.Actions & InputActions.Cancel) != 0) || (wonOnce |= Common.MapSwitchManager.IsSwitching),
+                Leave = end.Leave,
 
                 // A scripted editing session has no one to play: it shows the level running for two
                 // seconds, then presses Esc as a person would (or, to write a picture of the game,
@@ -239,7 +239,7 @@ internal sealed class EditorWindow
             };
             var code = DesktopHost.Run(options, content, settings, Path.Combine(scratch, "settings.json"), run, []);
             _status = code != 0 ? "the game ended with code " + code.ToString(CultureInfo.InvariantCulture)
-                : "back from playing " + document.SceneName + (leftByEscape ? " (Esc)" : wonOnce ? " (won)" : string.Empty);
+                : "back from playing " + document.SceneName + (end.LeftByEscape ? " (Esc)" : end.Won ? " (won)" : string.Empty);
             Console.WriteLine(_status);
             return code;
         }

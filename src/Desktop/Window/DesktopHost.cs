@@ -101,6 +101,8 @@ internal static class DesktopHost
 
             var device = run.Script ?? new RaylibInputDevice { Bindings = settings.Bindings };
             var dropped = new DroppedLevels(options.PersistentDataPath);
+            LevelSharing.Host = dropped;
+            LevelSharing.IsPlaytest = run.IsPlaytest;
             var driver = new FrameDriver(runtime, new ApplicationEvents(runtime));
             var live = new LiveSettings(settingsPath, settings);
             live.Changed += (before, after) => ApplyChange(before, after, window, renderer, bank, music, device);

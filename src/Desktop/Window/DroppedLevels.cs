@@ -13,7 +13,7 @@ namespace Tether.Desktop.Window;
 /// its own, which the game's run cannot share. What the import said comes back as a notice, and the
 /// level screen shows the level the next time it opens.
 /// </summary>
-internal sealed class DroppedLevels
+internal sealed class DroppedLevels : Common.ILevelSharing
 {
     // One import at a time is plenty for a hand dropping files; more wait their turn in the order dropped.
     private static readonly SemaphoreSlim OneAtATime = new(1, 1);
@@ -21,6 +21,9 @@ internal sealed class DroppedLevels
     private readonly string _dataDir;
     private readonly List<string> _dropped = [];
     private readonly ConcurrentQueue<string> _said = new();
+
+    // Finished runs of a child whose caller waits for the result, answered on the game's thread.
+    private readonly ConcurrentQueue<(Action<string?> Done, string? Problem)> _finished = new();
 
     public DroppedLevels(string dataDir)
     {
@@ -52,6 +55,128 @@ internal sealed class DroppedLevels
             Log.Info(line);
             Notices.Post(line);
         }
+
+        while (_finished.TryDequeue(out var finished))
+        {
+            finished.Done(finished.Problem);
+        }
+    }
+
+    public void PasteCode()
+    {
+        if (ClipboardCode() is { } path)
+        {
+            _ = Task.Run(() => Import(path));
+        }
+    }
+
+    /// <summary>
+    /// The file is the one whose path (or file address) is on the clipboard, as a file manager's Copy
+    /// leaves it; without one, the newest level file in the Downloads folder.
+    /// </summary>
+    public void ImportFile()
+    {
+        var chosen = ChosenFile(Raylib.GetClipboardText_(), Downloads());
+        if (chosen is null)
+        {
+            Notices.Post("Copy a level file's path (or put the file in " + Downloads() + "), then press Import; or drop the file on the window.");
+            return;
+        }
+
+        Log.Info("A level file to import was chosen: " + LogText.Escape(chosen));
+        _ = Task.Run(() => Import(chosen));
+    }
+
+    public void Export(string recordName)
+    {
+        var levels = Path.Combine(_dataDir, PlayerLevels.FolderName);
+        var folder = Path.Combine(_dataDir, "exports");
+        try
+        {
+            var shared = Tether.Tools.Sharing.LevelImport.Export(levels, recordName);
+            Directory.CreateDirectory(folder);
+            var file = Path.Combine(folder, shared.Name + Tether.Tools.Sharing.LevelPackage.Extension);
+            Tether.Engine.Storage.AtomicFile.WriteAllText(file, Tether.Tools.Sharing.LevelPackage.Write(shared.Name, shared.SceneText, shared.RecordText));
+            Notices.Post("Exported \"" + LogText.Clip(shared.Name) + "\" to " + file);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Notices.Post("The level \"" + LogText.Clip(recordName) + "\" could not be exported: " + e.Message);
+        }
+    }
+
+    public void MakeDaily(DateOnly date, string folder, string name, Action<string?> done)
+    {
+        _ = Task.Run(async () =>
+        {
+            var (code, output, error) = await RunTether(["daily", folder, "--date", date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), "--name", name]).ConfigureAwait(false);
+            _finished.Enqueue((done, code == 0 ? null : FirstLine(error) ?? FirstLine(output) ?? "the generator said nothing"));
+        });
+    }
+
+    /// <summary>
+    /// The level file a clipboard's text points at (a path, or a file:// address), when that is a file;
+    /// else the newest level file in <paramref name="downloads"/>; null when there is neither.
+    /// </summary>
+    internal static string? ChosenFile(string? clipboard, string downloads)
+    {
+        var text = clipboard?.Trim().Split('\n', 2)[0].Trim();
+        if (!string.IsNullOrEmpty(text) && text.Length < 4096)
+        {
+            if (text.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(text, UriKind.Absolute, out var uri))
+            {
+                text = uri.LocalPath;
+            }
+
+            if (Path.IsPathFullyQualified(text) && File.Exists(text))
+            {
+                return text;
+            }
+        }
+
+        try
+        {
+            return Directory.Exists(downloads)
+                ? new DirectoryInfo(downloads).GetFiles("*" + Tether.Tools.Sharing.LevelPackage.Extension).OrderByDescending(static f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string Downloads() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Downloads");
+
+    private static string? FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+
+    // This program run again as a child with those arguments: its exit code and what it wrote.
+    private static async Task<(int Code, string Output, string Error)> RunTether(string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath ?? "tether") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+            if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+            {
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tether.dll"));
+            }
+
+            foreach (var arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("it could not be started");
+            process.StandardInput.Close();
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            return (process.ExitCode, await output.ConfigureAwait(false), await error.ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return (-1, string.Empty, e.Message);
+        }
     }
 
     // Ctrl+V with a level code on the clipboard: the code goes to the import as a file of one line.
@@ -62,6 +187,12 @@ internal sealed class DroppedLevels
             return null;
         }
 
+        return ClipboardCode();
+    }
+
+    // The clipboard's level code, written to a file of one line for the import; null (having said so) when there is none.
+    private static string? ClipboardCode()
+    {
         var text = Raylib.GetClipboardText_()?.Trim();
         if (text is null || !text.StartsWith("TL", StringComparison.Ordinal) || text.Length > 64 * 1024)
         {

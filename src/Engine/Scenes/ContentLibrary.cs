@@ -56,6 +56,14 @@ public sealed class ContentLibrary
     /// <summary>The content folder indexed; null for content held in memory.</summary>
     public string? RootDirectory { get; }
 
+    /// <summary>
+    /// The folder the files that are not read as text (the font) come from: the content folder itself,
+    /// or for content held in memory the folder named when it was made; null when there is none.
+    /// </summary>
+    public string? FilesDirectory => RootDirectory ?? _filesDirectory;
+
+    private string? _filesDirectory;
+
     private ContentLibrary(TypeRegistry types, IEnumerable<string> relativePaths, Func<string, string> readText)
     {
         ArgumentNullException.ThrowIfNull(types);
@@ -86,7 +94,14 @@ public sealed class ContentLibrary
     internal ValueCompiler Values { get; }
 
     /// <summary>Content held in memory, keyed by relative path such as "scenes/a.json"; for tests and tools.</summary>
-    public static ContentLibrary FromFiles(IReadOnlyDictionary<string, string> files, TypeRegistry types)
+    public static ContentLibrary FromFiles(IReadOnlyDictionary<string, string> files, TypeRegistry types) => FromFiles(files, types, null);
+
+    /// <summary>
+    /// Content held in memory, whose other files (the font the game draws and measures its words with)
+    /// are those of the content folder <paramref name="filesDirectory"/>: a level checked as the game
+    /// would show it.
+    /// </summary>
+    public static ContentLibrary FromFiles(IReadOnlyDictionary<string, string> files, TypeRegistry types, string? filesDirectory)
     {
         ArgumentNullException.ThrowIfNull(files);
         var byPath = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -95,7 +110,10 @@ public sealed class ContentLibrary
             byPath[path.Replace('\\', '/')] = text;
         }
 
-        return new ContentLibrary(types, byPath.Keys, relative => byPath[relative]);
+        return new ContentLibrary(types, byPath.Keys, relative => byPath[relative])
+        {
+            _filesDirectory = filesDirectory is null ? null : Path.GetFullPath(filesDirectory),
+        };
     }
 
     /// <summary>True for a name that can only mean an entry of the index: not empty, no separators, no "..".</summary>

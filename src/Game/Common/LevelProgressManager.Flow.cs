@@ -19,7 +19,9 @@ public static partial class LevelProgressManager
 
     public static void Preload(string sceneName)
     {
-        _mapAsset = PlayerLevels.IsPlayerLevel(sceneName) ? PlayerLevels.Find(sceneName) : AssetsManager.MapAssetDB?.GetMapAsset(sceneName);
+        _mapAsset = PlayerLevels.IsPlayerLevel(sceneName) ? PlayerLevels.Find(sceneName)
+            : DailyLevels.IsDaily(sceneName) ? DailyLevels.Find(sceneName)
+            : AssetsManager.MapAssetDB?.GetMapAsset(sceneName);
         _levelProgressState = new LevelProgressState();
         ChangeLevelProgressType(LevelProgressType.None);
     }

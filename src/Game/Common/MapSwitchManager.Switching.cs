@@ -52,10 +52,11 @@ public static partial class MapSwitchManager
             return;
         }
 
-        if (PlayerLevels.IsPlayerLevel(_mapSwitchName))
+        if (PlayerLevels.IsPlayerLevel(_mapSwitchName) || DailyLevels.IsDaily(_mapSwitchName))
         {
-            // The player's own levels go on in their own order; after the last, back to the campaign
-            // where the player left it, since a win here never moves the campaign on.
+            // The player's own levels go on in their own order; after the last (and after the level of
+            // the day), back to the campaign where the player left it, since a win here never moves the
+            // campaign on.
             var after = PlayerLevels.Next(_mapSwitchName)?.SceneName
                 ?? catalogue.MapAssets.ElementAtOrDefault(LevelRecords.FurthestIndex(catalogue))?.SceneName
                 ?? catalogue.DefaultSceneName;
@@ -106,7 +107,7 @@ public static partial class MapSwitchManager
 
         // The saved current level stays the campaign's: the boot goes on there, whatever the player's
         // own levels (which may be deleted meanwhile) hold.
-        if (!PlayerLevels.IsPlayerLevel(sceneName))
+        if (!PlayerLevels.IsPlayerLevel(sceneName) && !DailyLevels.IsDaily(sceneName))
         {
             mapSwitchState!.CurrentScene = sceneName;
             LevelRecords.Reach(sceneName, AssetsManager.MapAssetDB);

@@ -21,6 +21,9 @@ public sealed class CarriedItem : Behaviour
 
     public TableInteractBlock? Block => _block;
 
+    /// <summary>The item's place in the level's list of items that the level in play counts by; -1 before it is listed.</summary>
+    internal int PlaceInLevel { get; set; } = -1;
+
     /// <summary>Goes up with every change of place, so a result worked out from where the item lay can tell it is stale.</summary>
     internal long Moves { get; private set; }
 

@@ -26,6 +26,9 @@ public class TableInteractBlock : AbstractInteractBlock
     /// <summary>The item lying on the table, for the game's own bookkeeping.</summary>
     internal CarriedItem? Holding => CurrentItem;
 
+    /// <summary>The table's place in the level's list of tables that the level in play counts by; -1 before it is listed.</summary>
+    internal int PlaceInLevel { get; set; } = -1;
+
     /// <summary>
     /// The items whose <see cref="CarriedItem.Block"/> is this table: normally just the one on it, but an
     /// item taken off and not yet moved still names it. Their completion follows what the table holds.

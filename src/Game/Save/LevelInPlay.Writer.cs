@@ -61,6 +61,23 @@ public static partial class LevelInPlay
             }
         }
 
+        /// <summary>
+        /// Makes the buffers big enough for a level of this many tables, at its start, so its moves do not
+        /// grow them; the one being written from is left alone and grows at most once.
+        /// </summary>
+        public static void Reserve(int tables)
+        {
+            lock (Gate)
+            {
+                _spare.Reserve(tables);
+                _waiting.Reserve(tables);
+                if (!_busy)
+                {
+                    _writing.Reserve(tables);
+                }
+            }
+        }
+
         /// <summary>Hands the filled spare buffer over; the one it replaces, written or not, becomes the spare.</summary>
         public static void Queue()
         {

@@ -37,6 +37,7 @@ public static partial class LevelInPlay
     internal static bool Begin(LevelAttempt attempt, string layout)
     {
         Writer.Start();
+        Writer.Reserve(attempt.LevelTables.Count);
         var first = !_resumeTried;
         _resumeTried = true;
         var text = Prefs.GetString(StoreKey);
@@ -166,10 +167,17 @@ public static partial class LevelInPlay
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
     }
 
+    // The lists also tell each table and item its place in them, so finding a place costs one look,
+    // not a search of the list: a move of a level of thousands of tables copies them all.
     internal static List<TableInteractBlock> Tables()
     {
         var tables = new List<TableInteractBlock>();
         SceneObject.FindAllOfType(tables);
+        for (var t = 0; t < tables.Count; t++)
+        {
+            tables[t].PlaceInLevel = t;
+        }
+
         return tables;
     }
 
@@ -177,16 +185,28 @@ public static partial class LevelInPlay
     {
         var items = new List<CarriedItem>();
         SceneObject.FindAllOfType(items);
+        for (var i = 0; i < items.Count; i++)
+        {
+            items[i].PlaceInLevel = i;
+        }
+
         return items;
     }
 
     private static string Place(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.###},{v.Y:0.###},{v.Z:0.###})");
 
-    private static int IndexOf<T>(IReadOnlyList<T> list, T? value) where T : class
+    private static int IndexOf(IReadOnlyList<CarriedItem> items, CarriedItem? item) =>
+        item is null ? -1 : IndexOf(items, item, item.PlaceInLevel);
+
+    private static int IndexOf(IReadOnlyList<TableInteractBlock> tables, TableInteractBlock? table) =>
+        table is null ? -1 : IndexOf(tables, table, table.PlaceInLevel);
+
+    // The place the object was told when the list was made; a search only for one listed elsewhere since.
+    private static int IndexOf<T>(IReadOnlyList<T> list, T value, int told) where T : class
     {
-        if (value is null)
+        if ((uint)told < (uint)list.Count && ReferenceEquals(list[told], value))
         {
-            return -1;
+            return told;
         }
 
         for (var i = 0; i < list.Count; i++)
@@ -521,6 +541,12 @@ public static partial class LevelInPlay
         public int Undos;
         public int Hints;
         public List<KeptMove> Moves = new(64);
+
+        public void Reserve(int tables)
+        {
+            Tables.EnsureCapacity(tables);
+            Moves.EnsureCapacity(Math.Max(64, tables));
+        }
 
         // Set at a move: nothing is to be kept any more (the level was won or lost).
         public bool Gone;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tether.Engine;
+using Tether.Engine.UI;
 
 /// <summary>
 /// The words of the walking hint under the tutorial finger. They are for a player who has never walked:
@@ -15,16 +16,28 @@ public sealed class WalkHintLabel : Behaviour
 {
     public const string WalkedKey = "walk_hint_walked";
 
-    // The character's box around its feet, metres: a little wider and taller than the body and its arms.
-    private const float BodyHalfWidth = 0.55f;
-    private const float BodyHeight = 2f;
+    /// <summary>
+    /// The character's box around its feet, metres: a little wider and taller than the body and its arms,
+    /// so that it holds the figure in every pose of its idle and walk. Words on the screen keep off it.
+    /// </summary>
+    public const float BodyHalfWidth = 0.55f;
+
+    /// <inheritdoc cref="BodyHalfWidth"/>
+    public const float BodyHeight = 2f;
+
+    /// <summary>The corner <paramref name="corner"/> (0 to 7) of the character's box when it stands at <paramref name="feet"/>.</summary>
+    public static Vector3 BodyCorner(Vector3 feet, int corner) => feet + new Vector3(
+        (corner & 1) == 0 ? -BodyHalfWidth : BodyHalfWidth,
+        (corner & 2) == 0 ? 0f : BodyHeight,
+        (corner & 4) == 0 ? -BodyHalfWidth : BodyHalfWidth);
 
     // A table's box around its feet, metres: its top (1.3 by 1.0) turned any way, and a parcel on it.
     private const float TableHalfWidth = 0.85f;
     private const float TableHeight = 1.5f;
 
-    // Covering the character outweighs covering any number of tables.
+    // Covering the character outweighs covering any number of tables, and covering a button outweighs both.
     private const float CharacterWeight = 1e6f;
+    private const float ButtonWeight = 1e9f;
 
     // Screen pixels kept free between the words and the character.
     private const float Margin = 8f;
@@ -39,6 +52,16 @@ public sealed class WalkHintLabel : Behaviour
     private Transform? _body;
     private Camera? _camera;
     private readonly List<TableInteractBlock> _tables = new(32);
+    private readonly List<UiRect> _buttons = new(8);
+    private ScreenRect[] _keepOff = [];
+    private UiRect? _wordsRect;
+    private float _authoredSize;
+    private Canvas? _canvas;
+    private LevelCaptionLabel? _caption;
+    private TextMetrics _metrics = TextMetrics.Estimate;
+
+    // Kept free between the words and the window's edges, reference pixels (at most this many screen pixels).
+    private const float Edge = 16f;
     private TextLabel? _words;
     private string? _shownWalk;
 
@@ -104,9 +127,28 @@ public sealed class WalkHintLabel : Behaviour
         }
 
         _words = SceneObject.GetComponentInChildren<TextLabel>();
+        _wordsRect = _words?.GetComponent<UiRect>();
+        _authoredSize = _words?.FontSize ?? 0f;
+        _canvas = SceneObject.GetComponentInParent<Canvas>();
+        _metrics = TextMetrics.ForContent(EngineRuntime.Current.Content.FilesDirectory);
         _body = SceneObject.FindFirstOfType<Player>()?.Transform;
         _camera = SceneObject.FindFirstOfType<Camera>();
         SceneObject.FindAllOfType(_tables);
+
+        // The buttons of the words' own screen layer.
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        var buttons = new List<Button>();
+        SceneObject.FindAllOfType(buttons);
+        foreach (var button in buttons)
+        {
+            if (ReferenceEquals(button.SceneObject.GetComponentInParent<Canvas>(), canvas) && button.SceneObject.GetComponent<UiRect>() is { } rect)
+            {
+                _buttons.Add(rect);
+            }
+        }
+
+        _caption = SceneObject.FindFirstOfType<LevelCaptionLabel>();
+        _keepOff = new ScreenRect[2 + _buttons.Count + _tables.Count];
     }
 
     // After the camera has followed the character in its own late update, or one frame behind it: the
@@ -120,51 +162,126 @@ public sealed class WalkHintLabel : Behaviour
             _words.Text = walk;
         }
 
-        if (_rect is null || !_body.IsAlive() || !_camera.IsAlive() || Screen.Width <= 0 || Screen.Height <= 0)
+        if (_rect is null || Screen.Width <= 0 || Screen.Height <= 0)
         {
             return;
         }
 
         var screen = Screen.Size;
-        var view = ViewProjection.Of(_camera!, _camera!.Transform.Position, _camera.Transform.Rotation, screen.X / screen.Y);
-        if (!TryBoxOnScreen(view, _body!.Position, BodyHalfWidth, BodyHeight, screen, out var body))
+        var (box, textPixels) = Choose(screen, Canvas.InterfaceScale);
+        var scale = _canvas?.ScaleFor(screen) ?? 1f;
+        var parent = Parent(screen, Canvas.InterfaceScale);
+        _rect.OffsetMin = new Vector2(box.X - parent.X, box.Y - parent.Y) / scale;
+        _rect.OffsetMax = new Vector2(box.X + box.Width - (parent.X + parent.Width), box.Y + box.Height - (parent.Y + parent.Height)) / scale;
+        if (_words is not null)
         {
-            return;
+            _words.FontSize = textPixels / scale;
+            if (_wordsRect is not null)
+            {
+                var inset = CaptionLayout.PaddingAt(textPixels) / scale;
+                (_wordsRect.OffsetMin, _wordsRect.OffsetMax) = (new Vector2(inset, 0f), new Vector2(-inset, 0f));
+            }
+        }
+    }
+
+    // The panel's place and the words' size. The panel hugs the words, at their design size (never under
+    // the smallest readable size, smaller only where the window is too narrow for them). It stands by the
+    // finger if it can: there, then further down, then up over it, each moved into the window, the first
+    // that covers nothing. When none is free, it takes the place the caption's layout finds for these words
+    // clear of the buttons, the caption, the character and the tables; only when there is none, the place
+    // by the finger that covers least: never a button or the caption while another will do, then not the
+    // character, then as little of the tables as can be.
+    private (ScreenRect Box, float TextPixels) Choose(Vector2 screen, float interfaceScale)
+    {
+        var scale = _canvas?.ScaleFor(screen, interfaceScale) ?? 1f;
+        var parent = Parent(screen, interfaceScale);
+        var home = new ScreenRect(parent.X + (_homeMin.X * scale), parent.Y + (_homeMin.Y * scale), (parent.Width + ((_homeMax.X - _homeMin.X) * scale)), (parent.Height + ((_homeMax.Y - _homeMin.Y) * scale)));
+        var text = _words is null ? [] : _words.Chars;
+        var edge = MathF.Min(Edge * scale, Edge);
+        var room = MathF.Max(0f, screen.X - (2f * edge));
+        var size = MathF.Max(TextMetrics.MinPixels, _authoredSize * scale);
+        var width = MathF.Ceiling(_metrics.Width(text, size) + (2f * CaptionLayout.PaddingAt(size)));
+        if (width > room && width > 0f)
+        {
+            size = MathF.Max(TextMetrics.MinPixels, MathF.Floor(size * room / width));
+            width = MathF.Min(room, MathF.Ceiling(_metrics.Width(text, size) + (2f * CaptionLayout.PaddingAt(size))));
         }
 
-        body = new ScreenRect(body.X - Margin, body.Y - Margin, body.Width + (2f * Margin), body.Height + (2f * Margin));
-        var (best, bestCost) = (Places[0], float.PositiveInfinity);
-        foreach (var place in Places)
-        {
-            Move(place);
-            var words = _rect.GetScreenRect(screen);
-            if (words.Y < 0f || words.Y + words.Height > screen.Y)
-            {
-                continue;
-            }
+        var height = MathF.Max(home.Height, size * 1.9f);
+        var centre = home.X + (home.Width / 2f);
+        var x = Math.Clamp(centre - (width / 2f), edge, MathF.Max(edge, screen.X - edge - width));
 
-            var cost = CharacterWeight * Overlap(words, body);
-            for (var i = 0; i < _tables.Count && cost < bestCost; i++)
+        var count = 0;
+        var hasCamera = _body.IsAlive() && _camera.IsAlive();
+        var view = hasCamera ? ViewProjection.Of(_camera!, _camera!.Transform.Position, _camera.Transform.Rotation, screen.X / screen.Y) : Matrix4x4.Identity;
+        var body = default(ScreenRect);
+        var seesBody = hasCamera && TryBoxOnScreen(view, _body!.Position, BodyHalfWidth, BodyHeight, screen, out body);
+        if (seesBody)
+        {
+            body = new ScreenRect(body.X - Margin, body.Y - Margin, body.Width + (2f * Margin), body.Height + (2f * Margin));
+            _keepOff[count++] = body;
+        }
+
+        foreach (var button in _buttons)
+        {
+            if (button.IsAlive() && button.SceneObject.ActiveInHierarchy)
             {
-                var table = _tables[i];
+                _keepOff[count++] = button.GetScreenRect(screen, interfaceScale);
+            }
+        }
+
+        // The caption was there first, laid out in its own update.
+        if (_caption.IsAlive() && _caption!.SceneObject.ActiveInHierarchy && _caption.GetComponent<UiRect>() is { } caption)
+        {
+            _keepOff[count++] = caption.GetScreenRect(screen, interfaceScale);
+        }
+
+        var hard = count;
+        if (hasCamera)
+        {
+            foreach (var table in _tables)
+            {
                 if (table.IsAlive() && TryBoxOnScreen(view, table.Transform.Position, TableHalfWidth, TableHeight, screen, out var seen))
                 {
-                    cost += Overlap(words, seen);
+                    _keepOff[count++] = seen;
                 }
+            }
+        }
+
+        var (best, bestCost) = (new ScreenRect(x, home.Y, width, height), float.PositiveInfinity);
+        foreach (var place in Places)
+        {
+            var top = Math.Clamp(home.Y + (place.Y * scale), edge, MathF.Max(edge, screen.Y - edge - height));
+            var words = new ScreenRect(x, top, width, height);
+            var cost = 0f;
+            for (var i = 0; i < count && cost < bestCost; i++)
+            {
+                var weight = i < hard ? (seesBody && i == 0 ? CharacterWeight : ButtonWeight) : 1f;
+                cost += weight * Overlap(words, _keepOff[i]);
             }
 
             if (cost < bestCost)
             {
-                (best, bestCost) = (place, cost);
+                (best, bestCost) = (words, cost);
                 if (cost <= 0f)
                 {
-                    break;
+                    return (best, size);
                 }
             }
         }
 
-        Move(best);
+        // Nothing free by the finger: the caption's search for a place free of all of it, over the whole window.
+        var free = CaptionLayout.Place(text, _metrics, screen, scale, _keepOff.AsSpan(0, count));
+        if (free.Clear)
+        {
+            return (free.Box, free.TextPixels);
+        }
+
+        return (best, size);
     }
+
+    private ScreenRect Parent(Vector2 screen, float interfaceScale) =>
+        Transform.Parent?.SceneObject.GetComponent<UiRect>() is { } parent ? parent.GetScreenRect(screen, interfaceScale) : new ScreenRect(0f, 0f, screen.X, screen.Y);
 
     private static float Overlap(ScreenRect a, ScreenRect b)
     {
@@ -172,6 +289,4 @@ public sealed class WalkHintLabel : Behaviour
         var height = MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y);
         return width > 0f && height > 0f ? width * height : 0f;
     }
-
-    private void Move(Vector2 by) => (_rect!.OffsetMin, _rect.OffsetMax) = (_homeMin + by, _homeMax + by);
 }

@@ -16,6 +16,7 @@ public sealed class LevelCaptionLabel : Behaviour
     private TextLabel _label = null!;
 
     private PlayerMove? _walker;
+    private Transform? _body;
     private HintUI? _hint;
     private Camera? _camera;
     private Canvas? _canvas;
@@ -30,7 +31,7 @@ public sealed class LevelCaptionLabel : Behaviour
     private readonly List<MeshRenderer> _renderers = new(8);
     private readonly Stack<Transform> _pending = new(16);
 
-    private (Vector2 Screen, float Scale, Vector3 Eye, Quaternion Turn, int Shown) _laidOutFor;
+    private (Vector2 Screen, float Scale, Vector3 Eye, Quaternion Turn, int Shown, float Where) _laidOutFor;
 
     // The frame of the last layout, and of the last one told in the log: a layout is told once it has
     // held for a while, so a window dragged to a new size is told once, at the size it ends at.
@@ -90,7 +91,7 @@ public sealed class LevelCaptionLabel : Behaviour
         _camera = SceneObject.FindFirstOfType<Camera>();
         _canvas = SceneObject.GetComponentInParent<Canvas>();
         _box = SceneObject.GetComponent<UiRect>();
-        _metrics = TextMetrics.ForContent(EngineRuntime.Current.Content.RootDirectory);
+        _metrics = TextMetrics.ForContent(EngineRuntime.Current.Content.FilesDirectory);
         _things.Clear();
         var tables = new List<TableInteractBlock>();
         SceneObject.FindAllOfType(tables);
@@ -104,6 +105,8 @@ public sealed class LevelCaptionLabel : Behaviour
             _things.Add(hands.Transform);
         }
 
+        _body = SceneObject.FindFirstOfType<Player>()?.Transform;
+
         _elements.Clear();
         if (_canvas is not null)
         {
@@ -113,6 +116,12 @@ public sealed class LevelCaptionLabel : Behaviour
             while (_pending.TryPop(out var node))
             {
                 if (ReferenceEquals(node, Transform))
+                {
+                    continue;
+                }
+
+                // The walking words come a moment later and keep off the caption themselves.
+                if (node.SceneObject.GetComponent<WalkHintLabel>() is not null)
                 {
                     continue;
                 }
@@ -131,7 +140,7 @@ public sealed class LevelCaptionLabel : Behaviour
             _elements.AddRange(rects);
         }
 
-        var most = _things.Count + _elements.Count;
+        var most = _things.Count + _elements.Count + 1;
         if (_obstacles.Length < most)
         {
             _obstacles = new ScreenRect[most];
@@ -148,7 +157,9 @@ public sealed class LevelCaptionLabel : Behaviour
 
         var screen = Screen.Size;
         // An element of the screen that comes or goes (a hint shown a moment after the start) counts too.
-        var key = (screen, Canvas.InterfaceScale, _camera?.Transform.Position ?? Vector3.Zero, _camera?.Transform.Rotation ?? Quaternion.Identity, ShownElements());
+        // So does one that moves.
+        var (shown, where) = ShownElements(screen);
+        var key = (screen, Canvas.InterfaceScale, _camera?.Transform.Position ?? Vector3.Zero, _camera?.Transform.Rotation ?? Quaternion.Identity, shown, where);
         if (key == _laidOutFor || screen.X <= 0f || screen.Y <= 0f)
         {
             return;
@@ -200,6 +211,13 @@ public sealed class LevelCaptionLabel : Behaviour
                     _obstacles[count++] = rect;
                 }
             }
+
+            // Besides the box of its parts as they stand now, the character's box in any pose, the one
+            // the walking words keep off too.
+            if (_body.IsAlive() && _body!.SceneObject.ActiveInHierarchy && WalkHintLabel.TryBodyOnScreen(_camera, _body.Position, screen, out var body))
+            {
+                _obstacles[count++] = body;
+            }
         }
 
         foreach (var element in _elements)
@@ -213,15 +231,21 @@ public sealed class LevelCaptionLabel : Behaviour
         return count;
     }
 
-    private int ShownElements()
+    // How many elements show, and a sum of where they stand that changes when one moves.
+    private (int Shown, float Where) ShownElements(Vector2 screen)
     {
-        var shown = 0;
+        var (shown, where) = (0, 0f);
         foreach (var element in _elements)
         {
-            shown += element.IsAlive() && element.SceneObject.ActiveInHierarchy && Shows(element) ? 1 : 0;
+            if (element.IsAlive() && element.SceneObject.ActiveInHierarchy && Shows(element))
+            {
+                var rect = element.GetScreenRect(screen);
+                shown++;
+                where += (shown * rect.X) + (7f * shown * rect.Y) + rect.Width + rect.Height;
+            }
         }
 
-        return shown;
+        return (shown, where);
     }
 
     private static bool Shows(UiRect element)

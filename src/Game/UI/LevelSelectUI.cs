@@ -23,6 +23,9 @@ public sealed class LevelSelectUI : Behaviour
     private const float HeaderHeight = 34f;
     private const float RingWidth = 4f;
 
+    // A tile's name lines, as a share of the tile's size.
+    private const float TitleSize = 0.13f;
+
     // Below this a tile's number and marks stop reading at the design's size: the rows go over pages.
     private const float MinTile = 80f;
 
@@ -47,6 +50,8 @@ public sealed class LevelSelectUI : Behaviour
     private static readonly Color MarkDim = new(1f, 1f, 1f, 0.16f);
     private static readonly Color TextDim = new(1f, 1f, 1f, 0.4f);
     private static readonly Color TextSoft = new(0.79f, 0.84f, 0.95f);
+    private static readonly Color ButtonOpen = new(0.227f, 0.29f, 0.416f, 0.94f);
+    private static readonly Color ParkingMark = new(0.55f, 0.82f, 0.98f);
 
     [Authored]
     private Button? _openButton;
@@ -70,6 +75,28 @@ public sealed class LevelSelectUI : Behaviour
 
     [Authored]
     private TextLabel? _attemptText;
+
+    // Import a level file, paste a level code, export the focused level of the player's own.
+    [Authored]
+    private Button? _importButton;
+
+    [Authored]
+    private Button? _pasteButton;
+
+    [Authored]
+    private Button? _exportButton;
+
+    // The level of the player's own that Export writes: the one the focus was last on.
+    private Tile? _exportTile;
+
+    // Under the grid: what the tiles show, or the focused tile's level in words (its whole name, where
+    // a tile is too small for it, and whether it needs a parking).
+    [Authored]
+    private TextLabel? _legendText;
+
+    private string? _legend;
+    private TextMetrics? _metrics;
+    private float _scale = 1f;
 
     private readonly List<Tile> _tiles = [];
     private readonly List<Button> _focusable = [];
@@ -101,12 +128,42 @@ public sealed class LevelSelectUI : Behaviour
 
     public Button TileButton(int index) => _tiles[index].Button;
 
+    /// <summary>The small Export button of a tile of the player's own levels; absent on other tiles.</summary>
+    public Button? TileExportButton(int index) => _tiles[index].Export;
+
+    public Button? ImportButton => _importButton;
+
+    public Button? PasteButton => _pasteButton;
+
+    public Button? ExportButton => _exportButton;
+
     public bool IsTileLocked(int index) => !_tiles[index].Button.Interactable;
 
     /// <summary>The lit marks of a tile: 0 for a level not won.</summary>
     public int TileMarks(int index) => _tiles[index].Marks;
 
     public string TileCaption(int index) => _tiles[index].Caption.Text;
+
+    /// <summary>Whether a tile carries the mark of a level that needs a parking.</summary>
+    public bool TileNeedsParking(int index) => Parts(index, "Parking").Count > 0;
+
+    /// <summary>The name a tile shows, its lines joined by " / "; empty for a level without one.</summary>
+    public string TileTitle(int index) => string.Join(" / ", Parts(index, "Title").Select(static p => p.GetComponent<TextLabel>()!.Text));
+
+    private List<SceneObject> Parts(int index, string name)
+    {
+        var parts = new List<SceneObject>();
+        var tile = _tiles[index].Button.Transform;
+        for (var i = 0; i < tile.ChildCount; i++)
+        {
+            if (tile.GetChild(i).SceneObject is { } part && part.Name == name)
+            {
+                parts.Add(part);
+            }
+        }
+
+        return parts;
+    }
 
     /// <summary>The title of the group a tile is in.</summary>
     public string TileGroup(int index) => _tiles[index].Group;
@@ -161,6 +218,7 @@ public sealed class LevelSelectUI : Behaviour
         {
             _builtFor = Screen.Size;
             _builtScale = Canvas.InterfaceScale;
+            _scale = scale;
             ChooseColumns(scale);
             Build();
         }
@@ -266,6 +324,9 @@ public sealed class LevelSelectUI : Behaviour
         _closeButton?.OnClick.AddListener(Close);
         _continueButton?.OnClick.AddListener(OnContinue);
         _settingsButton?.OnClick.AddListener(OnSettings);
+        _importButton?.OnClick.AddListener(OnImport);
+        _pasteButton?.OnClick.AddListener(OnPaste);
+        _exportButton?.OnClick.AddListener(OnExportFocused);
         LevelProgressManager.OnLevelProgressTypeChanged += OnLevelProgressTypeChanged;
         ShowOpenButton(LevelProgressManager.CurrentLevelProgressType);
         if (_screen.IsAlive())
@@ -280,12 +341,16 @@ public sealed class LevelSelectUI : Behaviour
         _closeButton?.OnClick.RemoveListener(Close);
         _continueButton?.OnClick.RemoveListener(OnContinue);
         _settingsButton?.OnClick.RemoveListener(OnSettings);
+        _importButton?.OnClick.RemoveListener(OnImport);
+        _pasteButton?.OnClick.RemoveListener(OnPaste);
+        _exportButton?.OnClick.RemoveListener(OnExportFocused);
         _previousPage?.OnClick.RemoveListener(OnPreviousPage);
         _nextPage?.OnClick.RemoveListener(OnNextPage);
         LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
         foreach (var tile in _tiles)
         {
             tile.Button.OnClick.RemoveListener(tile.OnClick);
+            tile.Export?.OnClick.RemoveListener(tile.OnExport);
         }
 
         // A screen that goes with its scene while open must not leave the next one paused.
@@ -332,8 +397,10 @@ public sealed class LevelSelectUI : Behaviour
         foreach (var tile in _tiles)
         {
             tile.Button.OnClick.RemoveListener(tile.OnClick);
+            tile.Export?.OnClick.RemoveListener(tile.OnExport);
         }
 
+        _exportTile = null;
         foreach (var page in _pages)
         {
             SceneObject.Destroy(page);
@@ -360,7 +427,10 @@ public sealed class LevelSelectUI : Behaviour
 
         // The player's folder is read each time a level builds the screen, so a level the editor has
         // saved since shows up without a restart.
-        var groups = new List<(string Title, IReadOnlyList<MapAsset> Levels, bool Lockable)> { ("Campaign", catalogue.MapAssets, true) };
+        // The level of the day, offered only where the host can make it, follows the campaign's last
+        // level in its row rather than taking a row (and often a page) of its own; it is never locked.
+        IReadOnlyList<MapAsset> campaign = LevelSharing.Host is null ? catalogue.MapAssets : [.. catalogue.MapAssets, DailyLevels.ForTile(DailyLevels.Today)];
+        var groups = new List<(string Title, IReadOnlyList<MapAsset> Levels, bool Lockable)> { ("Campaign", campaign, true) };
         if (PlayerLevels.Refresh() is { Count: > 0 } own)
         {
             groups.Add(("My levels", [.. own], false));
@@ -371,6 +441,14 @@ public sealed class LevelSelectUI : Behaviour
         foreach (var tile in _tiles)
         {
             _focusable.Add(tile.Button);
+        }
+
+        foreach (var button in new[] { _importButton, _pasteButton, _exportButton })
+        {
+            if (button.IsAlive())
+            {
+                _focusable.Add(button!);
+            }
         }
 
         if (_continueButton.IsAlive())
@@ -441,7 +519,9 @@ public sealed class LevelSelectUI : Behaviour
             var segments = pages[p];
             var rowsHere = segments.Sum(static s => s.Rows);
             var size = MathF.Min(widest, ((area.Y + Gap - (segments.Count * HeaderHeight)) / rowsHere) - Gap);
-            var rowWidth = (_columns * size) + ((_columns - 1) * Gap);
+            // A tile may be a little wider than tall where the row has the room: its name gets it.
+            var wide = MathF.Min(widest, size * 1.3f);
+            var rowWidth = (_columns * wide) + ((_columns - 1) * Gap);
             var left = (area.X - rowWidth) / 2f;
             var top = 0f;
             foreach (var (g, firstRow, rows) in segments)
@@ -469,10 +549,11 @@ public sealed class LevelSelectUI : Behaviour
                     for (var column = 0; column < _columns && (row * _columns) + column < levels.Count; column++)
                     {
                         var i = (row * _columns) + column;
-                        var tile = MakeTile(holder.Transform, levels[i], i + 1, new Vector2(left + (column * (size + Gap)), top), size);
+                        var tile = MakeTile(holder.Transform, levels[i], i + 1, new Vector2(left + (column * (wide + Gap)), top), size, wide);
+                        var isDaily = DailyLevels.IsDaily(levels[i].SceneName);
                         tile.Index = i;
-                        tile.IsLockable = lockable;
-                        tile.Group = title;
+                        tile.IsLockable = lockable && !isDaily;
+                        tile.Group = isDaily ? "Today" : title;
                         tile.Page = p;
                         tile.Row = _rows.Count;
                         tile.Column = column;
@@ -550,29 +631,52 @@ public sealed class LevelSelectUI : Behaviour
         }
     }
 
-    private Tile MakeTile(Transform page, MapAsset level, int number, Vector2 at, float size)
+    private Tile MakeTile(Transform page, MapAsset level, int number, Vector2 at, float size, float width)
     {
-        var obj = Element(page, "Tile " + number.ToString(CultureInfo.InvariantCulture), at, new Vector2(size, size));
+        var obj = Element(page, "Tile " + number.ToString(CultureInfo.InvariantCulture), at, new Vector2(width, size));
         var image = obj.AddComponent<Image>();
         image.Shape = ImageShape.Rounded;
         var button = obj.AddComponent<Button>();
 
-        var numberObj = Child(obj.Transform, "Number", new Vector2(0f, 0.06f), new Vector2(1f, 0.5f));
+        // A named level gives the number less room, for its name on two short lines under it, where
+        // those fit the tile as drawn; else the line under the grid names the focused level.
+        var (first, second) = TitleLines(level.Title);
+        var named = first.Length > 0 && Fits(first, size, width) && Fits(second, size, width);
+        var numberObj = Child(obj.Transform, "Number", new Vector2(0f, 0.03f), new Vector2(1f, named ? 0.31f : 0.5f));
         var numberText = numberObj.AddComponent<TextLabel>();
-        numberText.Text = number.ToString(CultureInfo.InvariantCulture);
-        numberText.FontSize = size * 0.36f;
+        var isDaily = DailyLevels.IsDaily(level.SceneName);
+        numberText.Text = isDaily ? "Today" : number.ToString(CultureInfo.InvariantCulture);
+        numberText.FontSize = size * (named ? 0.26f : isDaily ? 0.22f : 0.36f);
+        if (named)
+        {
+            TitleLine(obj.Transform, first, 0.31f, size);
+            TitleLine(obj.Transform, second, 0.445f, size);
+        }
+
+        if (level.Parkings > 0)
+        {
+            // The corner badge of a level whose shortest win puts an item down on the way.
+            var badge = Square(obj.Transform, "Parking", new Vector2(1f, 0f), new Vector2(-0.165f * size, 0.165f * size), 0.23f * size);
+            var disc = badge.AddComponent<Image>();
+            disc.Shape = ImageShape.Circle;
+            disc.Color = ParkingMark;
+            disc.RaycastTarget = false;
+            var letter = Child(badge.Transform, "Text", Vector2.Zero, Vector2.One).AddComponent<TextLabel>();
+            letter.Text = "P";
+            letter.FontSize = size * 0.17f;
+            letter.Color = new Color(0.1f, 0.12f, 0.18f);
+        }
 
         var marks = new Image[3];
         for (var m = 0; m < marks.Length; m++)
         {
-            var x = 0.5f + ((m - 1) * 0.2f);
-            var dot = Child(obj.Transform, "Mark", new Vector2(x - 0.065f, 0.54f), new Vector2(x + 0.065f, 0.67f));
+            var dot = Square(obj.Transform, "Mark", new Vector2(0.5f, 0f), new Vector2((m - 1) * 0.2f * size, (named ? 0.655f : 0.605f) * size), 0.13f * size);
             marks[m] = dot.AddComponent<Image>();
             marks[m].Shape = ImageShape.Circle;
             marks[m].RaycastTarget = false;
         }
 
-        var captionObj = Child(obj.Transform, "Caption", new Vector2(0f, 0.72f), new Vector2(1f, 0.94f));
+        var captionObj = Child(obj.Transform, "Caption", new Vector2(0f, 0.74f), new Vector2(1f, 0.95f));
         var caption = captionObj.AddComponent<TextLabel>();
         caption.FontSize = size * 0.16f;
         caption.Color = TextSoft;
@@ -580,7 +684,92 @@ public sealed class LevelSelectUI : Behaviour
         var tile = new Tile(level, button, image, numberText, marks, caption);
         tile.OnClick = () => Play(tile);
         button.OnClick.AddListener(tile.OnClick);
+        if (PlayerLevels.IsPlayerLevel(level.SceneName))
+        {
+            // A corner button of its own, so a click on the rest of the tile still plays the level.
+            var export = Child(obj.Transform, "Export", new Vector2(0.04f, 0.04f), new Vector2(0.3f, 0.24f));
+            var exportImage = export.AddComponent<Image>();
+            exportImage.Shape = ImageShape.Rounded;
+            exportImage.Color = TileCurrent;
+            tile.Export = export.AddComponent<Button>();
+            var arrow = Child(export.Transform, "Text", Vector2.Zero, Vector2.One).AddComponent<TextLabel>();
+            arrow.Text = "Exp";
+            arrow.FontSize = size * 0.12f;
+            tile.OnExport = () => Export(tile);
+            tile.Export.OnClick.AddListener(tile.OnExport);
+        }
+
         return tile;
+    }
+
+    // Whether a line of a tile's name reads at its size on this screen without running over the tile.
+    private bool Fits(string line, float size, float width)
+    {
+        _metrics ??= TextMetrics.ForContent(EngineRuntime.Current.Content.RootDirectory);
+        var pixels = MathF.Max(TextMetrics.MinPixels, size * TitleSize * _scale);
+        return pixels <= size * 0.19f * _scale && _metrics.Width(line, pixels) <= width * 0.94f * _scale;
+    }
+
+    // A square of that side centred at an offset from an anchor of its parent, whatever the parent's shape.
+    private static SceneObject Square(Transform parent, string name, Vector2 anchor, Vector2 centre, float side)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent, false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.OffsetMin = centre - new Vector2(side / 2f);
+        rect.OffsetMax = centre + new Vector2(side / 2f);
+        return obj;
+    }
+
+    private static void TitleLine(Transform tile, string text, float top, float size)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        var line = Child(tile, "Title", new Vector2(0.04f, top), new Vector2(0.96f, top + 0.11f)).AddComponent<TextLabel>();
+        line.Text = text;
+        line.FontSize = size * TitleSize;
+        line.Color = TextSoft;
+    }
+
+    /// <summary>
+    /// A level's name as a tile shows it: on one line when short, else on two, broken at the space
+    /// nearest its middle; control characters and what is past the longest name are left out.
+    /// </summary>
+    public static (string First, string Second) TitleLines(string? title)
+    {
+        var clean = Shown(title);
+        if (clean.Length <= 12)
+        {
+            return (clean, string.Empty);
+        }
+
+        var best = -1;
+        for (var i = 0; i < clean.Length; i++)
+        {
+            if (clean[i] == ' ' && (best < 0 || Math.Abs(i - (clean.Length / 2)) < Math.Abs(best - (clean.Length / 2))))
+            {
+                best = i;
+            }
+        }
+
+        return best < 0 ? (clean, string.Empty) : (clean[..best], clean[(best + 1)..]);
+    }
+
+    /// <summary>A level's name fit to show: trimmed, without control characters, no longer than a name may be; empty for none.</summary>
+    public static string Shown(string? title)
+    {
+        if (string.IsNullOrWhiteSpace(title))
+        {
+            return string.Empty;
+        }
+
+        var kept = new string([.. title.Where(static c => !char.IsControl(c))]).Trim();
+        return kept.Length <= MapAsset.MaxTitleLength ? kept : kept[..MapAsset.MaxTitleLength].TrimEnd();
     }
 
     // Four thin bars just outside the focused element; a child of it, so it follows wherever it is.
@@ -675,14 +864,15 @@ public sealed class LevelSelectUI : Behaviour
             var c = CultureInfo.InvariantCulture;
             // A won level is done: its line says how it went, not how far it has got.
             var won = LevelProgressManager.CurrentLevelProgressType == LevelProgressType.Win;
-            _attemptText!.Text = (number > 0 ? (own > 0 ? "My level " : "Level ") + number.ToString(c) + ": " : string.Empty)
+            _attemptText!.Text = (DailyLevels.IsDaily(current) ? "Today's level: " : number > 0 ? (own > 0 ? "My level " : "Level ") + number.ToString(c) + ": " : string.Empty)
                 + (won ? "won in " : string.Empty)
                 + (moves == 1 ? "1 move" : moves.ToString(c) + " moves") + (won ? string.Empty : " so far")
                 + (hints == 0 ? string.Empty : hints == 1 ? ", 1 hint" : ", " + hints.ToString(c) + " hints");
         }
 
         _isLeaving = false;
-        Focus(focus >= 0 ? focus : Math.Min(furthest, _tiles.Count - 1));
+        var campaign = Math.Max(0, _tiles.FindIndex(static t => t.IsLockable));
+        Focus(focus >= 0 ? focus : Math.Min(campaign + furthest, _tiles.Count - 1));
         if (_focus < _tiles.Count && _tiles.Count > 0)
         {
             ShowPage(_tiles[_focus].Page);
@@ -702,6 +892,17 @@ public sealed class LevelSelectUI : Behaviour
 
         _focus = index;
         _ring!.Transform.SetParent(_focusable[index].Transform, false);
+        if (index < _tiles.Count && _tiles[index].Export is not null)
+        {
+            _exportTile = _tiles[index];
+        }
+
+        ShowExportButton();
+        if (_legendText.IsAlive())
+        {
+            _legend ??= _legendText!.Text;
+            _legendText!.Text = index < _tiles.Count ? Describe(_tiles[index]) : _legend;
+        }
         if (index < _tiles.Count && _tiles[index].Page != _page)
         {
             ShowPage(_tiles[index].Page);
@@ -715,8 +916,17 @@ public sealed class LevelSelectUI : Behaviour
             return;
         }
 
-        // A level of the player's that cannot be read says so here, before the game leaves this level for it.
         var scene = tile.Level.SceneName!;
+        if (DailyLevels.IsDaily(scene))
+        {
+            // Made (or read) first; the level loads once it is there.
+            _isLeaving = true;
+            Close();
+            _isLeaving = DailyLevels.Open(DailyLevels.Today);
+            return;
+        }
+
+        // A level of the player's that cannot be read says so here, before the game leaves this level for it.
         if (PlayerLevels.IsPlayerLevel(scene))
         {
             try
@@ -751,6 +961,63 @@ public sealed class LevelSelectUI : Behaviour
         }
 
         Leave(furthest);
+    }
+
+    /// <summary>What the line under the grid says of the focused tile: its place, its name, a parking.</summary>
+    public string FocusLine => _legendText.IsAlive() ? _legendText!.Text : string.Empty;
+
+    private static string Describe(Tile tile)
+    {
+        var title = Shown(tile.Level.Title);
+        var place = DailyLevels.IsDaily(tile.Level.SceneName) ? "Today's level"
+            : (tile.Group == "My levels" ? "My level " : "Level ") + (tile.Index + 1).ToString(CultureInfo.InvariantCulture);
+        return place + (title.Length > 0 ? ": " + title : string.Empty) + (tile.Level.Parkings > 0 ? " (needs a parking)" : string.Empty);
+    }
+
+    private void OnImport() => Share(static host => host.ImportFile());
+
+    private void OnPaste() => Share(static host => host.PasteCode());
+
+    private void OnExportFocused()
+    {
+        if (_exportTile is { } tile)
+        {
+            Export(tile);
+        }
+    }
+
+    private static void Export(Tile tile)
+    {
+        var scene = tile.Level.SceneName;
+        if (PlayerLevels.IsPlayerLevel(scene))
+        {
+            Share(host => host.Export(scene![PlayerLevels.ScenePrefix.Length..]));
+        }
+    }
+
+    private static void Share(Action<ILevelSharing> act)
+    {
+        if (LevelSharing.Host is { } host)
+        {
+            act(host);
+        }
+        else
+        {
+            Notices.Post("Levels cannot be imported or exported in this run of the game.");
+        }
+    }
+
+    // Export stands for the level of the player's own that the focus was last on; without one it is dim.
+    private void ShowExportButton()
+    {
+        if (_exportButton.IsAlive())
+        {
+            _exportButton!.Interactable = _exportTile is not null;
+            if (_exportButton.GetComponent<Image>() is { } image)
+            {
+                image.Color = _exportTile is not null ? ButtonOpen : TileLocked;
+            }
+        }
     }
 
     private void OnSettings()
@@ -813,5 +1080,10 @@ public sealed class LevelSelectUI : Behaviour
         public int Column { get; set; }
 
         public Action OnClick { get; set; } = static () => { };
+
+        /// <summary>The corner button that exports a level of the player's own; absent on other tiles.</summary>
+        public Button? Export { get; set; }
+
+        public Action OnExport { get; set; } = static () => { };
     }
 }

@@ -89,10 +89,7 @@ public class WinLevelUI : Singleton<WinLevelUI>
         var level = LevelProgressManager.CurrentMapAsset;
         if (_levelText.IsAlive() && level is not null && AssetsManager.MapAssetDB is { } catalogue)
         {
-            var number = catalogue.MapAssets.IndexOf(level) + 1;
-            var own = PlayerLevels.IndexOf(level.SceneName) + 1;
-            _levelText!.Text = number > 0 ? "Level " + number.ToString(CultureInfo.InvariantCulture)
-                : own > 0 ? "My level " + own.ToString(CultureInfo.InvariantCulture) : level.Name;
+            _levelText!.Text = Heading(level, catalogue);
         }
 
         if (_movesText.IsAlive())
@@ -109,6 +106,27 @@ public class WinLevelUI : Singleton<WinLevelUI>
                 : moves == fewest ? "The fewest possible!"
                 : "Fewest possible: " + fewest.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>
+    /// The panel's title: the level's place with its name ("Level 7: Two rooms, one door"); in the
+    /// editor's playtest the level's name alone, since its place there says nothing.
+    /// </summary>
+    public static string Heading(MapAsset level, MapAssetDB catalogue)
+    {
+        var title = LevelSelectUI.Shown(level.Title);
+        if (LevelSharing.IsPlaytest)
+        {
+            return title.Length > 0 ? title : level.Name;
+        }
+
+        var number = catalogue.MapAssets.IndexOf(level) + 1;
+        var own = PlayerLevels.IndexOf(level.SceneName) + 1;
+        var place = number > 0 ? "Level " + number.ToString(CultureInfo.InvariantCulture)
+            : own > 0 ? "My level " + own.ToString(CultureInfo.InvariantCulture)
+            : DailyLevels.IsDaily(level.SceneName) ? "Today's level"
+            : level.Name;
+        return title.Length > 0 ? place + ": " + title : place;
     }
 
     private void OnLevelProgressTypeChanged(LevelProgressType levelProgressType)

@@ -19,6 +19,9 @@ internal sealed record WindowRun
     /// <summary>Draw every object on its own, in full detail, leaving nothing out.</summary>
     public bool PlainDrawing { get; init; }
 
+    /// <summary>The editor's playtest of the one level it edits.</summary>
+    public bool IsPlaytest { get; init; }
+
     /// <summary>Ends the run when it says so of a frame's input (the editor's Esc back from playing its level).</summary>
     public Func<InputFrame, bool>? Leave { get; init; }
 

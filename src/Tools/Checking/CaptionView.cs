@@ -17,12 +17,13 @@ internal static class CaptionView
     /// <summary>
     /// The windows looked at: the smallest window of each common shape, where the smallest readable text
     /// weighs most against the room, and a large one of each, where everything is at the design's
-    /// proportions; in between the caption's share of the window only moves from one to the other.
+    /// proportions; in between the caption's share of the window only moves from one to the other. The
+    /// game's own window at its first start (1280x720) and a 4:3 one of the same height are looked at too.
     /// </summary>
     public static readonly (int Width, int Height)[] Windows =
     [
         (640, 360), (640, 400), (640, 480), (640, 512), (640, 640), (843, 360),
-        (1920, 1080), (1728, 1080), (1440, 1080), (1350, 1080), (1080, 1080), (2520, 1080),
+        (1280, 720), (960, 720), (1920, 1080), (1728, 1080), (1440, 1080), (1350, 1080), (1080, 1080), (2520, 1080),
     ];
 
     /// <summary>The interface scales the settings offer, from the smallest to the largest.</summary>
@@ -58,6 +59,10 @@ internal static class CaptionView
             shapes[t] = (shapes[t].Name, [.. shapes[t].Corners, .. marks.Select(static m => m.Transform.Position + new Vector3(0f, CarriedItem.MarkLift, 0f))]);
         }
 
+        // The character by the box of its parts and by its box in any pose, as the game keeps it clear.
+        var character = shapes.Count - 1;
+        var feet = scan.Character.SceneObject.GetComponentInParent<Player>()?.Transform.Position ?? scan.Character.Position;
+        shapes[character] = (shapes[character].Name, [.. shapes[character].Corners, .. Enumerable.Range(0, 8).Select(c => WalkHintLabel.BodyCorner(feet, c))]);
         var boxes = shapes.Select(static s => (s.Name, Corners: LevelView.Box(s.Corners))).ToList();
         var buttons = new List<Button>();
         SceneObject.FindAllOfType(buttons);

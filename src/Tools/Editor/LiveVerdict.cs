@@ -17,6 +17,7 @@ public sealed class LiveVerdict : IDisposable
     private readonly Thread _worker;
     private readonly object _gate = new();
     private readonly string _scratch;
+    private readonly string _contentDir;
     private Pending? _pending;
     private bool _paused;
     private bool _stopped;
@@ -28,6 +29,7 @@ public sealed class LiveVerdict : IDisposable
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         _stage = new Dictionary<string, string>(StringComparer.Ordinal);
+        _contentDir = contentDir;
         var templates = Path.Combine(contentDir, "templates");
         foreach (var file in Directory.GetFiles(templates, "*.json", SearchOption.AllDirectories))
         {
@@ -112,7 +114,7 @@ public sealed class LiveVerdict : IDisposable
     internal EditorVerdict Check(int version, string scene, string sceneText, int storedFewest, IReadOnlyList<(string Id, string[] Marks)> things, long handedIn)
     {
         var files = new Dictionary<string, string>(_stage, StringComparer.Ordinal) { ["scenes/levels/" + scene + ".json"] = sceneText };
-        var library = ContentLibrary.FromFiles(files, TypeRegistry.FromAssemblies(typeof(Common.GameManager).Assembly));
+        var library = ContentLibrary.FromFiles(files, TypeRegistry.FromAssemblies(typeof(Common.GameManager).Assembly), _contentDir);
         var report = LevelChecker.Check(library, scene, storedFewest, _scratch);
         var problems = report.Problems.Select(p => new EditorProblem(DesignerTerms(p), [.. things.Where(t => t.Marks.Any(m => p.Contains(m, StringComparison.Ordinal))).Select(static t => t.Id)])).ToList();
         foreach (var miss in report.OutOfView)

@@ -70,6 +70,7 @@ public static class DailyPuzzle
                     var recordPath = Path.Combine(outDir, "assets", "levels", name + ".json");
                     var record = JsonNode.Parse(File.ReadAllText(recordPath))!;
                     record["fields"]!["FewestMoves"] = fewest;
+                    record["fields"]!["Parkings"] = (int?)proof["parkings"];
                     AtomicFile.WriteAllText(recordPath, record.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
                     return new DailyLevel(date, RecordName(date), Path.Combine(outDir, "scenes", "levels", name + ".json"), (int?)proof["parkings"] ?? parkings, Parkings(date), fewest);
                 }

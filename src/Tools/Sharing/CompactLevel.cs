@@ -93,9 +93,16 @@ internal static class CompactLevel
         var bytes = writer.ToArray();
 
         // Anything this form does not carry exactly goes in the longer code instead.
-        var back = Read(bytes);
-        var again = LevelDocument.Read(back.SceneText, back.RecordText, level.Name);
-        return back.Name == level.Name && again.WriteScene() == document.WriteScene() && again.WriteRecord() == document.WriteRecord() ? bytes : null;
+        try
+        {
+            var back = Read(bytes);
+            var again = LevelDocument.Read(back.SceneText, back.RecordText, level.Name);
+            return back.Name == level.Name && again.WriteScene() == document.WriteScene() && again.WriteRecord() == document.WriteRecord() ? bytes : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The level the bytes hold; throws <see cref="FormatException"/> when they hold none.</summary>

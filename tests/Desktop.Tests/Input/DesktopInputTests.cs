@@ -69,6 +69,8 @@ public sealed class DesktopInputTests : IDisposable
         var first = screen.FocusedButton;
         _run.Frames(1, new InputFrame { Actions = InputActions.FocusDown });
         Assert.NotSame(first, screen.FocusedButton);
+        Assert.Equal("ImportButton", screen.FocusedButton!.SceneObject.Name);
+        ToContinue();
         Assert.Equal("ContinueButton", screen.FocusedButton!.SceneObject.Name);
 
         _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
@@ -78,12 +80,22 @@ public sealed class DesktopInputTests : IDisposable
         // Enter on Continue at the furthest level goes back to the game; L toggles the screen as well.
         _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
         _run.Frames(1, new InputFrame { Actions = InputActions.FocusDown });
+        ToContinue();
         _run.Frames(1, new InputFrame { Actions = InputActions.Confirm });
         Assert.False(screen.IsOpen);
         _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
         _run.Frames(1, new InputFrame { Actions = InputActions.ToggleLevels });
         Assert.False(screen.IsOpen);
         Assert.Equal(FixtureContent.LevelScene, SceneManager.ActiveScene.Name);
+    }
+
+    // From Import, the first of the screen's buttons, past Paste level code and Export to Continue.
+    private void ToContinue()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            _run.Frames(1, new InputFrame { Actions = InputActions.FocusRight });
+        }
     }
 
     [Fact]

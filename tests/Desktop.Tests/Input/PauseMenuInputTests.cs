@@ -90,8 +90,13 @@ public sealed class PauseMenuInputTests : IDisposable
         var levels = SceneObject.FindFirstOfType<LevelSelectUI>()!;
         Press(InputActions.ToggleLevels);
         Press(InputActions.FocusDown);
-        Press(InputActions.FocusRight);
-        Press(InputActions.FocusRight);
+
+        // Along the row of buttons: Import, Paste level code, Export, Continue, Close, Settings.
+        for (var i = 0; i < 5; i++)
+        {
+            Press(InputActions.FocusRight);
+        }
+
         Assert.Equal("SettingsButton", levels.FocusedButton!.SceneObject.Name);
         Press(InputActions.Confirm);
 

@@ -93,7 +93,8 @@ public sealed partial class CaptionWindowTests(XvfbDisplay display) : IDisposabl
             ["StatisticState"] = new JsonObject { ["CurrentLevelState"] = new JsonObject { ["LevelName"] = level, ["LevelId"] = number, ["LaunchCount"] = 1 } },
             ["GeneralState"] = new JsonObject { ["isTutorialCompleted"] = true },
         }.ToJsonString();
-        File.WriteAllText(Path.Combine(data, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["game_state_save"] = state }));
+        // An install that has walked: the walking words, which make way for the caption, stay hidden in both runs.
+        File.WriteAllText(Path.Combine(data, "preferences.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["game_state_save"] = state, ["walk_hint_walked"] = "1" }));
         File.WriteAllText(Path.Combine(data, "settings.json"), string.Create(CultureInfo.InvariantCulture, $$"""{ "uiScale": {{uiScale}} }"""));
         var script = Path.Combine(folder, "input.txt");
         File.WriteAllText(script, string.Empty);

@@ -31,15 +31,21 @@ public sealed class LevelScreenWindowTests(XvfbDisplay display, WindowRunner run
         SeedThirdLevel("replay");
 
         // From the third tile two to the left is the first level; from there the focus goes down
-        // through the rows of tiles to Continue.
-        var rows = (Levels.Length + 7) / 8;
+        // through the rows of tiles (the Today tile follows the campaign's last) to the row of buttons,
+        // and right past Import, Paste level code and Export to Continue.
+        var rows = (Levels.Length + 1 + 7) / 8;
         var script = new System.Text.StringBuilder("70 key l\n75 key left\n80 key left\n85 key enter\n150 key l\n");
         for (var row = 0; row < rows; row++)
         {
             script.Append(CultureInfo.InvariantCulture, $"{155 + (5 * row)} key down\n");
         }
 
-        script.Append(CultureInfo.InvariantCulture, $"{160 + (5 * rows)} key enter\n");
+        for (var right = 0; right < 3; right++)
+        {
+            script.Append(CultureInfo.InvariantCulture, $"{158 + (5 * rows) + right} key right\n");
+        }
+
+        script.Append(CultureInfo.InvariantCulture, $"{165 + (5 * rows)} key enter\n");
         var shot = runner.ShootShipped(display, "levels-replay", 280, script.ToString(), "replay");
 
         // Three level starts, each of another level than the one before: the third, the first, the third.
@@ -63,9 +69,9 @@ public sealed class LevelScreenWindowTests(XvfbDisplay display, WindowRunner run
         var left = (WindowRunner.Width / 2f) - (520 * scale);
         var top = (WindowRunner.Height / 2f) - (320 * scale);
 
-        // The panel's navy covers its middle band; the first tile's row holds lit marks (yellow) and a
-        // locked tile (grey) sits at the end of the row.
-        var panel = shot.Share(IsPanel, (int)(left + (40 * scale)), (int)(top + (530 * scale)), (int)(500 * scale), (int)(20 * scale));
+        // The panel's navy covers the band along its top, above the title; the first tile's row holds lit
+        // marks (yellow) and a locked tile (grey) sits at the end of the row.
+        var panel = shot.Share(IsPanel, (int)(left + (40 * scale)), (int)(top + (3 * scale)), (int)(500 * scale), (int)(9 * scale));
         var marks = shot.Share(static c => c.R > 200 && c.G > 190 && c.B < 110, (int)left, (int)top, (int)(1040 * scale), (int)(640 * scale));
         var grey = shot.Share(static c => Math.Abs(c.R - c.G) < 8 && Math.Abs(c.G - c.B) < 12 && c.R is > 50 and < 90, (int)left, (int)top, (int)(1040 * scale), (int)(640 * scale));
         Assert.True(panel > 0.8, $"panel band {panel:P0}");

@@ -69,6 +69,10 @@ public sealed class LevelSelectTests
         screen.MoveFocus(1, 0);
         Assert.Same(screen.TileButton(2), screen.FocusedButton);
         screen.MoveFocus(0, 1);
+        Assert.Same(Named("ImportButton"), screen.FocusedButton);
+        screen.MoveFocus(1, 0);
+        Assert.Same(Named("PasteButton"), screen.FocusedButton);
+        screen.MoveFocus(2, 0);
         Assert.Same(Named("ContinueButton"), screen.FocusedButton);
         screen.MoveFocus(1, 0);
         Assert.Same(Named("CloseButton"), screen.FocusedButton);

@@ -244,10 +244,10 @@ public sealed class PlayerLevelsTests : IDisposable
             screen.MoveFocus(1, 0);
         }
 
-        // Down from the first tile goes row by row, over the groups, to Continue.
+        // Down from the first tile goes row by row, over the groups, to the row of buttons, first of which is Import.
         screen.MoveFocus(-60, 0);
         var downs = 0;
-        while (screen.FocusedButton != SceneObject.Find("ContinueButton")!.GetComponent<Button>() && downs < 20)
+        while (screen.FocusedButton != SceneObject.Find("ImportButton")!.GetComponent<Button>() && downs < 20)
         {
             screen.MoveFocus(0, 1);
             downs++;

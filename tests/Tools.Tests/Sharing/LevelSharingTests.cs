@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Tether.Tools.Bots;
 using Tether.Tools.Editor;
 using Tether.Tools.Sharing;
@@ -208,6 +209,23 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
 
         Assert.Throws<FormatException>(() => LevelCode.Decode(LevelCode.Framed([7, .. level])));
         output.WriteLine($"{level.Length} bytes; of the changed ones {read} still read as a level");
+    }
+
+    [Fact]
+    public void A_level_the_editor_cannot_represent_still_travels_in_the_first_form_unchanged()
+    {
+        var shared = LevelImport.Export(Shipped, LevelFolder.Catalogue(Shipped)[2]);
+        var scene = JsonNode.Parse(shared.SceneText)!;
+        var table = scene["objects"]!.AsArray().First(static o => (string?)o!["template"] == "Table")!.AsObject();
+        table["scale"] = new JsonArray(1, 2, 1);
+        var odd = shared with { SceneText = scene.ToJsonString() };
+        Assert.True(LevelDocument.Read(odd.SceneText, odd.RecordText, "odd").IsReadOnly);
+
+        var code = LevelCode.Encode(odd);
+        Assert.StartsWith("TL1.", code, StringComparison.Ordinal);
+        var back = LevelCode.Decode(code);
+        Assert.True(JsonNode.DeepEquals(scene, JsonNode.Parse(back.SceneText)), back.SceneText);
+        Assert.Equal(odd.Name, back.Name);
     }
 
     [Fact]
