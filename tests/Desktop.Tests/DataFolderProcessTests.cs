@@ -66,16 +66,30 @@ public sealed class DataFolderProcessTests : IDisposable
 
         Assert.Equal(0, Headless(_data).ExitCode);
 
-        // The first copy keeps the level it starts, as it keeps every move; the saves are read once that is on disk.
+        // The first copy keeps the level it starts, as it keeps every move, over the arrangement the run
+        // above left; the saves are read once that write is on disk and the file has stayed as it is for a while.
+        var leftBefore = File.GetLastWriteTimeUtc(Store);
         using var first = RunningTether.Start("--headless", "--data-dir", _data);
         first.WaitFor(LevelStarted);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.ReadAllText(Store).Contains(LevelInPlay.StoreKey, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (File.GetLastWriteTimeUtc(Store) == leftBefore && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(20);
         }
 
-        Thread.Sleep(200);
+        var settled = File.GetLastWriteTimeUtc(Store);
+        var still = System.Diagnostics.Stopwatch.StartNew();
+        while (still.Elapsed < TimeSpan.FromMilliseconds(500) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(20);
+            if (File.GetLastWriteTimeUtc(Store) != settled)
+            {
+                settled = File.GetLastWriteTimeUtc(Store);
+                still.Restart();
+            }
+        }
+
+        Assert.NotEqual(leftBefore, settled);
         var before = File.ReadAllBytes(Store);
         var backupBefore = File.Exists(Store + ".bak") ? File.ReadAllBytes(Store + ".bak") : null;
         var (code, output) = Headless(_data, frames: 600);
