@@ -136,12 +136,11 @@ public sealed class WalkHintLabel : Behaviour
         SceneObject.FindAllOfType(_tables);
 
         // The buttons of the words' own screen layer.
-        var canvas = SceneObject.GetComponentInParent<Canvas>();
         var buttons = new List<Button>();
         SceneObject.FindAllOfType(buttons);
         foreach (var button in buttons)
         {
-            if (ReferenceEquals(button.SceneObject.GetComponentInParent<Canvas>(), canvas) && button.SceneObject.GetComponent<UiRect>() is { } rect)
+            if (ReferenceEquals(button.SceneObject.GetComponentInParent<Canvas>(), _canvas) && button.SceneObject.GetComponent<UiRect>() is { } rect)
             {
                 _buttons.Add(rect);
             }

@@ -17,7 +17,7 @@ namespace Tether.Tools.Generation;
 public static class DailyPuzzle
 {
     /// <summary>The name its record has among the levels, which keeps its best apart from any other's: "daily:2027-01-08".</summary>
-    public static string RecordName(DateOnly date) => "daily:" + date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public static string RecordName(DateOnly date) => DailyLevels.SceneName(date);
 
     /// <summary>The parkings the day asks for: one at the start of the week, two from Wednesday on.</summary>
     public static int Parkings(DateOnly date) => date.DayOfWeek is DayOfWeek.Monday or DayOfWeek.Tuesday ? 1 : 2;
