@@ -57,7 +57,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
                 try
                 {
                     var line = await child.StandardOutput.ReadLineAsync().WaitAsync(ChildTimeout);
-                    Assert.True(line == "ready", $"the writer did not get ready (said '{line}'): {errors}");
+                    Assert.True(line == "ready", $"the writer did not get ready (said '{line}'): {Describe(errors)}");
                     var killAt = Task.Delay(Random.Shared.Next(0, 120));
                     var read = child.StandardOutput.ReadLineAsync();
                     while (await Task.WhenAny(read, killAt) == read && await read is { } said)
@@ -70,7 +70,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
                         read = child.StandardOutput.ReadLineAsync();
                     }
 
-                    Assert.False(child.HasExited, $"the writer stopped by itself: {errors}");
+                    Assert.False(child.HasExited, $"the writer stopped by itself: {Describe(errors)}");
                 }
                 finally
                 {
@@ -102,6 +102,15 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         }
 
         return (kill, torn);
+    }
+
+    // The child's stderr is appended on another thread while a message may be built here.
+    private static string Describe(StringBuilder errors)
+    {
+        lock (errors)
+        {
+            return errors.Length == 0 ? "(nothing on stderr)" : errors.ToString();
+        }
     }
 
     private static Process Start(string writer, string file, StringBuilder errors)
