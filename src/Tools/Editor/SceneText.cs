@@ -54,7 +54,7 @@ internal static class SceneText
     /// </summary>
     public static string Fault(JsonException e)
     {
-        var what = LogText.Clip(e.Message.ReplaceLineEndings(" ").Replace('\t', ' '), 160);
+        var what = LogText.Inline(e.Message, 160);
         return e.LineNumber is { } line ? FormattableString.Invariant($"line {line + 1}, position {e.BytePositionInLine + 1}: {what}") : what;
     }
 
