@@ -19,53 +19,53 @@ internal static class ByteMutator
                 // Cut short anywhere, the empty file included.
                 return bytes[..random.Next(bytes.Length)];
             case 1:
-            {
-                var flipped = (byte[])bytes.Clone();
-                for (var n = random.Next(1, 4); n > 0 && flipped.Length > 0; n--)
                 {
-                    flipped[random.Next(flipped.Length)] ^= (byte)(1 << random.Next(8));
-                }
+                    var flipped = (byte[])bytes.Clone();
+                    for (var n = random.Next(1, 4); n > 0 && flipped.Length > 0; n--)
+                    {
+                        flipped[random.Next(flipped.Length)] ^= (byte)(1 << random.Next(8));
+                    }
 
-                return flipped;
-            }
+                    return flipped;
+                }
 
             case 2:
-            {
-                var replaced = (byte[])bytes.Clone();
-                if (replaced.Length > 0)
                 {
-                    var at = random.Next(replaced.Length);
-                    random.NextBytes(replaced.AsSpan(at, Math.Min(replaced.Length - at, random.Next(1, 16))));
-                }
+                    var replaced = (byte[])bytes.Clone();
+                    if (replaced.Length > 0)
+                    {
+                        var at = random.Next(replaced.Length);
+                        random.NextBytes(replaced.AsSpan(at, Math.Min(replaced.Length - at, random.Next(1, 16))));
+                    }
 
-                return replaced;
-            }
+                    return replaced;
+                }
 
             case 3:
                 return [.. Bom, .. bytes];
             case 4:
-            {
-                // A run of the file repeated in place, as a torn write over an older copy leaves it.
-                var at = bytes.Length == 0 ? 0 : random.Next(bytes.Length);
-                var run = bytes[at..Math.Min(bytes.Length, at + random.Next(1, 64))];
-                return [.. bytes[..at], .. run, .. run, .. bytes[at..]];
-            }
+                {
+                    // A run of the file repeated in place, as a torn write over an older copy leaves it.
+                    var at = bytes.Length == 0 ? 0 : random.Next(bytes.Length);
+                    var run = bytes[at..Math.Min(bytes.Length, at + random.Next(1, 64))];
+                    return [.. bytes[..at], .. run, .. run, .. bytes[at..]];
+                }
 
             case 5:
                 // The same text saved as UTF-16 by another program.
                 return Encoding.Unicode.GetBytes(Encoding.UTF8.GetString(bytes));
             case 6:
-            {
-                var noise = new byte[random.Next(0, 128)];
-                random.NextBytes(noise);
-                return noise;
-            }
+                {
+                    var noise = new byte[random.Next(0, 128)];
+                    random.NextBytes(noise);
+                    return noise;
+                }
 
             default:
-            {
-                var text = Encoding.UTF8.GetString(bytes);
-                return Encoding.UTF8.GetBytes(TextMutator.Mutate(random, text));
-            }
+                {
+                    var text = Encoding.UTF8.GetString(bytes);
+                    return Encoding.UTF8.GetBytes(TextMutator.Mutate(random, text));
+                }
         }
     }
 
