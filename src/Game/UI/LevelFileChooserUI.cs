@@ -51,6 +51,7 @@ public sealed class LevelFileChooserUI : Behaviour
 
     private ILevelSharing? _host;
     private TextMetrics? _metrics;
+    private Canvas? _canvas;
     private SceneObject? _shade;
     private TextLabel? _title;
     private TextLabel? _path;
@@ -268,7 +269,8 @@ public sealed class LevelFileChooserUI : Behaviour
             return;
         }
 
-        if (_builtFor != Screen.Size || _builtScale != Canvas.InterfaceScale)
+        // The level screen fits its canvas to the window in its own update, which may come before or after this one.
+        if (_builtFor != Screen.Size || _builtScale != (_canvas?.ScaleFor(Screen.Size) ?? 1f))
         {
             // A window resized, or a scale changed, while open: laid out anew where it stood.
             var (folder, focus, scroll) = (_folder, _focus, _scroll);
@@ -373,7 +375,7 @@ public sealed class LevelFileChooserUI : Behaviour
             }
         }
 
-        return metrics.Width(Dots, pixels) <= width ? string.Concat(text.AsSpan(0, Cut(text, low)).TrimEnd(), Dots) : string.Empty;
+        return metrics.Width(Dots, pixels) <= width ? string.Concat(text.AsSpan(0, Cut(text, low)), Dots) : string.Empty;
     }
 
     /// <summary>Like <see cref="ClipEnd"/> but keeps the end of the text ("...ads/levels"), for a folder's path.</summary>
@@ -598,10 +600,10 @@ public sealed class LevelFileChooserUI : Behaviour
             return;
         }
 
-        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        _canvas ??= SceneObject.GetComponentInParent<Canvas>();
         _builtFor = Screen.Size;
-        _builtScale = Canvas.InterfaceScale;
-        _scale = MathF.Max(0.01f, canvas?.ScaleFor(Screen.Size) ?? 1f);
+        _builtScale = _canvas?.ScaleFor(Screen.Size) ?? 1f;
+        _scale = MathF.Max(0.01f, _builtScale);
         _text = MathF.Max(DesignText, MathF.Ceiling(TextMetrics.MinPixels / _scale));
         var screen = Screen.Size / _scale;
         var width = MathF.Min(DesignPanelWidth, screen.X - (2f * Margin));
