@@ -23,7 +23,9 @@ namespace Tether.Look.Input;
 /// the restart dialog (see <see cref="PlayControls"/>). A click (a press let go where it was made) on a
 /// table walks the character there and up to it, on the floor walks it there (<see cref="ClickWalk"/>);
 /// any drag, key or pad steering takes over from such a walk at once. While the level screen is open
-/// the keys and the pad do not steer the character.
+/// the keys and the pad do not steer the character. Over the level screen, its Import panel takes the
+/// keys first: the arrows, Page Up and Down, Home and End walk its list (held, or with the pad's stick
+/// leaned, after a pause), Enter opens or imports, Backspace or left goes up a folder, the wheel scrolls.
 /// </summary>
 internal sealed class DesktopInput : IJoystickSource
 {
