@@ -1020,6 +1020,7 @@ public sealed class LevelSelectUI : Behaviour
         if (index >= 0)
         {
             Focus(index);
+            Log.Info("The level screen shows \"" + recordName + "\" under My levels.");
         }
     }
 
