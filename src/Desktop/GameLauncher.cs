@@ -139,7 +139,7 @@ internal static class GameLauncher
         return null;
     }
 
-    // Both are read before the window opens, so a broken one is named rather than leaving a window with nothing in it.
+    // Both are read while the window opens, so a broken one is named rather than leaving a window with nothing in it.
     private static string? ReadProblem(ContentLibrary library)
     {
         try

@@ -48,8 +48,8 @@ internal sealed class PlayCommand : TetherCommand
     protected override int Run(ParseResult result)
     {
         // Checked before any window opens: a blank window that stays open helps nobody. The quick checks
-        // come first; the boot scene and catalogue are read while the run gets ready, and judged before
-        // the window opens.
+        // come first; the boot scene and catalogue are read while the run gets ready and the window
+        // opens, and judged before anything is drawn.
         var contentDir = result.GetValue(_content);
         if (GameLauncher.BeginContentCheck(contentDir ?? GameLauncher.DefaultContentDirectory, out var contentProblem) is not { } content)
         {

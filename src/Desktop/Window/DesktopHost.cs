@@ -31,7 +31,7 @@ internal static class DesktopHost
     public const float ScriptedStep = 1f / 60f;
 
     /// <summary>Returns the process exit code: 0 after a normal quit, 3 when no window could be opened.</summary>
-    /// <param name="content">The check of content whose boot scene and catalogue are still being read, judged before the window opens.</param>
+    /// <param name="content">The check of content whose boot scene and catalogue are still being read, judged as soon as the window is open.</param>
     public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, IReadOnlyList<string> notes, ContentCheck? content = null)
     {
         // The engine starts on a worker while the window opens: it draws nothing and knows no window, and
@@ -44,13 +44,15 @@ internal static class DesktopHost
             using var font = FontRaster.Start(contentDirectory);
             DrawingWarmUp.Start(typeof(SceneRenderer));
 
-            // The boot scene and the catalogue were read meanwhile: a blank window that stays open helps nobody.
+            using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
+
+            // The boot scene and the catalogue were read while the window opened: a boot scene or catalogue
+            // that cannot be read closes it at once with the reason, before anything is drawn in it.
             if (content?.Refused() == true)
             {
                 return Program.ExitRefused;
             }
 
-            using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
             runtime = starting.GetAwaiter().GetResult();
             foreach (var note in notes)
             {
