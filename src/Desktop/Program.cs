@@ -19,8 +19,10 @@ public static class Program
         }
 
         // The game's classes are listed while the command line is read; most commands index content with
-        // them. The settings' first reading is readied meanwhile too: the window waits for it.
+        // them, most often the default folder, which is indexed meanwhile too. So is the settings' first
+        // reading readied: the window waits for it.
         GameLauncher.PrepareGameTypes();
+        GameLauncher.PrepareDefaultContent();
         ThreadPool.QueueUserWorkItem(static _ => Settings.SettingsReader.WarmUp());
         return Commands.CommandLine.Run(args);
     }
