@@ -263,6 +263,35 @@ public sealed class LevelCheckerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_caption_is_laid_out_against_the_buttons_that_show_once_the_level_is_played(bool wide)
+    {
+        // The restart button shows only while the level is played, and a level checked on its own has not
+        // started. Made as tall as the window's top half, it leaves the caption only the bottom row, which
+        // the three tables leave free; made to cover the whole window, it leaves it no place at all.
+        using var content = new CheckerContent(Connections("ropeA"), Rope("ropeA", "a1", "a2"), Item("a1"), Item("a2"),
+            Table("home", -3, 1.5, need: "ropeA", item: "a1"), Table("start", 3, 1.5, item: "a2"), Table("goal", 0, 3.4, need: "ropeA"),
+            """{ "id": "caption", "components": [ { "type": "LevelCaption", "fields": { "Text": "Park one on the way" } } ] }""");
+        var scene = Path.Combine(content.Root, "scenes", Level + ".json");
+        var bottom = wide ? 1 : 0.5;
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace(
+            """{ "template": "LevelUI", "id": "ui" }""",
+            FormattableString.Invariant($$"""{ "template": "LevelUI", "id": "ui", "overrides": { "reload": { "UiRect": { "AnchorMin": [0, 0], "AnchorMax": [1, {{bottom}}], "OffsetMin": [0, 0], "OffsetMax": [0, 0] } } } }"""),
+            StringComparison.Ordinal));
+        var json = Path.Combine(content.Root, "report.json");
+
+        LevelChecker.Run(content.Root, new StringWriter(), json);
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(json))!["levels"]![0]!;
+        Assert.True(wide != (bool)level["captionClear"]!, level.ToJsonString());
+        if (wide)
+        {
+            var covers = level["captionWorst"]!["covers"]!.AsArray().Select(static c => (string)c!).ToList();
+            Assert.Contains("the button 'ReloadButton'", covers);
+        }
+    }
+
+    [Theory]
     [InlineData(null, 0, "FewestMoves is not stored")]
     [InlineData(2, 0, null)]
     [InlineData(3, 1, "FewestMoves is 3, but the level is won in 2 moves")]

@@ -69,7 +69,7 @@ public sealed class InteractBlockController : Behaviour
     /// <summary>The moves made, undone ones after the standing ones, in the order made.</summary>
     internal IReadOnlyList<MoveRecord> Moves => _moves;
 
-    /// <summary>Raised after an undo or a redo has put everything in place.</summary>
+    /// <summary>Raised after an undo, a redo or a resume has put everything in place.</summary>
     public event Action? OnMovesRewound;
 
     private static bool IsPlaying => LevelProgressManager.CurrentLevelProgressType is not (LevelProgressType.Win or LevelProgressType.Lose);
@@ -426,6 +426,7 @@ public sealed class InteractBlockController : Behaviour
         Body.Rotation = rotation;
         Clear();
         _spendFirstFacing = true;
+        OnMovesRewound?.Invoke();
     }
 
     private void Record(TableInteractBlock table, CarriedItem item, bool isTake)

@@ -17,6 +17,14 @@ public class TutorialManager : Singleton<TutorialManager>
     private readonly List<TutorialStep> _steps = [];
     private TutorialStep? _currentTutorialStep;
 
+    // Made once, so subscribing allocates nothing later.
+    private readonly Action _onMovesRewound;
+
+    public TutorialManager()
+    {
+        _onMovesRewound = OnMovesRewound;
+    }
+
     internal TutorialStep? CurrentStep => _currentTutorialStep;
 
     protected override void Awake()
@@ -35,6 +43,7 @@ public class TutorialManager : Singleton<TutorialManager>
         }
 
         PrepareSteps();
+        _interactBlockController!.OnMovesRewound += _onMovesRewound;
         if (!AssetsManager.GameState.GeneralState.isTutorialCompleted)
         {
             TryStartNextStep();
@@ -79,6 +88,13 @@ public class TutorialManager : Singleton<TutorialManager>
         _currentTutorialStep?.Update();
     }
 
+    // An undo, a redo or a resume changes the hands without a take or a give: the lesson running may no
+    // longer fit them, and the table it marks may have changed. Ending it starts the one that fits now.
+    private void OnMovesRewound()
+    {
+        _currentTutorialStep?.End();
+    }
+
     public void OnStepEnd()
     {
         TryStartNextStep();
@@ -101,5 +117,9 @@ public class TutorialManager : Singleton<TutorialManager>
     protected override void OnDestroy()
     {
         LevelProgressManager.OnLevelProgressTypeChanged -= TryComplete;
+        if (_interactBlockController.IsAlive())
+        {
+            _interactBlockController!.OnMovesRewound -= _onMovesRewound;
+        }
     }
 }

@@ -38,7 +38,9 @@ public static class CaptionLayout
     private const float MarkRoom = 15f;
 
     // The sizes tried, as fractions of the design size: each one is tried everywhere before the next.
+    // A large interface scale goes on shrinking by the last step, down to the smallest readable text.
     private static readonly float[] Shrinks = [1f, 0.85f, 0.7f, 0.55f];
+    private const float FurtherShrink = 0.8f;
 
     // Rows across the middle are tried this many times per panel height.
     private const int RowsPerHeight = 4;
@@ -61,9 +63,16 @@ public static class CaptionLayout
         // The bands along the screen's edges first, at every size, then the rows between.
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var shrink in Shrinks)
+            for (var tried = 0; ; tried++)
             {
-                var (size, width, fits) = Fit(text, metrics, TextSize * scale * shrink, room);
+                var shrink = ShrinkAt(tried);
+                var asked = TextSize * scale * shrink;
+                if (tried >= Shrinks.Length && asked / FurtherShrink <= TextMetrics.MinPixels)
+                {
+                    break;
+                }
+
+                var (size, width, fits) = Fit(text, metrics, asked, room);
                 if (size == lastSize)
                 {
                     continue;
@@ -101,6 +110,9 @@ public static class CaptionLayout
 
         return first!.Value;
     }
+
+    private static float ShrinkAt(int step) => step < Shrinks.Length ? Shrinks[step]
+        : Shrinks[^1] * MathF.Pow(FurtherShrink, step - Shrinks.Length + 1);
 
     /// <summary>Whether two screen rectangles overlap by more than a touch.</summary>
     public static bool Overlaps(ScreenRect a, ScreenRect b) =>

@@ -64,11 +64,37 @@ internal static class CaptionView
         var feet = scan.Character.SceneObject.GetComponentInParent<Player>()?.Transform.Position ?? scan.Character.Position;
         shapes[character] = (shapes[character].Name, [.. shapes[character].Corners, .. Enumerable.Range(0, 8).Select(c => WalkHintLabel.BodyCorner(feet, c))]);
         var boxes = shapes.Select(static s => (s.Name, Corners: LevelView.Box(s.Corners))).ToList();
-        var buttons = new List<Button>();
-        SceneObject.FindAllOfType(buttons);
-        var canvas = label.SceneObject.GetComponentInParent<Canvas>();
-        var ownButtons = buttons.Where(b => ReferenceEquals(b.SceneObject.GetComponentInParent<Canvas>(), canvas) && b.SceneObject.GetComponent<UiRect>() is not null).ToList();
+        // Every button of the caption's layer, shown or not.
+        var ownButtons = new List<Button>();
+        if (label.SceneObject.GetComponentInParent<Canvas>() is { } canvas)
+        {
+            CollectButtons(canvas.Transform, ownButtons);
+        }
 
+        // A level loaded on its own has not started, and the buttons of its screen (restart, hint, levels)
+        // show only while it is played, as the caption does: they are shown for the layout, as the player
+        // sees them, and hidden again after. A button inside a closed panel (a dialog, the win panel) stays shut.
+        var playButtons = ownButtons.Where(static b => !b.SceneObject.ActiveSelf && b.Transform.Parent?.SceneObject.ActiveInHierarchy != false).ToList();
+        foreach (var button in playButtons)
+        {
+            button.SceneObject.SetActive(true);
+        }
+
+        try
+        {
+            Check(caption, label, camera, boxes, ownButtons, report);
+        }
+        finally
+        {
+            foreach (var button in playButtons)
+            {
+                button.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    private static void Check(LevelCaption caption, LevelCaptionLabel label, Camera camera, List<(string Name, Vector3[] Corners)> boxes, List<Button> ownButtons, LevelReport report)
+    {
         CaptionMiss? worst = null;
         var failing = 0;
         var covered = new List<string>();
@@ -116,6 +142,19 @@ internal static class CaptionView
             var all = Windows.Length * InterfaceScales.Length;
             report.Problems.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{report.Name}: the caption '{caption.Text}' covers something in {failing} of {all} window sizes and interface scales; worst in a {worst.Window} window at {worst.InterfaceScale * 100f:0}% interface scale, where it covers {string.Join(", ", worst.Covers)}"));
+        }
+    }
+
+    private static void CollectButtons(Transform node, List<Button> buttons)
+    {
+        if (node.SceneObject.GetComponent<Button>() is { } button && node.SceneObject.GetComponent<UiRect>() is not null)
+        {
+            buttons.Add(button);
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            CollectButtons(node.GetChild(i), buttons);
         }
     }
 

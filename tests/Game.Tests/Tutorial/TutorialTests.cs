@@ -61,6 +61,31 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void Undo_and_redo_bring_back_the_lesson_that_fits_the_hands()
+    {
+        using var run = new GameRun(contentFiles: Files(), firstScene: "Tutorial");
+        LevelProgressManager.ChangeLevelProgressTypeForTests(LevelProgressType.Play);
+        run.Frames();
+        var hands = SceneObject.Find("Player")!.GetComponent<InteractBlockController>()!;
+        Face(run, 0f); // take from A
+        Assert.Equal("ArrowB", Visible());
+
+        Assert.True(hands.Undo());
+        run.Frames(2);
+        Assert.IsType<GetItemTutorialStep>(TutorialManager.Instance.CurrentStep);
+        Assert.Equal("ArrowA", Visible()); // as before the take
+
+        Assert.True(hands.Redo());
+        run.Frames(2);
+        Assert.IsType<GiveItemTutorialStep>(TutorialManager.Instance.CurrentStep);
+        Assert.Equal("ArrowB", Visible());
+
+        Face(run, 90f); // the redone take still ends its lesson with the next give
+        Assert.IsType<GetItemTutorialStep>(TutorialManager.Instance.CurrentStep);
+        Assert.Equal("ArrowA", Visible());
+    }
+
+    [Fact]
     public void Equal_distances_go_to_the_earlier_entry()
     {
         using var run = new GameRun(contentFiles: Files("""[{"Block":"tC","WaypointArrow":"aC"},{"Block":"tB","WaypointArrow":"aB"},{"Block":"tA","WaypointArrow":"aA"}]"""), firstScene: "Tutorial");

@@ -81,6 +81,29 @@ public sealed class CaptionLayoutTests
     }
 
     [Theory]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    public void At_a_large_interface_scale_the_words_shrink_to_the_smallest_readable_size_before_the_caption_covers_anything(float scale)
+    {
+        // All but the bottom row taken, and on it two tables leaving a stretch that holds the caption only
+        // at a size well under half the design size at this scale.
+        var screen = new Vector2(1280, 720);
+        var size = TextMetrics.MinPixels + 3f;
+        var room = 15f;
+        var stretch = Font.Width(Short, size) + (2f * CaptionLayout.PaddingAt(size)) + (2f * room) + 4f;
+        var left = (1280f - stretch) / 2f;
+        ScreenRect[] obstacles = [new(0, 0, 1280, 600), new(0, 630, left, 90), new(left + stretch, 630, 1280f - left - stretch, 90)];
+        Assert.True(size < 0.55f * CaptionLayout.TextSize * scale);
+
+        var place = CaptionLayout.Place(Short, Font, screen, scale, obstacles);
+
+        Assert.True(place.Clear, $"at {scale * 100f:0}% no clear place was found, the caption stays at {place.Box}");
+        Assert.DoesNotContain(obstacles, o => CaptionLayout.Overlaps(place.Box, o));
+        Assert.InRange(place.TextPixels, TextMetrics.MinPixels, size);
+        Assert.True(Inside(place.Box, screen), $"{place.Box} leaves the screen");
+    }
+
+    [Theory]
     [InlineData(640, 360, 0.5f, "A bare table wants nothing", true)]
     [InlineData(640, 360, 0.375f, "A bare table wants nothing", true)]
     [InlineData(640, 640, 1.78f, "Every table on this floor wants a parcel of its own", true)]
