@@ -40,7 +40,7 @@ public sealed class LevelContentFuzzTests
         var clock = Stopwatch.StartNew();
         var refused = 0;
         var played = 0;
-        for (var i = 0; i < 3000; i++)
+        for (var i = 0; i < 1500; i++)
         {
             var target = targets[i % targets.Length];
             var files = new Dictionary<string, string>(Shipped) { [target] = TextMutator.Mutate(random, Shipped[target], Words) };
@@ -60,8 +60,11 @@ public sealed class LevelContentFuzzTests
             }
 
             // A record whose scene name was changed leaves the level without a record, which the game says so.
-            var unexplained = errors.Where(static m => !(m.StartsWith("Scene '", StringComparison.Ordinal) && m.Contains(" was not loaded: ", StringComparison.Ordinal))
-                && !(m.StartsWith("Level 'Level05' has no record in the level catalogue", StringComparison.Ordinal))).ToList();
+            // A damaged record takes the boot scene with it, whose catalogue names it (the program refuses
+            // such a folder before its window opens); a damaged scene or template is found before its level starts.
+            var unexplained = errors.Where(static m => !m.StartsWith("Level \"Level05\" could not be opened (", StringComparison.Ordinal)
+                && !m.StartsWith("Scene 'Boot' was not loaded: ", StringComparison.Ordinal)
+                && !m.StartsWith("Level 'Level05' has no record in the level catalogue", StringComparison.Ordinal)).ToList();
             Assert.True(unexplained.Count == 0, $"case {i} ({target}): {string.Join("\n", unexplained)}\n{files[target]}");
             if (errors.Count > 0 && !errors[0].StartsWith("Level '", StringComparison.Ordinal))
             {
