@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tether.Engine.Logging;
 using Tether.Platform.Input;
 
 namespace Tether.Desktop.Settings;
@@ -99,7 +100,7 @@ internal static class SettingsReader
         }
         catch (JsonException e)
         {
-            problems.Add($"Settings file {path} is not valid JSON ({e.Message}); using the defaults. The file is left as it is.");
+            problems.Add($"Settings file {path} is not valid JSON ({LogText.Inline(e.Message, 200)}); using the defaults. The file is left as it is.");
             return null;
         }
 
@@ -133,8 +134,8 @@ internal static class SettingsReader
         {
             if (count > 1)
             {
-                var last = root.GetProperty(key).GetRawText();
-                problems.Add($"Settings file {path}: \"{key}\" is given {count} times; using the last, {last}. The file keeps it once when it is next written.");
+                var last = LogText.Inline(root.GetProperty(key).GetRawText());
+                problems.Add($"Settings file {path}: \"{LogText.Inline(key)}\" is given {count} times; using the last, {last}. The file keeps it once when it is next written.");
             }
         }
     }
@@ -157,7 +158,7 @@ internal static class SettingsReader
                 }
                 else
                 {
-                    problems.Add($"Settings file {path}: \"{field.Key}\" is {element.GetRawText()}, expected {field.Expected}; using the default {field.Format(settings)}.");
+                    problems.Add($"Settings file {path}: \"{field.Key}\" is {LogText.Inline(element.GetRawText())}, expected {field.Expected}; using the default {field.Format(settings)}.");
                 }
             }
             catch (InvalidOperationException e)

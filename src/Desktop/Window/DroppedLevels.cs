@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Common;
 using Raylib_cs;
 using Tether.Engine.Logging;
 using Tether.Engine.UI;
@@ -8,12 +9,13 @@ using Tether.Platform.Input;
 namespace Tether.Desktop.Window;
 
 /// <summary>
-/// A level file dropped on the window (or a level code pasted with Ctrl+V) is added to the player's own levels the way <c>tether import</c>
-/// adds it, by that very command in a process of its own: proving a level builds it in an engine of
-/// its own, which the game's run cannot share. What the import said comes back as a notice, and the
-/// level screen shows the level the next time it opens.
+/// A level file dropped on the window, chosen in the level screen's Import panel, or a level code
+/// pasted with Ctrl+V, is added to the player's own levels the way <c>tether import</c> adds it, by that
+/// very command in a process of its own: proving a level builds it in an engine of its own, which the
+/// game's run cannot share. What the import said comes back as a notice, and an open level screen shows
+/// the level among My levels at once.
 /// </summary>
-internal sealed class DroppedLevels : Common.ILevelSharing
+internal sealed class DroppedLevels : ILevelSharing
 {
     // One import at a time is plenty for a hand dropping files; more wait their turn in the order dropped.
     private static readonly SemaphoreSlim OneAtATime = new(1, 1);
@@ -22,12 +24,17 @@ internal sealed class DroppedLevels : Common.ILevelSharing
     private readonly List<string> _dropped = [];
     private readonly ConcurrentQueue<string> _said = new();
 
+    // The record names of levels an import has put among the player's levels (or found there).
+    private readonly ConcurrentQueue<string> _added = new();
+    private readonly LevelFolders _folders;
+
     // Finished runs of a child whose caller waits for the result, answered on the game's thread.
     private readonly ConcurrentQueue<(Action<string?> Done, string? Problem)> _finished = new();
 
     public DroppedLevels(string dataDir)
     {
         _dataDir = dataDir;
+        _folders = new LevelFolders(dataDir, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), static () => Raylib.GetClipboardText_());
     }
 
     /// <summary>Takes the frame's dropped files and posts what finished imports said; nothing to do on most frames.</summary>
@@ -56,6 +63,12 @@ internal sealed class DroppedLevels : Common.ILevelSharing
             Notices.Post(line);
         }
 
+        while (_added.TryDequeue(out var name))
+        {
+            LevelSharing.SayAdded(name);
+        }
+
+        _folders.Poll();
         while (_finished.TryDequeue(out var finished))
         {
             finished.Done(finished.Problem);
@@ -70,22 +83,14 @@ internal sealed class DroppedLevels : Common.ILevelSharing
         }
     }
 
-    /// <summary>
-    /// The file is the one whose path (or file address) is on the clipboard, as a file manager's Copy
-    /// leaves it; without one, the newest level file in the Downloads folder.
-    /// </summary>
-    public void ImportFile()
+    /// <summary>Imports the file chosen in the Import panel, and keeps its folder for the panel's next opening.</summary>
+    public void ImportFile(string path)
     {
-        var chosen = ChosenFile(Raylib.GetClipboardText_(), Downloads());
-        if (chosen is null)
-        {
-            Notices.Post("Copy a level file's path (or put the file in " + Downloads() + "), then press Import; or drop the file on the window.");
-            return;
-        }
-
-        Log.Info("A level file to import was chosen: " + LogText.Escape(chosen));
-        _ = Task.Run(() => Import(chosen));
+        _folders.Remember(path);
+        _ = Task.Run(() => Import(path));
     }
+
+    public ILevelFolders Folders => _folders;
 
     public void Export(string recordName)
     {
@@ -113,40 +118,6 @@ internal sealed class DroppedLevels : Common.ILevelSharing
             _finished.Enqueue((done, code == 0 ? null : FirstLine(error) ?? FirstLine(output) ?? "the generator said nothing"));
         });
     }
-
-    /// <summary>
-    /// The level file a clipboard's text points at (a path, or a file:// address), when that is a file;
-    /// else the newest level file in <paramref name="downloads"/>; null when there is neither.
-    /// </summary>
-    internal static string? ChosenFile(string? clipboard, string downloads)
-    {
-        var text = clipboard?.Trim().Split('\n', 2)[0].Trim();
-        if (!string.IsNullOrEmpty(text) && text.Length < 4096)
-        {
-            if (text.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(text, UriKind.Absolute, out var uri))
-            {
-                text = uri.LocalPath;
-            }
-
-            if (Path.IsPathFullyQualified(text) && File.Exists(text))
-            {
-                return text;
-            }
-        }
-
-        try
-        {
-            return Directory.Exists(downloads)
-                ? new DirectoryInfo(downloads).GetFiles("*" + Tether.Tools.Sharing.LevelPackage.Extension).OrderByDescending(static f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName
-                : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static string Downloads() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Downloads");
 
     private static string? FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
 
@@ -226,9 +197,15 @@ internal sealed class DroppedLevels : Common.ILevelSharing
             var output = process.StandardOutput.ReadToEndAsync();
             var error = process.StandardError.ReadToEndAsync();
             await process.WaitForExitAsync().ConfigureAwait(false);
-            var said = (process.ExitCode == 0 ? await output.ConfigureAwait(false) : await error.ConfigureAwait(false))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-            _said.Enqueue(said ?? "The dropped file was not imported (the import said nothing).");
+            var lines = (process.ExitCode == 0 ? await output.ConfigureAwait(false) : await error.ConfigureAwait(false))
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            _said.Enqueue(lines.FirstOrDefault() ?? "The dropped file was not imported (the import said nothing).");
+
+            // The second line of a good import is where the level's scene now is: its name is the level's.
+            if (process.ExitCode == 0 && lines.Length > 1 && Path.GetFileNameWithoutExtension(lines[1]) is { Length: > 0 } name)
+            {
+                _added.Enqueue(name);
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {

@@ -11,8 +11,14 @@ public interface ILevelSharing
     /// <summary>Imports the level code on the clipboard into the player's own levels.</summary>
     void PasteCode();
 
-    /// <summary>Imports a level file the player points at into the player's own levels.</summary>
-    void ImportFile();
+    /// <summary>
+    /// Imports the level file at <paramref name="path"/> (chosen in the Import panel) into the player's
+    /// own levels, and remembers its folder for the panel's next opening.
+    /// </summary>
+    void ImportFile(string path);
+
+    /// <summary>The folders and level files the Import panel shows.</summary>
+    ILevelFolders Folders { get; }
 
     /// <summary>Writes the player's level of that record name to a level file and says where.</summary>
     void Export(string recordName);

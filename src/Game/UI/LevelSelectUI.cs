@@ -120,6 +120,11 @@ public sealed class LevelSelectUI : Behaviour
 
     public bool IsOpen => _screen.IsAlive() && _screen!.ActiveSelf;
 
+    /// <summary>The Import panel over the screen, once Import has been pressed; the keys go to it while it is open.</summary>
+    public LevelFileChooserUI? Chooser => _chooser.IsAlive() ? _chooser : null;
+
+    private LevelFileChooserUI? _chooser;
+
     /// <summary>The button Enter presses: a tile, Continue or close.</summary>
     public Button? FocusedButton => IsOpen && _focus >= 0 && _focus < _focusable.Count ? _focusable[_focus] : null;
 
@@ -238,6 +243,7 @@ public sealed class LevelSelectUI : Behaviour
             return;
         }
 
+        Chooser?.Close();
         _screen!.SetActive(false);
         Time.TimeScale = _savedTimeScale;
     }
@@ -328,6 +334,7 @@ public sealed class LevelSelectUI : Behaviour
         _pasteButton?.OnClick.AddListener(OnPaste);
         _exportButton?.OnClick.AddListener(OnExportFocused);
         LevelProgressManager.OnLevelProgressTypeChanged += OnLevelProgressTypeChanged;
+        LevelSharing.LevelAdded += OnLevelAdded;
         ShowOpenButton(LevelProgressManager.CurrentLevelProgressType);
         if (_screen.IsAlive())
         {
@@ -347,6 +354,7 @@ public sealed class LevelSelectUI : Behaviour
         _previousPage?.OnClick.RemoveListener(OnPreviousPage);
         _nextPage?.OnClick.RemoveListener(OnNextPage);
         LevelProgressManager.OnLevelProgressTypeChanged -= OnLevelProgressTypeChanged;
+        LevelSharing.LevelAdded -= OnLevelAdded;
         foreach (var tile in _tiles)
         {
             tile.Button.OnClick.RemoveListener(tile.OnClick);
@@ -974,7 +982,47 @@ public sealed class LevelSelectUI : Behaviour
         return place + (title.Length > 0 ? ": " + title : string.Empty) + (tile.Level.Parkings > 0 ? " (needs a parking)" : string.Empty);
     }
 
-    private void OnImport() => Share(static host => host.ImportFile());
+    // Import opens the panel of folders and level files over the screen.
+    private void OnImport()
+    {
+        if (LevelSharing.Host is not { } host)
+        {
+            Share(static _ => { });
+            return;
+        }
+
+        if (!_chooser.IsAlive())
+        {
+            var holder = new SceneObject("Import");
+            holder.Transform.SetParent(Transform, false);
+            holder.AddComponent<UiRect>();
+            _chooser = holder.AddComponent<LevelFileChooserUI>();
+        }
+
+        _chooser!.Open(host);
+    }
+
+    // A level just imported shows among My levels at once, with the focus on it, while the screen is open.
+    private void OnLevelAdded(string recordName)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        TearDown();
+        _builtFor = Screen.Size;
+        _builtScale = Canvas.InterfaceScale;
+        Build();
+        Refresh();
+        var scene = PlayerLevels.ScenePrefix + recordName;
+        var index = _tiles.FindIndex(t => t.Level.SceneName == scene);
+        if (index >= 0)
+        {
+            Focus(index);
+            Log.Info("The level screen shows \"" + recordName + "\" under My levels.");
+        }
+    }
 
     private void OnPaste() => Share(static host => host.PasteCode());
 

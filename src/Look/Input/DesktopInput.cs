@@ -23,7 +23,9 @@ namespace Tether.Look.Input;
 /// the restart dialog (see <see cref="PlayControls"/>). A click (a press let go where it was made) on a
 /// table walks the character there and up to it, on the floor walks it there (<see cref="ClickWalk"/>);
 /// any drag, key or pad steering takes over from such a walk at once. While the level screen is open
-/// the keys and the pad do not steer the character.
+/// the keys and the pad do not steer the character. Over the level screen, its Import panel takes the
+/// keys first: the arrows, Page Up and Down, Home and End walk its list (held, or with the pad's stick
+/// leaned, after a pause), Enter opens or imports, Backspace or left goes up a folder, the wheel scrolls.
 /// </summary>
 internal sealed class DesktopInput : IJoystickSource
 {
@@ -52,6 +54,13 @@ internal sealed class DesktopInput : IJoystickSource
     private Vector2 _deflection;
     private LevelSelectUI? _levels;
     private PauseMenuUI? _pause;
+
+    // A held arrow, d-pad or stick walks the Import panel's list after a pause, a row at a time.
+    private const float RepeatDelay = 0.4f;
+    private const float RepeatEvery = 0.07f;
+    private int _heldDirection;
+    private float _repeatIn;
+    private float _wheel;
 
     /// <summary>An interactable button was pressed (by pointer or key).</summary>
     public event Action? ButtonPressed;
@@ -163,6 +172,16 @@ internal sealed class DesktopInput : IJoystickSource
             _walk.Stop();
         }
 
+        if (_levels?.Chooser is { IsOpen: true } chooser)
+        {
+            WalkChooser(input, chooser);
+        }
+        else
+        {
+            _heldDirection = 0;
+            _wheel = 0f;
+        }
+
         // The overview lasts while its key or button is held, and not under a screen over the game.
         if (SceneObject.FindFirstOfType<CameraFollow>() is { } follow)
         {
@@ -194,6 +213,46 @@ internal sealed class DesktopInput : IJoystickSource
         }
 
         HandleDialogKeys(input.Actions & ~InputActions.Pause, screenSize);
+    }
+
+    // The wheel scrolls the list (three rows a notch); a held direction repeats after a pause. A key's
+    // press has moved the selection already, so only the stick's first lean moves it here.
+    private void WalkChooser(in InputFrame input, LevelFileChooserUI chooser)
+    {
+        _wheel += input.Wheel * 3f;
+        var rows = (int)_wheel;
+        if (rows != 0)
+        {
+            _wheel -= rows;
+            chooser.ScrollBy(-rows);
+        }
+
+        var y = input.Keys.Y + StickMath.RadialDeadZone(input.Pad, StickMath.PadDeadZone).Y;
+        var direction = y > 0.5f ? -1 : y < -0.5f ? 1 : 0;
+        if (direction == 0)
+        {
+            _heldDirection = 0;
+            return;
+        }
+
+        if (direction != _heldDirection)
+        {
+            _heldDirection = direction;
+            _repeatIn = RepeatDelay;
+            if ((input.Actions & (InputActions.FocusUp | InputActions.FocusDown)) == 0)
+            {
+                chooser.MoveFocus(direction);
+            }
+
+            return;
+        }
+
+        _repeatIn -= Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1f / 60f;
+        if (_repeatIn <= 0f)
+        {
+            _repeatIn += RepeatEvery;
+            chooser.MoveFocus(direction);
+        }
     }
 
     // The prompts name the device last used; a pad or key used in the same frame as the mouse wins, as the mouse may just have been nudged.
@@ -350,6 +409,26 @@ internal sealed class DesktopInput : IJoystickSource
             return;
         }
 
+        // The Import panel over the level screen: Enter opens or imports, Esc closes it, the pad's B goes back first.
+        if (_levels?.Chooser is { IsOpen: true } chooser)
+        {
+            if ((actions & InputActions.Cancel) == 0)
+            {
+                chooser.Choose();
+            }
+            else if (Prompts.LastDevice == Prompts.Device.Pad)
+            {
+                chooser.Back();
+            }
+            else
+            {
+                chooser.Close();
+            }
+
+            ButtonPressed?.Invoke();
+            return;
+        }
+
         // Only an open dialog is found: the engine looks among active objects.
         var dialog = SceneObject.FindFirstOfType<ReloadAreSureWindowUI>();
         if (dialog is null && _levels is { IsOpen: true } levels)
@@ -422,7 +501,7 @@ internal sealed class DesktopInput : IJoystickSource
     {
         const InputActions LevelKeys = InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft
             | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown | InputActions.PagePrevious | InputActions.PageNext
-            | InputActions.Undo | InputActions.Redo | InputActions.Restart;
+            | InputActions.Undo | InputActions.Redo | InputActions.Restart | InputActions.ListStart | InputActions.ListEnd | InputActions.FolderUp;
         if ((actions & LevelKeys) == 0 || SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is not null)
         {
             return;
@@ -441,6 +520,11 @@ internal sealed class DesktopInput : IJoystickSource
         if (_levels is not { IsOpen: true })
         {
             PlayKeys(actions, screenSize);
+        }
+        else if (_levels.Chooser is { IsOpen: true } chooser && (actions & InputActions.ToggleLevels) == 0)
+        {
+            ChooserKeys(actions, chooser);
+            return;
         }
 
         if (_levels is null)
@@ -483,6 +567,34 @@ internal sealed class DesktopInput : IJoystickSource
         if ((actions & InputActions.Hint) != 0 && SceneObject.FindFirstOfType<HintUI>() is { } hint)
         {
             PressByKey(hint.Button, screenSize);
+        }
+    }
+
+    // Up and down walk the list, Page Up and Down, Home and End jump, left (or Backspace) goes up a
+    // folder and right opens the selected one.
+    private static void ChooserKeys(InputActions actions, LevelFileChooserUI chooser)
+    {
+        var move = ((actions & InputActions.FocusDown) != 0 ? 1 : 0) - ((actions & InputActions.FocusUp) != 0 ? 1 : 0);
+        var page = ((actions & InputActions.PageNext) != 0 ? 1 : 0) - ((actions & InputActions.PagePrevious) != 0 ? 1 : 0);
+        chooser.MoveFocus(move);
+        chooser.TurnPage(page);
+        if ((actions & InputActions.ListStart) != 0)
+        {
+            chooser.FocusFirst();
+        }
+
+        if ((actions & InputActions.ListEnd) != 0)
+        {
+            chooser.FocusLast();
+        }
+
+        if ((actions & (InputActions.FolderUp | InputActions.FocusLeft)) != 0)
+        {
+            chooser.Up();
+        }
+        else if ((actions & InputActions.FocusRight) != 0 && chooser.FocusedEntry is { IsFolder: true })
+        {
+            chooser.Choose();
         }
     }
 

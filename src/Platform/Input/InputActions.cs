@@ -45,4 +45,11 @@ internal enum InputActions
 
     /// <summary>The pad's Start: opens the pause menu, or closes it. (Esc pauses as the cancel of last resort.)</summary>
     Pause = 131072,
+
+    /// <summary>Home and End: the first and the last row of a list (the Import panel's).</summary>
+    ListStart = 262144,
+    ListEnd = 524288,
+
+    /// <summary>Backspace: up a folder in the Import panel.</summary>
+    FolderUp = 1048576,
 }

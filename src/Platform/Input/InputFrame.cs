@@ -23,6 +23,9 @@ internal struct InputFrame
     /// <summary>A touch has no hover: only a mouse lights buttons up without pressing.</summary>
     public bool PointerIsTouch;
 
+    /// <summary>The mouse wheel's turn in the frame, in notches: positive away from the player (up).</summary>
+    public float Wheel;
+
     /// <summary>Keyboard arrows and WASD (and the pad's d-pad), x right, y up, each -1..1.</summary>
     public Vector2 Keys;
 

@@ -217,10 +217,13 @@ internal sealed class InputScript : IInputDevice
         "down" => InputActions.FocusDown,
         "pageup" => InputActions.PagePrevious,
         "pagedown" => InputActions.PageNext,
+        "home" => InputActions.ListStart,
+        "end" => InputActions.ListEnd,
+        "backspace" => InputActions.FolderUp,
         "z" => InputActions.Undo,
         "y" => InputActions.Redo,
         "r" => InputActions.Restart,
-        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11, m, l, h, left, right, up, down, pageup, pagedown, z, y or r"),
+        _ => throw new FormatException($"unknown key '{key}'; expected escape, enter, f3, f11, m, l, h, left, right, up, down, pageup, pagedown, home, end, backspace, z, y or r"),
     };
 
     private static InputActions HeldAction(string key) => key.ToLowerInvariant() switch

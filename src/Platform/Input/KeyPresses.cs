@@ -18,4 +18,7 @@ internal enum KeyPresses
     Down = 1024,
     PageUp = 2048,
     PageDown = 4096,
+    Home = 8192,
+    End = 16384,
+    Backspace = 32768,
 }

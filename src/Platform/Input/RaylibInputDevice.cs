@@ -64,6 +64,12 @@ internal sealed class RaylibInputDevice : IInputDevice
             input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
 
+        input.Wheel = Raylib.GetMouseWheelMove();
+        if (input.Wheel != 0f)
+        {
+            input.Devices |= InputDevices.Mouse;
+        }
+
         var (presses, releases) = _clicks.Take();
         input.PointerPresses = (byte)Math.Min(presses, byte.MaxValue);
         input.PointerReleases = (byte)Math.Min(releases, byte.MaxValue);
@@ -148,6 +154,9 @@ internal sealed class RaylibInputDevice : IInputDevice
                 KeyboardKey.Down => KeyPresses.Down,
                 KeyboardKey.PageUp => KeyPresses.PageUp,
                 KeyboardKey.PageDown => KeyPresses.PageDown,
+                KeyboardKey.Home => KeyPresses.Home,
+                KeyboardKey.End => KeyPresses.End,
+                KeyboardKey.Backspace => KeyPresses.Backspace,
                 _ => KeyPresses.None,
             };
 
@@ -214,6 +223,9 @@ internal sealed class RaylibInputDevice : IInputDevice
         actions |= (pressed & KeyPresses.Down) != 0 ? InputActions.FocusDown : InputActions.None;
         actions |= (pressed & KeyPresses.PageUp) != 0 ? InputActions.PagePrevious : InputActions.None;
         actions |= (pressed & KeyPresses.PageDown) != 0 ? InputActions.PageNext : InputActions.None;
+        actions |= (pressed & KeyPresses.Home) != 0 ? InputActions.ListStart : InputActions.None;
+        actions |= (pressed & KeyPresses.End) != 0 ? InputActions.ListEnd : InputActions.None;
+        actions |= (pressed & KeyPresses.Backspace) != 0 ? InputActions.FolderUp : InputActions.None;
 
         return actions;
     }

@@ -281,6 +281,7 @@ public sealed class DesktopInputTests : IDisposable
     [InlineData((int)(KeyPresses.L | KeyPresses.H | KeyPresses.Left | KeyPresses.Down), false, (int)(InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft | InputActions.FocusDown))]
     [InlineData((int)(KeyPresses.Right | KeyPresses.Up), false, (int)(InputActions.FocusRight | InputActions.FocusUp))]
     [InlineData((int)(KeyPresses.PageUp | KeyPresses.PageDown), false, (int)(InputActions.PagePrevious | InputActions.PageNext))]
+    [InlineData((int)(KeyPresses.Home | KeyPresses.End | KeyPresses.Backspace), false, (int)(InputActions.ListStart | InputActions.ListEnd | InputActions.FolderUp))]
     public void Every_key_pressed_during_a_frame_gives_its_command(int pressed, bool alt, int expected)
     {
         Assert.Equal((InputActions)expected, RaylibInputDevice.ActionsFor((KeyPresses)pressed, alt));

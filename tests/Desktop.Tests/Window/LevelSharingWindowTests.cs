@@ -69,9 +69,13 @@ public sealed class LevelSharingWindowTests(XvfbDisplay display, Xunit.Abstracti
             Assert.True(game.WaitForLog("Added Level05 to My levels", 120), "the pasted code was not imported:\n" + game.Log);
         }
 
+        // Import opens its panel in the copied file's folder with that file selected: Enter imports it.
         using (Clipboard(file))
         {
             game.Click(ImportX, ButtonRowY);
+            Assert.True(game.WaitForLog("Import panel opened in " + _root, 30), "Import did not open its panel at the copied file:\n" + game.Log);
+            Thread.Sleep(300);
+            game.Key("Return");
             Assert.True(game.WaitForLog("Added Level06 to My levels", 120), "the file whose path was copied was not imported:\n" + game.Log);
         }
 

@@ -69,6 +69,49 @@ public sealed class WindowAllocationTests(XvfbDisplay display, WindowRunner runn
         Assert.Contains("Level screen opened", output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void The_window_allocates_nothing_in_steady_frames_with_the_import_panel_open_over_a_long_folder()
+    {
+        // Downloads of a home of the test's holds three hundred level files and a folder of two.
+        var home = Directory.CreateTempSubdirectory("tether-allocation-home-").FullName;
+        try
+        {
+            var downloads = Path.Combine(home, "Downloads");
+            Directory.CreateDirectory(Path.Combine(downloads, "inner"));
+            for (var i = 0; i < 300; i++)
+            {
+                File.WriteAllText(Path.Combine(downloads, "level " + i.ToString("000", CultureInfo.InvariantCulture) + ".tetherlevel"), "x");
+            }
+
+            File.WriteAllText(Path.Combine(downloads, "inner", "a.tetherlevel"), "x");
+            File.WriteAllText(Path.Combine(downloads, "inner", "b.tetherlevel"), "x");
+
+            // The level screen, its Import button (at 1024x576: 176, 501), a page down, into the folder
+            // and back up, then the panel and the screen closed: each may allocate when it happens.
+            const string Script = "300 key l\n340 click 176 501\n500 key pagedown\n640 key home\n645 key down\n650 key enter\n760 key backspace\n880 key escape\n960 key escape\n";
+            var output = runner.Play(display, "allocation-import-panel", 1100, Script, Path.Combine(AppContext.BaseDirectory, "content"), home: home);
+            var allocating = Allocating(output);
+            var steady = new (string What, int From, int To)[]
+            {
+                ("with the panel open on the long folder", 380, 500),
+                ("after a page down", 540, 640),
+                ("in the inner folder", 690, 760),
+                ("back in the long folder", 800, 880),
+                ("with only the level screen open", 920, 960),
+                ("with every screen closed", 1000, 1099),
+            };
+            var faults = steady
+                .SelectMany(s => allocating.Where(a => a.Frame >= s.From && a.Frame < s.To).Select(a => $"{s.What}: frame {a.Frame} allocated {a.Bytes} bytes"))
+                .ToList();
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+            Assert.Contains("Import panel opened in " + downloads, output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     // The stick, then the dragged joystick, turn a full circle a second: the character walks a tight
     // circle and never faces a table long enough to take or give, so both rounds do the same things.
     private static void WalkRound(StringBuilder script, int start)

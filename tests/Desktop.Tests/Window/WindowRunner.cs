@@ -99,7 +99,8 @@ public sealed class WindowRunner : IDisposable
     }
 
     /// <summary>Runs the window on <paramref name="content"/> with a script and no screenshot; returns what it printed.</summary>
-    internal string Play(XvfbDisplay display, string name, int frames, string script, string content, bool colorBlind = false)
+    /// <param name="home">A home folder of the test's for the run, where it reads the user's folders (Downloads).</param>
+    internal string Play(XvfbDisplay display, string name, int frames, string script, string content, bool colorBlind = false, string? home = null)
     {
         var folder = Path.Combine(_root, name);
         Directory.CreateDirectory(folder);
@@ -112,6 +113,11 @@ public sealed class WindowRunner : IDisposable
             ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
             ["TETHER_COLOR_BLIND_MODE"] = colorBlind ? "true" : null,
         };
+        if (home is not null)
+        {
+            env["HOME"] = home;
+        }
+
         var (code, output, error) = TetherProcess.Run(env,
         [
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", scriptPath, "--content", content,

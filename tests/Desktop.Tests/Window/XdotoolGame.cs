@@ -20,6 +20,12 @@ internal sealed class XdotoolGame : IDisposable
     /// <param name="dataDir">The game's data folder: its save, settings and logs.</param>
     /// <param name="frames">How many frames the game runs before it quits by itself, saving as a closed window does.</param>
     public XdotoolGame(XvfbDisplay display, string content, string dataDir, int frames, params string[] extra)
+        : this(display, content, dataDir, frames, null, extra)
+    {
+    }
+
+    /// <param name="environment">Variables set for the game beside the display's (a home folder of the test's).</param>
+    public XdotoolGame(XvfbDisplay display, string content, string dataDir, int frames, IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         _display = display;
         DataDir = dataDir;
@@ -32,6 +38,10 @@ internal sealed class XdotoolGame : IDisposable
         start.Environment["DISPLAY"] = display.Name;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "config");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         _game = Process.Start(start)!;
         _game.StandardInput.Close();
         _output = _game.StandardOutput.ReadToEndAsync();

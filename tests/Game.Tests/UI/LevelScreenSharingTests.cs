@@ -217,11 +217,16 @@ public sealed class LevelScreenSharingTests : IDisposable
         run.Frames(30);
         var screen = OpenScreen();
 
-        // Until the focus has been on a level of the player's, Export has nothing to write.
+        // Until the focus has been on a level of the player's, Export has nothing to write. Import
+        // opens its panel over the screen, which takes the clicks until it is closed.
         Assert.False(screen.ExportButton!.Interactable);
         Click(screen.ImportButton!);
+        Assert.True(screen.Chooser is { IsOpen: true });
         Click(screen.PasteButton!);
-        Assert.Equal(["import", "paste"], host.Calls);
+        Assert.Empty(host.Calls);
+        Click(screen.Chooser!.CloseButton!);
+        Click(screen.PasteButton!);
+        Assert.Equal(["paste"], host.Calls);
 
         var other = Enumerable.Range(0, screen.TileCount).Single(i => screen.TileGroup(i) == "My levels" && screen.TileExportButton(i) is not null && i == screen.TileCount - 1);
         Assert.All(Enumerable.Range(0, screen.TileCount).Where(i => screen.TileGroup(i) != "My levels"), i => Assert.Null(screen.TileExportButton(i)));
@@ -231,7 +236,7 @@ public sealed class LevelScreenSharingTests : IDisposable
         Assert.True(screen.ExportButton.Interactable);
         Click(screen.ExportButton);
         Click(screen.TileExportButton(other - 1)!);
-        Assert.Equal(["import", "paste", "export Other", "export Mine"], host.Calls);
+        Assert.Equal(["paste", "export Other", "export Mine"], host.Calls);
 
         // The corner button exports without playing the level.
         Assert.True(screen.IsOpen);
@@ -260,7 +265,9 @@ public sealed class LevelScreenSharingTests : IDisposable
 
         public void PasteCode() => Calls.Add("paste");
 
-        public void ImportFile() => Calls.Add("import");
+        public ILevelFolders Folders { get; } = new FakeFolders("/home/pat/Downloads");
+
+        public void ImportFile(string path) => Calls.Add("import " + path);
 
         public void Export(string recordName) => Calls.Add("export " + recordName);
 
