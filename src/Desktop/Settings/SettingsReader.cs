@@ -29,6 +29,19 @@ internal static class SettingsReader
         return new ProgramSettings(ReadDesktop(root, path, env, problems), AnalyticsSetup.Read(root, path, env, problems));
     }
 
+    /// <summary>
+    /// Readies what a reading of the settings first needs (the defaults, the controls, the analytics
+    /// address, the JSON reader), so that the reading itself is quick when the program gets to it. Runs
+    /// on a worker while the command line is read; it reads no file and has no effect of its own.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var document = JsonDocument.Parse("{\"a\": [1, 0.5, true, null, \"b\"]}", JsonOptions);
+        var root = document.RootElement;
+        _ = ReadDesktop(root, string.Empty, static _ => null, []);
+        _ = AnalyticsSetup.Read(root, string.Empty, static _ => null, []);
+    }
+
     private static DesktopSettings ReadDesktop(JsonElement? root, string path, Func<string, string?> env, List<string> problems)
     {
         var settings = new DesktopSettings();

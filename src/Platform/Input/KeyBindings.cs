@@ -316,7 +316,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
         var pad = new GamepadButton[all.Count][];
         for (var a = 0; a < all.Count; a++)
         {
-            keys[a] = [.. all[a].DefaultKeys.Select(static n => InputNames.TryParseKey(n, out var k) ? k : throw new InvalidOperationException("unknown default key " + n))];
+            keys[a] = [.. all[a].DefaultKeys];
             pad[a] = [.. all[a].DefaultPad.Select(static n => InputNames.TryParsePad(n, out var b) ? b : throw new InvalidOperationException("unknown default pad button " + n))];
         }
 
