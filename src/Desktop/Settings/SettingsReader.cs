@@ -96,6 +96,12 @@ internal static class SettingsReader
         string text;
         try
         {
+            if (Directory.Exists(path))
+            {
+                problems.Add($"Settings file {path} is a folder, not a file; using the defaults. The folder is left as it is.");
+                return null;
+            }
+
             if (!File.Exists(path))
             {
                 return null;

@@ -1,15 +1,28 @@
 namespace Tether.Desktop.Tests;
 
 /// <summary>
-/// A settings or progress file grown to gigabytes (a disk fault, a runaway program): the game starts,
+/// A settings or progress file grown to gigabytes (a disk fault, a runaway program), or a folder in its
+/// place: the game starts,
 /// says which file it did not read, keeps the file, and plays. The files are sparse, so they cost no disk;
 /// the game runs with a small heap, as a player's machine with less memory would.
 /// </summary>
-public sealed class HugeFileTests : IDisposable
+public sealed class OddDataFileTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tether-huge-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void A_folder_in_the_settings_files_place_is_named_and_the_game_plays()
+    {
+        var data = Path.Combine(_root, "data");
+        var path = Path.Combine(data, "settings.json");
+        Directory.CreateDirectory(path);
+        var (exit, output, error) = TetherProcess.Run(TetherProcess.Displayless, "--headless", "--frames", "30", "--data-dir", data);
+        Assert.True(exit == 0, $"exit {exit}: {output}{error}");
+        Assert.Single((output + error).Split('\n'), l => l.Contains($"Settings file {path} is a folder, not a file; using the defaults.", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(path));
+    }
 
     [Theory]
     [InlineData("settings.json", "far larger than settings ever are")]
