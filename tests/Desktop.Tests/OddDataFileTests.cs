@@ -2,9 +2,8 @@ namespace Tether.Desktop.Tests;
 
 /// <summary>
 /// A settings or progress file grown to gigabytes (a disk fault, a runaway program), or a folder in its
-/// place: the game starts,
-/// says which file it did not read, keeps the file, and plays. The files are sparse, so they cost no disk;
-/// the game runs with a small heap, as a player's machine with less memory would.
+/// place: the game starts, says which file it did not read, keeps the file, and plays. The large files
+/// are sparse, so they cost no disk; the game runs with a small heap, as a machine with less memory would.
 /// </summary>
 public sealed class OddDataFileTests : IDisposable
 {
