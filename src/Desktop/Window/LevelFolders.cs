@@ -55,7 +55,7 @@ internal sealed class LevelFolders : ILevelFolders
 
     public (string Folder, string? Selected) StartAt()
     {
-        if (CopiedFile(_clipboard()) is { } copied && Path.GetDirectoryName(copied) is { Length: > 0 } folder)
+        if (CopiedFile(_clipboard(), Extension) is { } copied && Path.GetDirectoryName(copied) is { Length: > 0 } folder)
         {
             return (folder, copied);
         }
@@ -185,10 +185,10 @@ internal sealed class LevelFolders : ILevelFolders
     }
 
     /// <summary>
-    /// The level file a clipboard's text points at (a path, or a file:// address) when that is an
-    /// existing file; null for anything else, a level code included.
+    /// The level file a clipboard's text points at (a path, or a file:// address, of an existing file
+    /// with the level file's extension or a text file's); null for anything else, a level code included.
     /// </summary>
-    internal static string? CopiedFile(string? clipboard)
+    internal static string? CopiedFile(string? clipboard, string extension)
     {
         var text = clipboard?.Trim().Split('\n', 2)[0].Trim();
         if (string.IsNullOrEmpty(text) || text.Length >= 4096)
@@ -201,7 +201,8 @@ internal sealed class LevelFolders : ILevelFolders
             text = uri.LocalPath;
         }
 
-        return Path.IsPathFullyQualified(text) && File.Exists(text) ? text : null;
+        var isLevel = text.EndsWith(extension, StringComparison.OrdinalIgnoreCase) || text.EndsWith(".txt", StringComparison.OrdinalIgnoreCase);
+        return isLevel && Path.IsPathFullyQualified(text) && File.Exists(text) ? text : null;
     }
 
     private static int ByName(FolderEntry a, FolderEntry b)

@@ -23,8 +23,13 @@ public sealed class LevelFoldersTests : IDisposable
     {
         var copied = Write("my level.tetherlevel", "x");
         var older = Write("older.tetherlevel", "x");
+        var code = Write("code.TXT", "TL1.abc");
+        var photo = Write("photo.png", "x");
         var cases = new (string? Clipboard, string? Chosen)[]
         {
+            (code, code),
+            (photo, null),
+            (photo + ".tetherlevel", null),
             (copied, copied),
             ("  " + copied + "\n", copied),
             (new Uri(copied).AbsoluteUri, copied),
@@ -38,7 +43,7 @@ public sealed class LevelFoldersTests : IDisposable
         };
         foreach (var (clipboard, chosen) in cases)
         {
-            Assert.True(chosen == LevelFolders.CopiedFile(clipboard), $"clipboard '{clipboard}': expected {chosen}");
+            Assert.True(chosen == LevelFolders.CopiedFile(clipboard, ".tetherlevel"), $"clipboard '{clipboard}': expected {chosen}");
         }
     }
 
