@@ -86,6 +86,25 @@ internal sealed class LevelFolders : ILevelFolders
             }
         }
 
+        // Windows has no one top folder: each drive is a place of its own.
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                foreach (var drive in DriveInfo.GetDrives())
+                {
+                    if (drive.IsReady && drive.DriveType is DriveType.Fixed or DriveType.Removable or DriveType.Network)
+                    {
+                        places.Add(new FolderPlace(drive.Name.TrimEnd('\\'), drive.RootDirectory.FullName));
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Info("The drives could not be listed for the Import panel: " + e.Message);
+            }
+        }
+
         return places;
     }
 
@@ -146,7 +165,8 @@ internal sealed class LevelFolders : ILevelFolders
             var textFiles = 0;
             foreach (var info in directory.EnumerateFileSystemInfos("*", options))
             {
-                if (info.Name.StartsWith('.'))
+                // Hidden by name, and links to nothing, are not offered.
+                if (info.Name.StartsWith('.') || (info.LinkTarget is not null && !LeadsSomewhere(info)))
                 {
                     continue;
                 }
@@ -182,6 +202,19 @@ internal sealed class LevelFolders : ILevelFolders
         files.Sort(static (a, b) => b.Modified != a.Modified ? b.Modified.CompareTo(a.Modified) : ByName(a, b));
         folders.AddRange(files);
         return new FolderListing(folder, folders);
+    }
+
+    private static bool LeadsSomewhere(FileSystemInfo link)
+    {
+        try
+        {
+            return link.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true };
+        }
+        catch (IOException)
+        {
+            // A ring of links leads nowhere.
+            return false;
+        }
     }
 
     /// <summary>
@@ -222,7 +255,8 @@ internal sealed class LevelFolders : ILevelFolders
     {
         try
         {
-            if (file.Length > MaxCodeFile)
+            // A pipe or a device reads as empty here, and opening one could wait for ever.
+            if (file.Length is < 4 or > MaxCodeFile)
             {
                 return false;
             }

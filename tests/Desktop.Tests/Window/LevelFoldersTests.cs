@@ -63,13 +63,19 @@ public sealed class LevelFoldersTests : IDisposable
         Write("empty.txt", string.Empty);
         Write("photo.png", "x");
 
+        // A link to nothing, a link to a folder, and a pipe that would never answer a read.
+        File.CreateSymbolicLink(Path.Combine(_root, "dangling.tetherlevel"), Path.Combine(_root, "nowhere"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "linked"), Path.Combine(_root, "Zeta"));
+        var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_root, "pipe.txt"));
+        mkfifo.WaitForExit();
+
         var listing = LevelFolders.List(_root, ".tetherlevel");
 
         Assert.Null(listing.Problem);
         Assert.Equal(
-            ["alpha", "Beta", "Zeta", "code.txt", "new.TETHERLEVEL", "middle.tetherlevel", "old.tetherlevel"],
+            ["alpha", "Beta", "linked", "Zeta", "code.txt", "new.TETHERLEVEL", "middle.tetherlevel", "old.tetherlevel"],
             listing.Entries.Select(static e => e.Name));
-        Assert.Equal([true, true, true, false, false, false, false], listing.Entries.Select(static e => e.IsFolder));
+        Assert.Equal([true, true, true, true, false, false, false, false], listing.Entries.Select(static e => e.IsFolder));
         Assert.All(listing.Entries, e => Assert.Equal(Path.Combine(_root, e.Name), e.Path));
         var old = listing.Entries.Single(static e => e.Name == "old.tetherlevel");
         Assert.Equal(File.GetLastWriteTime(old.Path).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), old.When);
