@@ -91,8 +91,45 @@ internal static class GameLauncher
     /// </summary>
     public static ContentCheck? BeginContentCheck(string contentDirectory, out string? problem)
     {
-        problem = OpenContent(contentDirectory, out var library);
+        ContentLibrary? library;
+        if (Interlocked.Exchange(ref s_defaultContent, null) is { } early && early.Folder == Path.GetFullPath(contentDirectory))
+        {
+            (problem, library) = (early.Opening.GetAwaiter().GetResult(), early.Library);
+        }
+        else
+        {
+            problem = OpenContent(contentDirectory, out library);
+        }
+
         return problem is null ? new ContentCheck(library!, Task.Run(() => ReadProblem(library!))) : null;
+    }
+
+    /// <summary>
+    /// Starts the quick checks of the default content folder on a worker, indexing it meanwhile: most runs
+    /// play it, and the program reads its command line in the meantime. The first content check takes
+    /// the result when it is of that folder; any other folder is checked as it comes.
+    /// </summary>
+    public static void PrepareDefaultContent()
+    {
+        var early = new EarlyContent(Path.GetFullPath(DefaultContentDirectory));
+        early.Opening = Task.Run(() =>
+        {
+            var problem = OpenContent(early.Folder, out var library);
+            early.Library = library;
+            return problem;
+        });
+        Volatile.Write(ref s_defaultContent, early);
+    }
+
+    private static EarlyContent? s_defaultContent;
+
+    private sealed class EarlyContent(string folder)
+    {
+        public string Folder { get; } = folder;
+
+        public Task<string?> Opening { get; set; } = Task.FromResult<string?>(null);
+
+        public ContentLibrary? Library { get; set; }
     }
 
     // The quick part: the folder is there, its index can be made, and it has a catalogue and a boot scene.
@@ -139,7 +176,7 @@ internal static class GameLauncher
         return null;
     }
 
-    // Both are read before the window opens, so a broken one is named rather than leaving a window with nothing in it.
+    // Both are read while the window opens, so a broken one is named rather than leaving a window with nothing in it.
     private static string? ReadProblem(ContentLibrary library)
     {
         try

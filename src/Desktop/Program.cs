@@ -18,8 +18,12 @@ public static class Program
             return Bench.RenderBench.BareWindow(Number(args, "--width", 1280), Number(args, "--height", 720));
         }
 
-        // The game's classes are listed while the command line is read; most commands index content with them.
+        // The game's classes are listed while the command line is read; most commands index content with
+        // them, most often the default folder, which is indexed meanwhile too. So is the settings' first
+        // reading readied: the window waits for it.
         GameLauncher.PrepareGameTypes();
+        GameLauncher.PrepareDefaultContent();
+        ThreadPool.QueueUserWorkItem(static _ => Settings.SettingsReader.WarmUp());
         return Commands.CommandLine.Run(args);
     }
 

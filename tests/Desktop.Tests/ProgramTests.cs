@@ -114,6 +114,7 @@ public sealed class ProgramTests
 
     [Theory]
     [InlineData("", "--authoring", "Commands:")]
+    [InlineData("", "store-fewest-moves", "bench-render")]
     [InlineData("check", "--solution", "--map <DIR>")]
     [InlineData("store-fewest-moves", "--content <DIR>", "solver")]
     [InlineData("generate", "--greedy <fails|wins>", "<DIR>")]
@@ -128,6 +129,18 @@ public sealed class ProgramTests
         Assert.Contains(first, output, StringComparison.Ordinal);
         Assert.Contains(second, output, StringComparison.Ordinal);
         Assert.Contains("Usage:\n  tether " + command, output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_command_is_built_under_the_word_that_names_it()
+    {
+        // A game started with a command builds only the commands its words name, found by these words.
+        foreach (var (name, make) in Commands.CommandLine.Factories)
+        {
+            Assert.Equal(name, make().Name);
+        }
+
+        Assert.Equal(Commands.CommandLine.Factories.Length, Commands.CommandLine.Factories.DistinctBy(static f => f.Name).Count());
     }
 
     [Theory]
@@ -198,7 +211,7 @@ public sealed class ProgramTests
     }
 
     [Fact]
-    public void A_boot_scene_that_cannot_be_read_is_named_before_any_window_opens()
+    public void A_boot_scene_that_cannot_be_read_is_named_before_the_game_starts()
     {
         var dir = Directory.CreateTempSubdirectory("tether-test-").FullName;
         try

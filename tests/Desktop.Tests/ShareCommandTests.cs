@@ -35,4 +35,56 @@ public sealed class ShareCommandTests : IDisposable
 
         Assert.Equal(["Level02.json", "Level03.json"], Directory.GetFiles(Path.Combine(data, "levels", "scenes", "levels")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
+
+    [Theory]
+    [InlineData("empty", "is not a level file")]
+    [InlineData("folder", "is a folder, not a level file")]
+    [InlineData("noise", "is not a level file: it is not text")]
+    [InlineData("utf16", "is not a level file")]
+    [InlineData("huge", "a level file is at most 1024 KB")]
+    [InlineData("cut", "cut short")]
+    [InlineData("twice", "Duplicate property")]
+    public void A_garbled_file_is_refused_in_one_line_naming_it_and_adds_nothing(string kind, string reason)
+    {
+        var data = Path.Combine(_root, "data");
+        var file = Path.Combine(_root, "shared.tetherlevel");
+        var env = TetherProcess.Displayless;
+        var (exported, exportOut, exportErr) = TetherProcess.Run(env, "export", "Level02", file, "--data-dir", data);
+        Assert.True(exported == 0, exportOut + exportErr);
+        var good = File.ReadAllText(file);
+        var (_, code, _) = TetherProcess.Run(env, "export", "Level02", "--code");
+        switch (kind)
+        {
+            case "empty": File.WriteAllBytes(file, []); break;
+            case "folder": File.Delete(file); Directory.CreateDirectory(file); break;
+            case "noise": File.WriteAllBytes(file, [.. Enumerable.Range(0, 300).Select(static i => (byte)((i * 151) + 128))]); break;
+            case "utf16": File.WriteAllText(file, good, System.Text.Encoding.Unicode); break;
+            case "huge": File.WriteAllText(file, good + new string(' ', 1 << 21)); break;
+            case "cut": File.WriteAllText(file, "\uFEFF" + code.Trim()[..(code.Trim().Length / 2)], System.Text.Encoding.UTF8); break;
+            default: File.WriteAllText(file, good.Replace("\"name\":", "\"name\": \"Other\", \"name\":", StringComparison.Ordinal)); break;
+        }
+
+        var (refused, output, error) = TetherProcess.Run(env, "import", file, "--data-dir", data);
+        Assert.True(refused == 1, $"exit {refused}: {output}{error}");
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("The level was not added: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.True(kind == "cut" || line.Contains(file, StringComparison.Ordinal), line);
+        Assert.False(Directory.Exists(Path.Combine(data, "levels", "scenes")), "a refused level left files behind");
+    }
+
+    // A code kept in a text file by an editor that puts a byte-order mark in front is still the code.
+    [Fact]
+    public void A_level_code_saved_with_a_byte_order_mark_is_imported()
+    {
+        var data = Path.Combine(_root, "data");
+        var env = TetherProcess.Displayless;
+        var (_, code, _) = TetherProcess.Run(env, "export", "Level03", "--code");
+        var codeFile = Path.Combine(_root, "code.txt");
+        File.WriteAllText(codeFile, code, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(codeFile)[0]);
+        var (added, output, error) = TetherProcess.Run(env, "import", codeFile, "--data-dir", data);
+        Assert.True(added == 0, output + error);
+        Assert.Contains("Added Level03", output, StringComparison.Ordinal);
+    }
 }

@@ -25,31 +25,35 @@ internal static class CommandLine
         ["--editor"] = "--editor is now --authoring (the level editor is tether edit)",
     };
 
-    public static IReadOnlyList<TetherCommand> CreateCommands() =>
+    /// <summary>Every command by the word that names it, in the order the help lists them; playing first.</summary>
+    internal static readonly (string Name, Func<TetherCommand> Make)[] Factories =
     [
-        new PlayCommand(),
-        new CheckCommand(),
-        new StoreFewestMovesCommand(),
-        new GenerateCommand(),
-        new EditCommand(),
-        new AutoplayCommand(),
-        new BenchCommand(),
-        new BenchRenderCommand(),
-        new ExportCommand(),
-        new ImportCommand(),
-        new DailyCommand(),
+        (string.Empty, static () => new PlayCommand()),
+        ("check", static () => new CheckCommand()),
+        ("store-fewest-moves", static () => new StoreFewestMovesCommand()),
+        ("generate", static () => new GenerateCommand()),
+        ("edit", static () => new EditCommand()),
+        ("autoplay", static () => new AutoplayCommand()),
+        ("bench", static () => new BenchCommand()),
+        ("bench-render", static () => new BenchRenderCommand()),
+        ("export", static () => new ExportCommand()),
+        ("import", static () => new ImportCommand()),
+        ("daily", static () => new DailyCommand()),
     ];
+
+    public static IReadOnlyList<TetherCommand> CreateCommands() => [.. Factories.Select(static f => f.Make())];
 
     public static int Run(string[] args)
     {
-        var commands = CreateCommands();
-        var root = commands[0].Command;
-        foreach (var command in commands.Skip(1))
+        // Only the commands the line names are built: a game started without a command need not make
+        // every other command's options first. A line that is refused, asks for help, or has an option
+        // that another command may own is read again with every command, so its answer is the same.
+        var (commands, parsed) = Parse(args, Named(args));
+        if (commands.Count < Factories.Length && NeedsAll(parsed, commands))
         {
-            root.Subcommands.Add(command.Command);
+            (commands, parsed) = Parse(args, [.. Factories.Select(static f => f.Make)]);
         }
 
-        var parsed = root.Parse(args);
         if (Misplaced(parsed, commands) is { } misplaced)
         {
             Console.Error.WriteLine(misplaced);
@@ -71,6 +75,58 @@ internal static class CommandLine
         return parsed.Invoke();
     }
 
+    private static (IReadOnlyList<TetherCommand> Commands, ParseResult Parsed) Parse(string[] args, IReadOnlyList<Func<TetherCommand>> makers)
+    {
+        var commands = makers.Select(static make => make()).ToList();
+        var root = commands[0].Command;
+        foreach (var command in commands.Skip(1))
+        {
+            root.Subcommands.Add(command.Command);
+        }
+
+        return (commands, root.Parse(args));
+    }
+
+    // Playing, and every command whose name is a word of the line (a word may also be an option's value).
+    private static List<Func<TetherCommand>> Named(string[] args)
+    {
+        var makers = new List<Func<TetherCommand>> { Factories[0].Make };
+        foreach (var (name, make) in Factories.Skip(1))
+        {
+            if (Array.IndexOf(args, name) >= 0)
+            {
+                makers.Add(make);
+            }
+        }
+
+        return makers;
+    }
+
+    private static bool NeedsAll(ParseResult parsed, IReadOnlyList<TetherCommand> commands)
+    {
+        if (parsed.Errors.Count > 0 || parsed.Action is HelpAction || LooseOptions(parsed).Any())
+        {
+            return true;
+        }
+
+        // An option written before a command's name is named with the commands that own it.
+        return parsed.CommandResult.Command != commands[0].Command
+            && parsed.RootCommandResult.Children.OfType<OptionResult>().Any(static o => !o.Implicit);
+    }
+
+    // The words that look like options and that the command did not take as one: a word it did not take,
+    // or one it took for its level or folder argument, in the order written.
+    private static IEnumerable<string> LooseOptions(ParseResult parsed)
+    {
+        var loose = new HashSet<string>(parsed.UnmatchedTokens, StringComparer.Ordinal);
+        foreach (var argument in parsed.CommandResult.Children.OfType<ArgumentResult>())
+        {
+            loose.UnionWith(argument.Tokens.Select(static t => t.Value));
+        }
+
+        return parsed.Tokens.Select(static t => t.Value).Where(t => t.StartsWith('-') && loose.Contains(t));
+    }
+
     /// <summary>
     /// The one message for an old mode flag or an option of another command; null when every option
     /// stands with its own command.
@@ -79,20 +135,8 @@ internal static class CommandLine
     {
         var used = commands.First(c => c.Command == parsed.CommandResult.Command);
 
-        // A word the command did not take, or one it took for its level or folder argument, in the order written.
-        var loose = new HashSet<string>(parsed.UnmatchedTokens, StringComparer.Ordinal);
-        foreach (var argument in parsed.CommandResult.Children.OfType<ArgumentResult>())
+        foreach (var token in LooseOptions(parsed))
         {
-            loose.UnionWith(argument.Tokens.Select(static t => t.Value));
-        }
-
-        foreach (var token in parsed.Tokens.Select(static t => t.Value))
-        {
-            if (!token.StartsWith('-') || !loose.Contains(token))
-            {
-                continue;
-            }
-
             var name = token.Split('=', 2)[0];
             if (Replaced.TryGetValue(name, out var instead))
             {

@@ -55,6 +55,11 @@ internal sealed class ImportCommand : TetherCommand
 
         var path = Path.GetFullPath(file!);
         var info = new FileInfo(path);
+        if (Directory.Exists(path))
+        {
+            throw new FormatException($"{path} is a folder, not a level file");
+        }
+
         if (!info.Exists)
         {
             throw new FormatException($"{path} does not exist");
@@ -66,7 +71,8 @@ internal sealed class ImportCommand : TetherCommand
         }
 
         var bytes = File.ReadAllBytes(path);
-        var text = Encoding.UTF8.GetString(bytes).Trim();
+        // A code saved by a text editor may come with a byte-order mark in front.
+        var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF').Trim();
         return text.StartsWith("TL", StringComparison.Ordinal) && !text.StartsWith('{') ? (LevelCode.Decode(text), false) : (LevelPackage.Read(bytes, path), true);
     }
 }

@@ -48,8 +48,8 @@ internal sealed class PlayCommand : TetherCommand
     protected override int Run(ParseResult result)
     {
         // Checked before any window opens: a blank window that stays open helps nobody. The quick checks
-        // come first; the boot scene and catalogue are read while the run gets ready, and judged before
-        // the window opens.
+        // come first; the boot scene and catalogue are read while the run gets ready and the window
+        // opens, and judged before anything is drawn.
         var contentDir = result.GetValue(_content);
         if (GameLauncher.BeginContentCheck(contentDir ?? GameLauncher.DefaultContentDirectory, out var contentProblem) is not { } content)
         {
@@ -87,49 +87,21 @@ internal sealed class PlayCommand : TetherCommand
             return NativeCheck.ExitNoWindow;
         }
 
-        var folders = DataFolders.Resolve(request.DataDir, env);
-        if (folders.Prepare() is { } folderProblem)
+        if (request.Headless || request.BenchRender)
         {
-            Console.Error.WriteLine(folderProblem);
-            return Program.ExitRefused;
-        }
+            using var ready = DataFolderRun.Prepare(request, content, env, reading, settingsProblems);
+            if (ready.Start.Options is not { } options)
+            {
+                Console.Error.WriteLine(ready.Start.Problem);
+                return Program.ExitRefused;
+            }
 
-        // One copy of the game writes a data folder at a time; the OS lets go of the lock however this process ends.
-        using var folderLock = FolderLock.Take(folders.Data);
-        using var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
-        var consoleSink = TextLogSink.Console();
-        var contentDir = request.ContentDir ?? GameLauncher.DefaultContentDirectory;
-        var options = GameLauncher.CreateOptions(folders, content.Library, request.Authoring, [consoleSink, fileSink]);
-        var notes = new List<string>();
-        if (folderLock.State == FolderLockState.TakenByAnother && options.Preferences is FilePreferenceStore store)
-        {
-            store.HoldBackWrites(GameLauncher.AnotherCopyNotice);
-            notes.Add(GameLauncher.AnotherCopyNotice + " (" + Path.Combine(folders.Data, FolderLock.FileName) + " is locked).");
-        }
-        else if (folderLock.Problem is { } lockProblem)
-        {
-            notes.Add("The data folder could not be locked against a second copy of the game: " + lockProblem);
-        }
+            if (request.Headless)
+            {
+                return content.Refused() ? Program.ExitRefused : HeadlessHost.Run(options, request.Frames, ready.Start.Notes);
+            }
 
-        var read = reading.GetAwaiter().GetResult();
-        notes.AddRange(settingsProblems);
-
-        AnalyticsSetup.Configure(folders.Data, read.Analytics);
-        if (request.Headless)
-        {
-            return content.Refused() ? Program.ExitRefused : HeadlessHost.Run(options, request.Frames, notes);
-        }
-
-        var settings = read.Desktop with
-        {
-            WindowWidth = request.Width ?? read.Desktop.WindowWidth,
-            WindowHeight = request.Height ?? read.Desktop.WindowHeight,
-            Fullscreen = request.Fullscreen ?? read.Desktop.Fullscreen,
-        };
-
-        if (request.BenchRender)
-        {
-            return RenderBench.Run(options, content, settings, request.Frames, request.Level, request.ScreenshotPath);
+            return RenderBench.Run(options, content, WindowSettings(request, reading.GetAwaiter().GetResult()), request.Frames, request.Level, request.ScreenshotPath);
         }
 
         IInputDevice? scripted = null;
@@ -146,6 +118,10 @@ internal sealed class PlayCommand : TetherCommand
             }
         }
 
+        // The window waits only for the settings: the data folder is made ready, its lock taken and its
+        // save read on a worker while the window opens.
+        var settings = WindowSettings(request, reading.GetAwaiter().GetResult());
+        var preparing = Task.Run(() => DataFolderRun.Prepare(request, content, env, reading, settingsProblems));
         var run = new WindowRun
         {
             Frames = request.Frames ?? (request.ScreenshotPath is not null ? DefaultScreenshotFrames : null),
@@ -153,6 +129,70 @@ internal sealed class PlayCommand : TetherCommand
             Script = scripted,
             PlainDrawing = request.PlainDrawing,
         };
-        return DesktopHost.Run(options, contentDir, settings, settingsPath, run, notes, content);
+        try
+        {
+            return DesktopHost.Run(preparing.ContinueWith(static p => p.Result.Start, TaskScheduler.Default), request.ContentDir ?? GameLauncher.DefaultContentDirectory, settings, settingsPath, run, content);
+        }
+        finally
+        {
+            preparing.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    private static DesktopSettings WindowSettings(RunRequest request, ProgramSettings read) => read.Desktop with
+    {
+        WindowWidth = request.Width ?? read.Desktop.WindowWidth,
+        WindowHeight = request.Height ?? read.Desktop.WindowHeight,
+        Fullscreen = request.Fullscreen ?? read.Desktop.Fullscreen,
+    };
+
+    /// <summary>
+    /// The data folder of a run, made ready: its lock (against a second copy of the game) and its log
+    /// file, held until the run ends, and the engine's options, which read the save.
+    /// </summary>
+    private sealed class DataFolderRun : IDisposable
+    {
+        private FolderLock? _lock;
+        private TextLogSink? _fileSink;
+
+        private DataFolderRun(GameStart start) => Start = start;
+
+        public GameStart Start { get; }
+
+        public static DataFolderRun Prepare(RunRequest request, ContentCheck content, Func<string, string?> env, Task<ProgramSettings> reading, List<string> settingsProblems)
+        {
+            var folders = DataFolders.Resolve(request.DataDir, env);
+            if (folders.Prepare() is { } folderProblem)
+            {
+                return new DataFolderRun(new GameStart(null, [], folderProblem));
+            }
+
+            // One copy of the game writes a data folder at a time; the OS lets go of the lock however this process ends.
+            var folderLock = FolderLock.Take(folders.Data);
+            var fileSink = TextLogSink.File(Path.Combine(folders.Logs, "tether.log"));
+            var consoleSink = TextLogSink.Console();
+            var options = GameLauncher.CreateOptions(folders, content.Library, request.Authoring, [consoleSink, fileSink]);
+            var notes = new List<string>();
+            if (folderLock.State == FolderLockState.TakenByAnother && options.Preferences is FilePreferenceStore store)
+            {
+                store.HoldBackWrites(GameLauncher.AnotherCopyNotice);
+                notes.Add(GameLauncher.AnotherCopyNotice + " (" + Path.Combine(folders.Data, FolderLock.FileName) + " is locked).");
+            }
+            else if (folderLock.Problem is { } lockProblem)
+            {
+                notes.Add("The data folder could not be locked against a second copy of the game: " + lockProblem);
+            }
+
+            var read = reading.GetAwaiter().GetResult();
+            notes.AddRange(settingsProblems);
+            AnalyticsSetup.Configure(folders.Data, read.Analytics);
+            return new DataFolderRun(new GameStart(options, notes)) { _lock = folderLock, _fileSink = fileSink };
+        }
+
+        public void Dispose()
+        {
+            _fileSink?.Dispose();
+            _lock?.Dispose();
+        }
     }
 }

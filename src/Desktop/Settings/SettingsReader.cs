@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tether.Engine.Logging;
 using Tether.Platform.Input;
 
 namespace Tether.Desktop.Settings;
@@ -26,6 +27,19 @@ internal static class SettingsReader
         using var document = ParseFile(path, problems);
         var root = document?.RootElement;
         return new ProgramSettings(ReadDesktop(root, path, env, problems), AnalyticsSetup.Read(root, path, env, problems));
+    }
+
+    /// <summary>
+    /// Readies what a reading of the settings first needs (the defaults, the controls, the analytics
+    /// address, the JSON reader), so that the reading itself is quick when the program gets to it. Runs
+    /// on a worker while the command line is read; it reads no file and has no effect of its own.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var document = JsonDocument.Parse("{\"a\": [1, 0.5, true, null, \"b\"]}", JsonOptions);
+        var root = document.RootElement;
+        _ = ReadDesktop(root, string.Empty, static _ => null, []);
+        _ = AnalyticsSetup.Read(root, string.Empty, static _ => null, []);
     }
 
     private static DesktopSettings ReadDesktop(JsonElement? root, string path, Func<string, string?> env, List<string> problems)
@@ -99,7 +113,7 @@ internal static class SettingsReader
         }
         catch (JsonException e)
         {
-            problems.Add($"Settings file {path} is not valid JSON ({e.Message}); using the defaults. The file is left as it is.");
+            problems.Add($"Settings file {path} is not valid JSON ({LogText.Inline(e.Message, 200)}); using the defaults. The file is left as it is.");
             return null;
         }
 
@@ -133,8 +147,8 @@ internal static class SettingsReader
         {
             if (count > 1)
             {
-                var last = root.GetProperty(key).GetRawText();
-                problems.Add($"Settings file {path}: \"{key}\" is given {count} times; using the last, {last}. The file keeps it once when it is next written.");
+                var last = LogText.Inline(root.GetProperty(key).GetRawText());
+                problems.Add($"Settings file {path}: \"{LogText.Inline(key)}\" is given {count} times; using the last, {last}. The file keeps it once when it is next written.");
             }
         }
     }
@@ -157,7 +171,7 @@ internal static class SettingsReader
                 }
                 else
                 {
-                    problems.Add($"Settings file {path}: \"{field.Key}\" is {element.GetRawText()}, expected {field.Expected}; using the default {field.Format(settings)}.");
+                    problems.Add($"Settings file {path}: \"{field.Key}\" is {LogText.Inline(element.GetRawText())}, expected {field.Expected}; using the default {field.Format(settings)}.");
                 }
             }
             catch (InvalidOperationException e)

@@ -31,27 +31,41 @@ internal static class DesktopHost
     public const float ScriptedStep = 1f / 60f;
 
     /// <summary>Returns the process exit code: 0 after a normal quit, 3 when no window could be opened.</summary>
-    /// <param name="content">The check of content whose boot scene and catalogue are still being read, judged before the window opens.</param>
-    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, IReadOnlyList<string> notes, ContentCheck? content = null)
+    /// <param name="content">The check of content whose boot scene and catalogue are still being read, judged as soon as the window is open.</param>
+    public static int Run(EngineOptions options, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, IReadOnlyList<string> notes, ContentCheck? content = null) =>
+        Run(Task.FromResult(new GameStart(options, notes)), contentDirectory, settings, settingsPath, run, content);
+
+    /// <summary>As above, with the engine's options still being made (the data folder readied, its save read) while the window opens.</summary>
+    /// <param name="start">The options and the notes for the log; or why the data folder cannot serve, said once the window is open.</param>
+    public static int Run(Task<GameStart> start, string contentDirectory, DesktopSettings settings, string settingsPath, WindowRun run, ContentCheck? content = null)
     {
         // The engine starts on a worker while the window opens: it draws nothing and knows no window, and
         // nothing here touches it before the window is open.
-        var starting = Task.Run(() => EngineRuntime.Start(options));
+        var starting = start.ContinueWith(static made => made.Result.Options is { } ready ? EngineRuntime.Start(ready) : null, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         EngineRuntime? runtime = null;
         try
         {
-            // The font is rasterised while the window opens, so the first frame does not wait for both.
             using var font = FontRaster.Start(contentDirectory);
             DrawingWarmUp.Start(typeof(SceneRenderer));
 
-            // The boot scene and the catalogue were read meanwhile: a blank window that stays open helps nobody.
+            using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
+
+            // The boot scene and the catalogue were read while the window opened, and the data folder made
+            // ready: content or a folder that cannot serve closes it at once with the reason, before
+            // anything is drawn in it.
             if (content?.Refused() == true)
             {
                 return Program.ExitRefused;
             }
 
-            using var window = DesktopWindow.Open(settings.Window, unthrottled: run.Script is not null, out var problem);
-            runtime = starting.GetAwaiter().GetResult();
+            var (options, notes, folderProblem) = start.GetAwaiter().GetResult();
+            if (options is null)
+            {
+                Console.Error.WriteLine(folderProblem);
+                return Program.ExitRefused;
+            }
+
+            runtime = starting.GetAwaiter().GetResult()!;
             foreach (var note in notes)
             {
                 Log.Warning(note);
@@ -215,7 +229,7 @@ internal static class DesktopHost
         }
         finally
         {
-            (runtime ?? starting.GetAwaiter().GetResult()).Shutdown();
+            (runtime ?? starting.GetAwaiter().GetResult())?.Shutdown();
         }
     }
 

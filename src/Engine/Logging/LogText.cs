@@ -53,6 +53,19 @@ public static class LogText
         return escaped.Length <= max ? escaped : string.Concat(escaped.AsSpan(0, max), "... (", (text?.Length ?? 0).ToString(CultureInfo.InvariantCulture), " characters)");
     }
 
+    /// <summary>
+    /// A piece of a file quoted inside a message of one line (a value as the file writes it, or a JSON
+    /// reader's own message, which quotes the text it stopped at): as <see cref="Clip"/>, with line
+    /// breaks and tabs escaped too, so the message stays one line however the file was laid out.
+    /// </summary>
+    public static string Inline(string? text, int max = 80)
+    {
+        var clipped = Clip(text, max);
+        return clipped.Contains('\n', StringComparison.Ordinal) || clipped.Contains('\t', StringComparison.Ordinal)
+            ? clipped.Replace("\n", "\\u000A", StringComparison.Ordinal).Replace("\t", "\\u0009", StringComparison.Ordinal)
+            : clipped;
+    }
+
     /// <summary>True when <paramref name="text"/> holds a character <see cref="Escape"/> would change (line breaks and tabs too).</summary>
     public static bool HasControl(string text)
     {

@@ -27,6 +27,9 @@ public static partial class LevelInPlay
 
     private const int Format = 1;
 
+    // Far beyond the walls of any level: a place further out is damage, not somewhere the character stood.
+    private const float MaxCoordinate = 10_000f;
+
     private static bool _resumeTried;
 
     /// <summary>
@@ -494,9 +497,16 @@ public static partial class LevelInPlay
         var p = Numbers(Array(element, "Position"), 3, "Position");
         var r = Numbers(Array(element, "Rotation"), 4, "Rotation");
         var rotation = new Quaternion(r[0], r[1], r[2], r[3]);
-        if (rotation.LengthSquared() < 0.5f)
+
+        // Written of a unit rotation, so its length is one; far off it (or too large to square) is no rotation.
+        if (!(rotation.LengthSquared() is >= 0.5f and <= 2f))
         {
             throw new FormatException("'Rotation' is no rotation");
+        }
+
+        if (MathF.Abs(p[0]) > MaxCoordinate || MathF.Abs(p[1]) > MaxCoordinate || MathF.Abs(p[2]) > MaxCoordinate)
+        {
+            throw new FormatException("'Position' is far outside any level");
         }
 
         return (new Vector3(p[0], p[1], p[2]), Quaternion.Normalize(rotation));

@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Tether.Platform.Input;
 
 /// <summary>
@@ -10,7 +12,7 @@ namespace Tether.Platform.Input;
 internal sealed record BoundAction(
     string Name,
     string Label,
-    IReadOnlyList<string> DefaultKeys,
+    IReadOnlyList<KeyboardKey> DefaultKeys,
     IReadOnlyList<string> DefaultPad,
     string Mouse,
     InputActions Command,
@@ -22,23 +24,23 @@ internal sealed record BoundAction(
     /// <summary>Every action in the order the Controls screen lists them.</summary>
     public static IReadOnlyList<BoundAction> All { get; } =
     [
-        new("walkUp", "Walk up", ["W", "Up"], ["D-pad up"], "Drag", InputActions.None, WalkDirection.Up),
-        new("walkDown", "Walk down", ["S", "Down"], ["D-pad down"], "Drag", InputActions.None, WalkDirection.Down),
-        new("walkLeft", "Walk left", ["A", "Left"], ["D-pad left"], "Drag", InputActions.None, WalkDirection.Left),
-        new("walkRight", "Walk right", ["D", "Right"], ["D-pad right"], "Drag", InputActions.None, WalkDirection.Right),
-        new("hint", "Hint", ["H"], ["Y"], "Hint button", InputActions.Hint),
-        new("levels", "Level screen", ["L"], [], "Levels button", InputActions.ToggleLevels),
-        new("undo", "Undo", ["Z"], ["LT"], "", InputActions.Undo, Chords: "Ctrl+Z"),
-        new("redo", "Redo", ["Y"], ["RT"], "", InputActions.Redo, Chords: "Ctrl+Y, Ctrl+Shift+Z"),
-        new("restart", "Restart", ["R"], ["Back"], "Restart button", InputActions.Restart),
-        new("overview", "Overview (hold)", ["Tab"], ["X"], "", InputActions.Overview, IsHeld: true),
-        new("mute", "Mute", ["M"], [], "Settings", InputActions.ToggleMute),
-        new("frameRate", "Frame rate", ["F3"], [], "", InputActions.ToggleFrameRate),
-        new("fullscreen", "Fullscreen", ["F11"], [], "Settings", InputActions.ToggleFullscreen),
-        new("pause", "Pause menu", ["Escape"], ["Start"], "", InputActions.Pause, IsFixed: true),
-        new("confirm", "Choose", ["Enter"], ["A"], "Click", InputActions.Confirm, IsFixed: true),
-        new("back", "Back", ["Escape"], ["B"], "", InputActions.Cancel, IsFixed: true),
-        new("pages", "Turn pages", ["PageUp", "PageDown"], ["LB", "RB"], "Prev, Next", InputActions.None, IsFixed: true),
+        new("walkUp", "Walk up", [KeyboardKey.W, KeyboardKey.Up], ["D-pad up"], "Drag", InputActions.None, WalkDirection.Up),
+        new("walkDown", "Walk down", [KeyboardKey.S, KeyboardKey.Down], ["D-pad down"], "Drag", InputActions.None, WalkDirection.Down),
+        new("walkLeft", "Walk left", [KeyboardKey.A, KeyboardKey.Left], ["D-pad left"], "Drag", InputActions.None, WalkDirection.Left),
+        new("walkRight", "Walk right", [KeyboardKey.D, KeyboardKey.Right], ["D-pad right"], "Drag", InputActions.None, WalkDirection.Right),
+        new("hint", "Hint", [KeyboardKey.H], ["Y"], "Hint button", InputActions.Hint),
+        new("levels", "Level screen", [KeyboardKey.L], [], "Levels button", InputActions.ToggleLevels),
+        new("undo", "Undo", [KeyboardKey.Z], ["LT"], "", InputActions.Undo, Chords: "Ctrl+Z"),
+        new("redo", "Redo", [KeyboardKey.Y], ["RT"], "", InputActions.Redo, Chords: "Ctrl+Y, Ctrl+Shift+Z"),
+        new("restart", "Restart", [KeyboardKey.R], ["Back"], "Restart button", InputActions.Restart),
+        new("overview", "Overview (hold)", [KeyboardKey.Tab], ["X"], "", InputActions.Overview, IsHeld: true),
+        new("mute", "Mute", [KeyboardKey.M], [], "Settings", InputActions.ToggleMute),
+        new("frameRate", "Frame rate", [KeyboardKey.F3], [], "", InputActions.ToggleFrameRate),
+        new("fullscreen", "Fullscreen", [KeyboardKey.F11], [], "Settings", InputActions.ToggleFullscreen),
+        new("pause", "Pause menu", [KeyboardKey.Escape], ["Start"], "", InputActions.Pause, IsFixed: true),
+        new("confirm", "Choose", [KeyboardKey.Enter], ["A"], "Click", InputActions.Confirm, IsFixed: true),
+        new("back", "Back", [KeyboardKey.Escape], ["B"], "", InputActions.Cancel, IsFixed: true),
+        new("pages", "Turn pages", [KeyboardKey.PageUp, KeyboardKey.PageDown], ["LB", "RB"], "Prev, Next", InputActions.None, IsFixed: true),
     ];
 
     public static BoundAction? Named(string name)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Raylib_cs;
+using Tether.Engine.Logging;
 
 namespace Tether.Platform.Input;
 
@@ -95,7 +96,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
         var result = Defaults;
         if (bindings.ValueKind != JsonValueKind.Object)
         {
-            problems.Add($"Settings file {path}: \"bindings\" is {bindings.GetRawText()}, expected an object of actions; using the default controls.");
+            problems.Add($"Settings file {path}: \"bindings\" is {LogText.Inline(bindings.GetRawText())}, expected an object of actions; using the default controls.");
             return result;
         }
 
@@ -105,13 +106,13 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
             var index = bound is null ? -1 : IndexOf(bound);
             if (bound is null || bound.IsFixed)
             {
-                problems.Add($"Settings file {path}: \"bindings\" has \"{entry.Name}\", which is {(bound is null ? "no action of the game" : "an action whose keys cannot be changed")}; it is left out.");
+                problems.Add($"Settings file {path}: \"bindings\" has \"{LogText.Inline(entry.Name)}\", which is {(bound is null ? "no action of the game" : "an action whose keys cannot be changed")}; it is left out.");
                 continue;
             }
 
             if (entry.Value.ValueKind != JsonValueKind.Object)
             {
-                problems.Add($"Settings file {path}: \"bindings\".\"{entry.Name}\" is {entry.Value.GetRawText()}, expected {{\"keys\": [...], \"pad\": [...]}}; keeping its default controls.");
+                problems.Add($"Settings file {path}: \"bindings\".\"{entry.Name}\" is {LogText.Inline(entry.Value.GetRawText())}, expected {{\"keys\": [...], \"pad\": [...]}}; keeping its default controls.");
                 continue;
             }
 
@@ -196,7 +197,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
                 if (owner == -2 || InputNames.IsReserved(key) || owner >= 0 || list.Contains(key))
                 {
                     var why = owner == -2 ? "no key the game knows" : owner >= 0 ? "already " + BoundAction.All[owner].Label : "kept for the menus";
-                    problems.Add($"Settings file {path}: key \"{name}\" for \"{bound.Name}\" is {why}; it is left out.");
+                    problems.Add($"Settings file {path}: key \"{LogText.Inline(name)}\" for \"{bound.Name}\" is {why}; it is left out.");
                     continue;
                 }
 
@@ -217,7 +218,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
                 if (owner == -2 || InputNames.IsReserved(button) || owner >= 0 || list.Contains(button))
                 {
                     var why = owner == -2 ? "no pad button the game knows" : owner >= 0 ? "already " + BoundAction.All[owner].Label : "kept for the menus";
-                    problems.Add($"Settings file {path}: pad button \"{name}\" for \"{bound.Name}\" is {why}; it is left out.");
+                    problems.Add($"Settings file {path}: pad button \"{LogText.Inline(name)}\" for \"{bound.Name}\" is {why}; it is left out.");
                     continue;
                 }
 
@@ -237,7 +238,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
         var names = new List<string>();
         if (array.ValueKind != JsonValueKind.Array)
         {
-            problems.Add($"Settings file {path}: {what} is {array.GetRawText()}, expected a list of names; it is left empty.");
+            problems.Add($"Settings file {path}: {what} is {LogText.Inline(array.GetRawText())}, expected a list of names; it is left empty.");
             return names;
         }
 
@@ -249,7 +250,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
             }
             else
             {
-                problems.Add($"Settings file {path}: {what} holds {item.GetRawText()}, expected a name; it is left out.");
+                problems.Add($"Settings file {path}: {what} holds {LogText.Inline(item.GetRawText())}, expected a name; it is left out.");
             }
         }
 
@@ -315,7 +316,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
         var pad = new GamepadButton[all.Count][];
         for (var a = 0; a < all.Count; a++)
         {
-            keys[a] = [.. all[a].DefaultKeys.Select(static n => InputNames.TryParseKey(n, out var k) ? k : throw new InvalidOperationException("unknown default key " + n))];
+            keys[a] = [.. all[a].DefaultKeys];
             pad[a] = [.. all[a].DefaultPad.Select(static n => InputNames.TryParsePad(n, out var b) ? b : throw new InvalidOperationException("unknown default pad button " + n))];
         }
 

@@ -632,11 +632,29 @@ internal sealed class EventQueue : IDisposable
 
     private static QueuedEvent? ReadEvent(JsonElement e) =>
         e.ValueKind == JsonValueKind.Object
-        && e.TryGetProperty("insert_id", out var insertId) && insertId.ValueKind == JsonValueKind.String && insertId.GetString() is { Length: > 0 } id
-        && e.TryGetProperty("event_type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() is { Length: > 0 }
-        && e.TryGetProperty("device_id", out var device) && device.ValueKind == JsonValueKind.String
-            ? new QueuedEvent(id, device.GetString()!, e.GetRawText())
+        && Text(e, "insert_id") is { Length: > 0 } id
+        && Text(e, "event_type") is { Length: > 0 }
+        && Text(e, "device_id") is { } device
+            ? new QueuedEvent(id, device, e.GetRawText())
             : null;
+
+    // A member's text; null when it is missing, not a text, or not text at all (an escape of half a character).
+    private static string? Text(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     private void Add(QueuedEvent queued)
     {

@@ -32,19 +32,27 @@ internal sealed record UploadReply(UploadReaction Reaction, IReadOnlySet<int> Dr
         }
 
         using var document = TryParse(body);
-        if (document?.RootElement is not { ValueKind: JsonValueKind.Object } root || !IsServiceError(status, root))
+        try
         {
-            // Even a 429 from a proxy is worth waiting on; it just cannot speak for any device's quota.
-            // A proxy's 413 has a smaller limit than the service's: smaller batches get through it.
-            return new(status switch { 429 => UploadReaction.Throttled, 413 => UploadReaction.TooLarge, _ => UploadReaction.Retry }, NoIndices, NoDevices);
+            if (document?.RootElement is { ValueKind: JsonValueKind.Object } root && IsServiceError(status, root))
+            {
+                return status switch
+                {
+                    400 => BadRequest(root, batchCount),
+                    413 => new(UploadReaction.TooLarge, NoIndices, NoDevices) { FromService = true },
+                    _ => new(UploadReaction.Throttled, NoIndices, QuotaDevicesOf(root)) { FromService = true },
+                };
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Valid JSON whose names or texts are not text (an escape of half a character) is not the
+            // service's reply, which never writes one: it speaks for no event and no device.
         }
 
-        return status switch
-        {
-            400 => BadRequest(root, batchCount),
-            413 => new(UploadReaction.TooLarge, NoIndices, NoDevices) { FromService = true },
-            _ => new(UploadReaction.Throttled, NoIndices, QuotaDevicesOf(root)) { FromService = true },
-        };
+        // Even a 429 from a proxy is worth waiting on; it just cannot speak for any device's quota.
+        // A proxy's 413 has a smaller limit than the service's: smaller batches get through it.
+        return new(status switch { 429 => UploadReaction.Throttled, 413 => UploadReaction.TooLarge, _ => UploadReaction.Retry }, NoIndices, NoDevices);
     }
 
     private static bool IsServiceError(int status, JsonElement root) =>

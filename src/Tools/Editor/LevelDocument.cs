@@ -389,11 +389,11 @@ public sealed class LevelDocument
     {
         try
         {
-            return JsonNode.Parse(text) as JsonObject ?? throw new FormatException($"{where}: the file is not one JSON object");
+            return SceneText.Parse(text) as JsonObject ?? throw new FormatException($"{where}: the file is not one JSON object");
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{where}: not JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new FormatException($"{where}: not JSON ({SceneText.Fault(e)})", e);
         }
     }
 

@@ -30,11 +30,11 @@ public static partial class LevelFolder
             string? named;
             try
             {
-                named = (JsonNode.Parse(recordText)?["fields"]?["SceneName"] as JsonValue) is { } value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+                named = ((SceneText.Parse(recordText) as JsonObject)?["fields"] as JsonObject)?["SceneName"] as JsonValue is { } value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
             }
             catch (JsonException e)
             {
-                throw new FormatException($"{recordPath}: not JSON (line {e.LineNumber + 1}): {e.Message}", e);
+                throw new FormatException($"{recordPath}: not JSON ({SceneText.Fault(e)})", e);
             }
 
             var scene = named ?? level;

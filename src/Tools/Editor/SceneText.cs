@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tether.Engine.Logging;
 
 namespace Tether.Tools.Editor;
 
@@ -13,6 +14,50 @@ internal static class SceneText
 {
     public static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    // A member named twice is refused while the text is read, as the game's own scene reader refuses
+    // it, rather than failing later on whichever object first looks it up.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
+
+    /// <summary>
+    /// A file's JSON as a tree every part of which can be read: a member named twice, or a text whose
+    /// escapes make half a character (which the tree would only refuse when that text is asked for),
+    /// throw <see cref="JsonException"/> here, as any other damage does.
+    /// </summary>
+    public static JsonNode? Parse(string text, int maxDepth = 64)
+    {
+        try
+        {
+            return Checked(JsonNode.Parse(text, documentOptions: ReadOptions with { MaxDepth = maxDepth }));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw HalfCharacter(e);
+        }
+    }
+
+    /// <inheritdoc cref="Parse(string, int)"/>
+    public static JsonNode? Parse(byte[] utf8, int maxDepth = 64)
+    {
+        try
+        {
+            return Checked(JsonNode.Parse(utf8, documentOptions: ReadOptions with { MaxDepth = maxDepth }));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw HalfCharacter(e);
+        }
+    }
+
+    /// <summary>
+    /// Where in the text the reader stopped ("line 3, position 8: ...") and what it found, on one line
+    /// and short: the reader's own message quotes the text it stopped at, which may be the rest of the file.
+    /// </summary>
+    public static string Fault(JsonException e)
+    {
+        var what = LogText.Inline(e.Message, 160);
+        return e.LineNumber is { } line ? FormattableString.Invariant($"line {line + 1}, position {e.BytePositionInLine + 1}: {what}") : what;
+    }
+
     private static readonly string[] TableKeys = ["template", "id", "name", "position", "rotation", "overrides"];
     private static readonly string[] SolidKeys = ["id", "name", "position", "scale", "components"];
     private static readonly string[] PlainKeys = ["id", "name", "components"];
@@ -20,6 +65,41 @@ internal static class SceneText
 
     /// <summary>Three decimals: finer than a designer places anything, and -0 is written as 0.</summary>
     public static double Round(double value) => Math.Round(value, 3) + 0.0;
+
+    private static JsonNode? Checked(JsonNode? root)
+    {
+        // Names and texts are unescaped only when first asked for: ask for each once, here.
+        var pending = new Stack<JsonNode?>();
+        pending.Push(root);
+        while (pending.TryPop(out var node))
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (_, value) in o)
+                    {
+                        pending.Push(value);
+                    }
+
+                    break;
+                case JsonArray a:
+                    foreach (var value in a)
+                    {
+                        pending.Push(value);
+                    }
+
+                    break;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    _ = v.GetValue<string>();
+                    break;
+            }
+        }
+
+        return root;
+    }
+
+    private static JsonException HalfCharacter(InvalidOperationException e) =>
+        new("a name or text in it is no text: its \\u escapes make half a character", e);
 
     /// <summary>One object on one line: { "a": 1, "b": [1, 2], "c": [ { ... } ] }.</summary>
     public static string Compact(JsonNode? node) => node switch

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tether.Tools.Editor;
 
 namespace Tether.Tools.Generation;
 
@@ -82,11 +83,11 @@ internal sealed class RoomLayout
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException($"{path}: a layout is one JSON object");
+            root = SceneText.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException($"{path}: a layout is one JSON object");
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{path}: not JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new FormatException($"{path}: not JSON ({SceneText.Fault(e)})", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tether.Tools.Editor;
 
 namespace Tether.Tools.Sharing;
 
@@ -198,7 +199,7 @@ public static class LevelCode
         var body = Body(bytes.AsSpan(HeaderBytes), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(4)), bytes);
         try
         {
-            var payload = JsonNode.Parse(Decompress(body)) as JsonObject ?? throw new FormatException("the level code holds no level");
+            var payload = SceneText.Parse(Decompress(body)) as JsonObject ?? throw new FormatException("the level code holds no level");
             var name = payload["n"] is JsonValue n && n.TryGetValue<string>(out var s) ? s : throw new FormatException("the level code names no level");
             var scene = payload["s"] as JsonObject ?? throw new FormatException("the level code holds no scene");
             var record = payload["r"] as JsonObject ?? throw new FormatException("the level code holds no level record");

@@ -122,15 +122,15 @@ public static class LevelImport
         JsonNode? scene;
         try
         {
-            scene = JsonNode.Parse(sceneText, documentOptions: new JsonDocumentOptions { MaxDepth = 32 });
+            scene = SceneText.Parse(sceneText, maxDepth: 32);
         }
         catch (JsonException e)
         {
-            throw new FormatException($"the level's scene is not JSON (line {e.LineNumber + 1})", e);
+            throw new FormatException($"the level's scene is not JSON ({SceneText.Fault(e)})", e);
         }
 
         var count = 0;
-        var pending = new Stack<JsonNode?>([scene?["objects"]]);
+        var pending = new Stack<JsonNode?>([(scene as JsonObject)?["objects"]]);
         while (pending.TryPop(out var node))
         {
             if (node is not JsonArray objects)
@@ -145,12 +145,17 @@ public static class LevelImport
                     throw new FormatException($"the level's scene has more than {MaxObjects} objects");
                 }
 
-                if (o?["template"] is JsonValue t && (!t.TryGetValue<string>(out var template) || !known.Contains(template)))
+                if (o is not JsonObject json)
+                {
+                    continue;
+                }
+
+                if (json["template"] is JsonValue t && (!t.TryGetValue<string>(out var template) || !known.Contains(template)))
                 {
                     throw new FormatException($"the level uses a template this game does not have: \"{Shown(t.ToJsonString())}\"");
                 }
 
-                pending.Push(o?["children"]);
+                pending.Push(json["children"]);
             }
         }
     }

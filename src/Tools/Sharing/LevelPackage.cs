@@ -24,6 +24,8 @@ public static class LevelPackage
     /// <summary>No level of the editor's sizes comes near this; a larger file is not read at all.</summary>
     public const int MaxBytes = 1 << 20;
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     /// <summary>The file's text for a level: its scene text as written, its record, its name.</summary>
     public static string Write(string name, string sceneText, string recordText)
     {
@@ -52,7 +54,8 @@ public static class LevelPackage
         string text;
         try
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            // A text editor may have put a byte-order mark in front when the file was saved again.
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes.StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes);
         }
         catch (DecoderFallbackException)
         {
@@ -62,12 +65,14 @@ public static class LevelPackage
         JsonObject file;
         try
         {
-            file = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject
+            file = SceneText.Parse(text, maxDepth: 16) as JsonObject
                 ?? throw new FormatException($"{where} is not a level file: it holds no object");
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{where} is not a level file: it is damaged at line {e.LineNumber + 1}");
+            throw new FormatException(e.LineNumber is { } line
+                ? FormattableString.Invariant($"{where} is not a level file: it is damaged at line {line + 1}")
+                : $"{where} is not a level file: it is damaged ({e.Message})");
         }
 
         if (String(file, "format") != Format)

@@ -111,6 +111,38 @@ public sealed class WindowTests(XvfbDisplay display, WindowRunner runner) : ICla
     }
 
     [WindowFact]
+    public void A_boot_scene_that_cannot_be_read_closes_the_window_it_opened_with_the_reason_and_draws_nothing()
+    {
+        // The boot scene is read while the window opens; a broken one is named once the window is there.
+        var dir = Directory.CreateTempSubdirectory("tether-broken-boot-").FullName;
+        try
+        {
+            var content = Path.Combine(dir, "content");
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            File.WriteAllText(Path.Combine(content, "scenes", "Boot.json"), "{\"objects\": [");
+            var shot = Path.Combine(dir, "shot.png");
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null };
+
+            var (code, output, error) = TetherProcess.Run(env, "--content", content, "--data-dir", Path.Combine(dir, "data"), "--frames", "5", "--screenshot", shot);
+
+            Assert.True(code == 1, $"tether exited with {code}\n{output}\n{error}");
+            Assert.StartsWith($"The content folder {content} cannot be used: scenes/Boot.json: is not valid JSON at line 1", error.Trim(), StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", output + error, StringComparison.Ordinal);
+            Assert.False(File.Exists(shot), "a frame was drawn for content that cannot serve");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void A_display_without_OpenGL_ends_the_run_with_the_reason_instead_of_a_crash()
     {
         using var bare = XvfbDisplay.StartWith("-extension", "GLX");

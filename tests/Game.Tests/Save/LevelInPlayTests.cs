@@ -96,6 +96,9 @@ public sealed class LevelInPlayTests
     [InlineData("damaged text", "its text is damaged")]
     [InlineData("a table out of its moves", "does not follow from its moves")]
     [InlineData("a move out of the level", "move 1 names no table or item of the level")]
+    [InlineData("a place far outside the level", "'Position' is far outside any level")]
+    [InlineData("a move made far outside the level", "'Position' is far outside any level")]
+    [InlineData("a rotation too large to be one", "'Rotation' is no rotation")]
     public void A_kept_level_that_does_not_fit_is_set_aside_with_a_warning_and_the_level_starts_fresh(string fault, string reason)
     {
         var store = SavedIn(Level);
@@ -116,6 +119,15 @@ public sealed class LevelInPlayTests
                 break;
             case "a move out of the level":
                 kept["Moves"]![0]!["Table"] = 999;
+                break;
+            case "a place far outside the level":
+                kept["Position"] = new JsonArray(3e38, 0, 0);
+                break;
+            case "a move made far outside the level":
+                kept["Moves"]![0]!["Position"] = new JsonArray(0, -2e9, 0);
+                break;
+            case "a rotation too large to be one":
+                kept["Rotation"] = new JsonArray(3e38, 3e38, 0, 0);
                 break;
         }
 
@@ -143,5 +155,39 @@ public sealed class LevelInPlayTests
         // Fresh: what a boot with nothing kept shows.
         using var plain = Boot(SavedIn(Level));
         Assert.Equal(Moves.Read(SceneObject.FindFirstOfType<InteractBlockController>()!), started);
+    }
+
+    // Cut, spliced and scribbled over: each kept text is taken up or set aside whole, never thrown.
+    [Fact]
+    public void Damaged_kept_levels_are_resumed_or_set_aside_never_thrown()
+    {
+        var store = SavedIn(Level);
+        PlayAndQuit(store);
+        var good = store.GetString(LevelInPlay.StoreKey)!;
+        var random = new Random(23);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var setAside = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            // The first is the text as written, which is taken up: what the damaged ones are held against.
+            var text = i == 0 ? good : i % 4 == 0 ? good[..random.Next(good.Length)] : TextMutator.Mutate(random, good, ["1e39", "-1", "2147483648", "\"Take\":1", "[0,0,0,0]", "null"]);
+            var trial = SavedIn(Level);
+            trial.SetString(LevelInPlay.StoreKey, text);
+            using var run = Boot(trial);
+            Assert.Empty(run.LogSink.Messages(LogLevel.Error));
+            Assert.True(i > 0 || !trial.HasKey(LevelInPlay.SetAsideKey), "the text as written was set aside");
+            if (trial.GetString(LevelInPlay.SetAsideKey) is { } aside)
+            {
+                Assert.Equal(text, aside);
+                Assert.Contains(run.LogSink.Messages(LogLevel.Warning), static m => m.StartsWith("The level kept from the last game was set aside", StringComparison.Ordinal));
+                Assert.Equal(0, SceneObject.FindFirstOfType<InteractBlockController>()!.MovesMade);
+                setAside++;
+            }
+
+            run.Runtime.Quit();
+        }
+
+        Assert.InRange(setAside, 1, 299);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"the run took {clock.Elapsed}");
     }
 }

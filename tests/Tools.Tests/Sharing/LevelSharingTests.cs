@@ -93,6 +93,17 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
             { LevelPackage.Write("evil\u001b[2J", good.SceneText, good.RecordText), "evil\\u001B[2J" },
             { LevelPackage.Write(good.Name, good.SceneText.Replace("\"template\": \"Table\"", "\"template\": \"Trapdoor\"", StringComparison.Ordinal), good.RecordText), "template this game does not have" },
 
+            // Damage inside the scene a good level file carries: each is said, never thrown as something else.
+            { LevelPackage.Write(good.Name, good.SceneText.Replace("\"id\": \"sun\"", "\"id\": \"sun\", \"id\": \"moon\"", StringComparison.Ordinal), good.RecordText), "Duplicate property 'id'" },
+            { LevelPackage.Write(good.Name, good.SceneText.Replace("\"name\": \"Sun\"", "\"name\": \"S\\ud800un\"", StringComparison.Ordinal), good.RecordText), "escapes make half a character" },
+            { LevelPackage.Write(good.Name, good.SceneText.Replace("\"name\": \"Sun\"", "\"S\\udc00\": \"Sun\"", StringComparison.Ordinal), good.RecordText), "escapes make half a character" },
+            { LevelPackage.Write(good.Name, "[1, 2]", good.RecordText), "not one JSON object" },
+            { LevelPackage.Write(good.Name, good.SceneText.Replace("\"objects\": [", "\"objects\": [ 7, [], ", StringComparison.Ordinal), good.RecordText), "the editor cannot represent" },
+            { LevelPackage.Write(good.Name, good.SceneText, good.RecordText.Replace("\"fields\"", "\"fields\": 3, \"fields\"", StringComparison.Ordinal)), "Duplicate property 'fields'" },
+            { text.Replace("\"name\"", "\"name\": \"Other\", \"name\"", StringComparison.Ordinal), "Duplicate property 'name'" },
+            { text.Replace("\"name\": \"", "\"name\": \"\\ud800", StringComparison.Ordinal), "escapes make half a character" },
+            { text[..(text.Length / 3)] + new string('\n', 40) + "x", "damaged at line" },
+
             // A rope whose parcels no table wants: no win can ever be had.
             { Built(static s => { }, wins: false), "does not prove the level winnable" },
             { Built(static s => s.PlaceSolid(PieceKind.Furniture, "Crate", 150, 0, 1, 1, 0.8)), "reaches further than" },
@@ -130,6 +141,18 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
         var refusal = Assert.Throws<FormatException>(() => LevelImport.Import(LevelPackage.Read(Encoding.UTF8.GetBytes(file), "shared.tetherlevel"), levels, Shipped, keepSceneText: true));
         Assert.Contains(reason, refusal.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(levels) && Directory.EnumerateFileSystemEntries(levels).Any(), "the refused level left files behind");
+    }
+
+    // Saved again by a text editor that puts a byte-order mark in front, or cut short right after it.
+    [Fact]
+    public void A_level_file_with_a_byte_order_mark_reads_as_the_same_file()
+    {
+        var good = LevelImport.Export(Shipped, LevelFolder.Catalogue(Shipped)[1]);
+        var file = Encoding.UTF8.GetBytes(LevelPackage.Write(good.Name, good.SceneText, good.RecordText));
+        var marked = LevelPackage.Read([0xEF, 0xBB, 0xBF, .. file], "marked.tetherlevel");
+        Assert.Equal(good, marked);
+        var empty = Assert.Throws<FormatException>(() => LevelPackage.Read([0xEF, 0xBB, 0xBF], "marked.tetherlevel"));
+        Assert.StartsWith("marked.tetherlevel is not a level file", empty.Message, StringComparison.Ordinal);
     }
 
     [Fact]
