@@ -93,6 +93,17 @@ public sealed class CameraFollow : Behaviour
             {
                 // Out toward the whole room and back, from wherever the follow would put the camera now.
                 var follow = IsStill ? desired : new Vector3(IsFixedByHorizontally ? FixedHorizontalPoint : desired.X, desired.Y, desired.Z);
+
+                // Never nearer than the play's own view: where that already shows the whole room (a level's
+                // still camera framing the walls too), the overview would close in and cut the walls off.
+                // Further back along the same look, the frame still holds everything it held.
+                var forward = cameraTransform.Forward;
+                var ahead = Vector3.Dot(whole - follow, forward);
+                if (ahead > 0f)
+                {
+                    whole -= forward * ahead;
+                }
+
                 cameraTransform.Position = Vector3.Lerp(follow, whole, _overview);
                 return;
             }

@@ -47,14 +47,19 @@ public static class CaptionLayout
 
     /// <summary>The caption's place for <paramref name="text"/> on a screen, avoiding <paramref name="obstacles"/> (screen pixels).</summary>
     /// <param name="scale">Screen pixels per reference pixel (the canvas's scale at this screen and interface scale).</param>
-    public static CaptionPlace Place(ReadOnlySpan<char> text, TextMetrics metrics, Vector2 screen, float scale, ReadOnlySpan<ScreenRect> obstacles)
+    /// <param name="roomThings">
+    /// How many of the obstacles, from the first, are things of the room, kept off with room for the marks
+    /// drawn over them; the rest are elements of the interface (buttons, panels), kept off by the plain gap.
+    /// </param>
+    public static CaptionPlace Place(ReadOnlySpan<char> text, TextMetrics metrics, Vector2 screen, float scale, ReadOnlySpan<ScreenRect> obstacles, int roomThings = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(metrics);
         // The margin to the screen's edges grows with the interface only as far as the design's, so that
         // a large interface on a small screen leaves the caption the width it needs.
         var edge = Math.Clamp(EdgeMargin * scale, 4f, EdgeMargin);
         // The gap holds the marks drawn over the items too, about 14 pixels of a 720-pixel window in radius.
-        var gap = MathF.Max(MathF.Max(2f, Gap * scale), MarkRoom * screen.Y / 720f);
+        var plainGap = MathF.Max(2f, Gap * scale);
+        var gaps = new Vector2(MathF.Max(plainGap, MarkRoom * screen.Y / 720f), plainGap);
         var room = MathF.Max(0f, screen.X - (2f * edge));
 
         CaptionPlace? first = null;
@@ -86,7 +91,7 @@ public static class CaptionLayout
                     first ??= new CaptionPlace(Centred(screen, DesignTop * scale, width, height, edge), size, false, fits);
                     foreach (var top in (ReadOnlySpan<float>)[DesignTop * scale, bottom, ButtonRowTop * scale])
                     {
-                        if (TryRow(top, width, height, screen, edge, gap, obstacles, out var box))
+                        if (TryRow(top, width, height, screen, edge, gaps, obstacles, roomThings, out var box))
                         {
                             return new CaptionPlace(box, size, true, fits);
                         }
@@ -97,7 +102,7 @@ public static class CaptionLayout
                     var step = height / RowsPerHeight;
                     for (var top = DesignTop * scale; top <= bottom; top += step)
                     {
-                        if (TryRow(top, width, height, screen, edge, gap, obstacles, out var box))
+                        if (TryRow(top, width, height, screen, edge, gaps, obstacles, roomThings, out var box))
                         {
                             return new CaptionPlace(box, size, true, fits);
                         }
@@ -142,7 +147,8 @@ public static class CaptionLayout
         new(MathF.Max(edge, (screen.X - width) / 2f), top, width, height);
 
     // On the row from top to top + height, the free stretch nearest the centre that holds the width.
-    private static bool TryRow(float top, float width, float height, Vector2 screen, float edge, float gap, ReadOnlySpan<ScreenRect> obstacles, out ScreenRect box)
+    // Gaps: X round the room's things, Y round the interface's elements.
+    private static bool TryRow(float top, float width, float height, Vector2 screen, float edge, Vector2 gaps, ReadOnlySpan<ScreenRect> obstacles, int roomThings, out ScreenRect box)
     {
         box = default;
         if (top < 0f || top + height > screen.Y)
@@ -153,15 +159,17 @@ public static class CaptionLayout
         // The obstacles on this row, as spans across the screen, grown by the gap.
         const int OnStack = 256;
         var count = 0;
-        foreach (var o in obstacles)
+        for (var i = 0; i < obstacles.Length; i++)
         {
+            var (o, gap) = (obstacles[i], i < roomThings ? gaps.X : gaps.Y);
             count += o.Y - gap < top + height && top < o.Y + o.Height + gap ? 1 : 0;
         }
 
         var spans = count <= OnStack ? stackalloc Vector2[OnStack] : new Vector2[count];
         var n = 0;
-        foreach (var o in obstacles)
+        for (var i = 0; i < obstacles.Length; i++)
         {
+            var (o, gap) = (obstacles[i], i < roomThings ? gaps.X : gaps.Y);
             if (o.Y - gap < top + height && top < o.Y + o.Height + gap)
             {
                 spans[n++] = new Vector2(o.X - gap, o.X + o.Width + gap);

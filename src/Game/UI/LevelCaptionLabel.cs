@@ -82,8 +82,8 @@ public sealed class LevelCaptionLabel : Behaviour
     public CaptionPlace PlaceFor(Vector2 screen, float interfaceScale)
     {
         var scale = _canvas?.ScaleFor(screen, interfaceScale) ?? 1f;
-        var count = Obstacles(screen, interfaceScale);
-        return CaptionLayout.Place(_label.IsAlive() ? _label.Chars : [], _metrics, screen, scale, _obstacles.AsSpan(0, count));
+        var (count, room) = Obstacles(screen, interfaceScale);
+        return CaptionLayout.Place(_label.IsAlive() ? _label.Chars : [], _metrics, screen, scale, _obstacles.AsSpan(0, count), room);
     }
 
     private void Gather()
@@ -197,8 +197,9 @@ public sealed class LevelCaptionLabel : Behaviour
             $"The caption stands at ({place.Box.X:0.#}, {place.Box.Y:0.#}) size {place.Box.Width:0.#} x {place.Box.Height:0.#} in a {screen.X:0}x{screen.Y:0} window, its words {place.TextPixels:0.#} px{(place.Clear ? string.Empty : "; no place on the screen leaves the room clear")}."));
     }
 
-    // The screen rectangles of what the caption keeps off, into the obstacle buffer; how many.
-    private int Obstacles(Vector2 screen, float interfaceScale)
+    // The screen rectangles of what the caption keeps off, into the obstacle buffer, the room's things
+    // first; how many in all, and how many of them are of the room.
+    private (int Count, int Room) Obstacles(Vector2 screen, float interfaceScale)
     {
         var count = 0;
         if (_camera is not null && _camera.IsActiveAndEnabled)
@@ -220,6 +221,7 @@ public sealed class LevelCaptionLabel : Behaviour
             }
         }
 
+        var room = count;
         foreach (var element in _elements)
         {
             if (element.IsAlive() && element.SceneObject.ActiveInHierarchy && Shows(element))
@@ -228,7 +230,7 @@ public sealed class LevelCaptionLabel : Behaviour
             }
         }
 
-        return count;
+        return (count, room);
     }
 
     // How many elements show, and a sum of where they stand that changes when one moves.

@@ -63,6 +63,29 @@ public sealed class OverviewTests
         Assert.True(Vector3.Distance(home, follow.Transform.Position) < 1e-3f, $"the camera came back to {follow.Transform.Position}, not {home}");
     }
 
+    [Theory]
+    [InlineData("Level07", 1280, 720)]
+    [InlineData("Level08", 1280, 720)]
+    [InlineData("Level08", 960, 720)]
+    [InlineData("Level16", 1280, 720)]
+    public void Where_the_play_camera_shows_the_whole_room_already_the_overview_does_not_close_in(string level, int width, int height)
+    {
+        using var run = new GameRun(contentDirectory: ShippedContent.Root, firstScene: level);
+        (run.Runtime.ScreenWidth, run.Runtime.ScreenHeight) = (width, height);
+        run.Frames(30);
+        var follow = SceneObject.FindFirstOfType<CameraFollow>()!;
+        var camera = follow.GetComponent<Camera>()!;
+        var screen = new Vector2(width, height);
+        Assert.Empty(Outside(camera, screen));
+        var home = follow.Transform.Position;
+
+        follow.IsOverviewHeld = true;
+        run.Frames(90);
+        var ahead = Vector3.Dot(follow.Transform.Position - home, follow.Transform.Forward);
+        Assert.True(ahead <= 1e-3f, $"the overview came {ahead:0.00} nearer than the play's view, to {follow.Transform.Position} from {home}");
+        Assert.Empty(Outside(camera, screen));
+    }
+
     // The tables (and the character) whose place, or top, falls outside the window.
     private static List<string> Outside(Camera camera, Vector2 screen)
     {

@@ -61,6 +61,22 @@ public sealed class CaptionLayoutTests
         Assert.True(Font.Width(Short, place.TextPixels) + (2f * CaptionLayout.PaddingAt(place.TextPixels)) <= place.Box.Width + 0.5f, $"{what}: the words overflow {place.Box}");
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Buttons_just_above_the_design_place_leave_the_caption_centred_there_where_a_table_would_push_it_aside(int roomThings, bool centred)
+    {
+        // The level's buttons on the right of their row, 16 to 72 down, end 12 pixels above the design place:
+        // more than the interface's own gap, less than the room kept for the marks over a table's items.
+        var screen = new Vector2(1280, 720);
+        ScreenRect[] buttons = [new(800, 16, 464, 56)];
+        var place = CaptionLayout.Place("The spare table is far away", Font, screen, 1f, buttons, roomThings);
+
+        Assert.True(place.Clear);
+        Assert.Equal(84f, place.Box.Y);
+        Assert.Equal(centred, MathF.Abs(place.Box.Center.X - 640f) < 1f);
+    }
+
     [Fact]
     public void A_gap_too_narrow_for_the_full_size_is_taken_at_a_smaller_size_before_any_row_across_the_middle()
     {

@@ -63,6 +63,26 @@ public sealed class LevelCaptionTests
     }
 
     [Theory]
+    [InlineData("Level07", 1280, 720)]
+    [InlineData("Level08", 1920, 1080)]
+    public void Where_the_room_leaves_the_design_place_free_the_caption_stands_there_centred_under_the_buttons(string level, int width, int height)
+    {
+        var store = new Tether.Engine.Storage.MemoryPreferenceStore();
+        var number = int.Parse(level.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
+        store.SetString(SaveManager.GameStateSaveKey, $$$"""{"MapSwitchState":{"CurrentScene":"{{{level}}}"},"StatisticState":{"CurrentLevelState":{"LevelName":"{{{level}}}","LevelId":{{{number}}},"LaunchCount":1}},"GeneralState":{"isTutorialCompleted":true}}""");
+        using var run = new GameRun(store, contentDirectory: ShippedContent.Root, firstScene: "Boot");
+        (run.Runtime.ScreenWidth, run.Runtime.ScreenHeight) = (width, height);
+        run.Frames(90);
+        Assert.Equal(level, run.Runtime.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("LevelsButton"));
+
+        var place = SceneObject.FindFirstOfType<LevelCaptionLabel>()!.Place;
+        Assert.True(place.Clear);
+        Assert.Equal(CaptionLayout.DesignTop * height / 720f, place.Box.Y, 1f);
+        Assert.True(MathF.Abs(place.Box.Center.X - (width / 2f)) < 1f, $"the caption at {place.Box} is not centred in the {width}x{height} window");
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("   ")]
