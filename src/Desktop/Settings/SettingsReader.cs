@@ -15,6 +15,9 @@ internal static class SettingsReader
     /// <summary>The file's key for the keys and pad buttons of each action.</summary>
     public const string BindingsKey = "bindings";
 
+    /// <summary>A settings file is a few hundred bytes; one far larger is not read at all.</summary>
+    public const long MaxFileBytes = 1L << 20;
+
     public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <param name="path">The settings file; a missing file is no problem.</param>
@@ -93,8 +96,20 @@ internal static class SettingsReader
         string text;
         try
         {
+            if (Directory.Exists(path))
+            {
+                problems.Add($"Settings file {path} is a folder, not a file; using the defaults. The folder is left as it is.");
+                return null;
+            }
+
             if (!File.Exists(path))
             {
+                return null;
+            }
+
+            if (new FileInfo(path).Length is var length and > MaxFileBytes)
+            {
+                problems.Add($"Settings file {path} is {length >> 10} KB, far larger than settings ever are, so it was not read; using the defaults. The file is left as it is.");
                 return null;
             }
 

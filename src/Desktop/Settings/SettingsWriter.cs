@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tether.Engine.Logging;
 using Tether.Engine.Storage;
 
 namespace Tether.Desktop.Settings;
@@ -74,12 +75,17 @@ internal static class SettingsWriter
         JsonObject root;
         try
         {
+            if (File.Exists(path) && new FileInfo(path).Length is var length and > SettingsReader.MaxFileBytes)
+            {
+                return $"Settings file {path} was not updated, as it is {length >> 10} KB, far larger than settings ever are.";
+            }
+
             root = File.Exists(path) ? ReadObject(File.ReadAllText(path)) : [];
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             // A file the player may have half-edited is theirs to fix; overwriting it would lose their other keys.
-            return $"Settings file {path} was not updated, as it could not be read ({e.Message}).";
+            return $"Settings file {path} was not updated, as it could not be read ({LogText.Inline(e.Message, 200)}).";
         }
 
         foreach (var field in changed)

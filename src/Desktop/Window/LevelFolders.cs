@@ -55,7 +55,7 @@ internal sealed class LevelFolders : ILevelFolders
 
     public (string Folder, string? Selected) StartAt()
     {
-        if (CopiedFile(_clipboard()) is { } copied && Path.GetDirectoryName(copied) is { Length: > 0 } folder)
+        if (CopiedFile(_clipboard(), Extension) is { } copied && Path.GetDirectoryName(copied) is { Length: > 0 } folder)
         {
             return (folder, copied);
         }
@@ -83,6 +83,25 @@ internal sealed class LevelFolders : ILevelFolders
             if (path.Length > 0 && Directory.Exists(path) && !places.Exists(p => p.Path == path))
             {
                 places.Add(new FolderPlace(name, path));
+            }
+        }
+
+        // Windows has no one top folder: each drive is a place of its own.
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                foreach (var drive in DriveInfo.GetDrives())
+                {
+                    if (drive.IsReady && drive.DriveType is DriveType.Fixed or DriveType.Removable or DriveType.Network)
+                    {
+                        places.Add(new FolderPlace(drive.Name.TrimEnd('\\'), drive.RootDirectory.FullName));
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Info("The drives could not be listed for the Import panel: " + e.Message);
             }
         }
 
@@ -146,7 +165,8 @@ internal sealed class LevelFolders : ILevelFolders
             var textFiles = 0;
             foreach (var info in directory.EnumerateFileSystemInfos("*", options))
             {
-                if (info.Name.StartsWith('.'))
+                // Hidden by name, and links to nothing, are not offered.
+                if (info.Name.StartsWith('.') || (info.LinkTarget is not null && !LeadsSomewhere(info)))
                 {
                     continue;
                 }
@@ -184,11 +204,24 @@ internal sealed class LevelFolders : ILevelFolders
         return new FolderListing(folder, folders);
     }
 
+    private static bool LeadsSomewhere(FileSystemInfo link)
+    {
+        try
+        {
+            return link.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true };
+        }
+        catch (IOException)
+        {
+            // A ring of links leads nowhere.
+            return false;
+        }
+    }
+
     /// <summary>
-    /// The level file a clipboard's text points at (a path, or a file:// address) when that is an
-    /// existing file; null for anything else, a level code included.
+    /// The level file a clipboard's text points at (a path, or a file:// address, of an existing file
+    /// with the level file's extension or a text file's); null for anything else, a level code included.
     /// </summary>
-    internal static string? CopiedFile(string? clipboard)
+    internal static string? CopiedFile(string? clipboard, string extension)
     {
         var text = clipboard?.Trim().Split('\n', 2)[0].Trim();
         if (string.IsNullOrEmpty(text) || text.Length >= 4096)
@@ -201,7 +234,8 @@ internal sealed class LevelFolders : ILevelFolders
             text = uri.LocalPath;
         }
 
-        return Path.IsPathFullyQualified(text) && File.Exists(text) ? text : null;
+        var isLevel = text.EndsWith(extension, StringComparison.OrdinalIgnoreCase) || text.EndsWith(".txt", StringComparison.OrdinalIgnoreCase);
+        return isLevel && Path.IsPathFullyQualified(text) && File.Exists(text) ? text : null;
     }
 
     private static int ByName(FolderEntry a, FolderEntry b)
@@ -221,7 +255,8 @@ internal sealed class LevelFolders : ILevelFolders
     {
         try
         {
-            if (file.Length > MaxCodeFile)
+            // A pipe or a device reads as empty here, and opening one could wait for ever.
+            if (file.Length is < 4 or > MaxCodeFile)
             {
                 return false;
             }

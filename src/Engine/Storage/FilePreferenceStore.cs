@@ -339,6 +339,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Damaged,
     }
 
+    /// <summary>
+    /// Far more than the game ever keeps (its texts are kilobytes): a larger file is damage, set aside
+    /// unread, since reading it whole could take more memory than there is or a text can hold.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private static ReadResult TryRead(string path, out Dictionary<string, string>? values, out string? problem)
     {
         values = null;
@@ -350,6 +356,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         try
         {
+            if (new FileInfo(path).Length is var length and > MaxFileBytes)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"it is {length >> 20} MB, far larger than the game ever writes one, so it was not read");
+                return ReadResult.Damaged;
+            }
+
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096, FileOptions.SequentialScan);
             using var text = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: true);
             values = Parse(text.ReadToEnd());

@@ -1,4 +1,7 @@
 using Tether.Engine;
+using Tether.Engine.Logging;
+using Tether.Engine.Scenes;
+using Tether.Engine.UI;
 
 namespace Common;
 
@@ -17,11 +20,31 @@ public static partial class MapSwitchManager
         }
 
         _mapSwitchName = !string.IsNullOrEmpty(saved) ? saved : fallback;
+        if (!string.IsNullOrEmpty(_mapSwitchName) && SceneManager.HasScene(_mapSwitchName) && Unreadable(_mapSwitchName) is { } problem)
+        {
+            // Nor must a level whose file cannot be read: the first level that reads is played instead.
+            var instead = FirstReadable(_mapSwitchName);
+            Log.Error("Level \"" + _mapSwitchName + "\" could not be opened (" + problem + "); " + (instead is null ? "no level of the catalogue can be read." : "starting \"" + instead + "\" instead."));
+            Notices.Post(_mapSwitchName + " could not be opened: " + LogText.Clip(problem, 240) + (instead is null ? string.Empty : ". " + instead + " is played instead."), UnreadableNoticeSeconds);
+            _mapSwitchName = instead;
+        }
+
         LoadScene(_mapSwitchName);
     }
 
+    // Long enough to read a file's name and line.
+    private const float UnreadableNoticeSeconds = 12f;
+
     public static void StartLoadScene(string sceneName, bool isUseFade)
     {
+        // Found before anything is saved, faded or started for it: the player stays where they are and is told.
+        if (SceneManager.HasScene(sceneName) && Unreadable(sceneName) is { } problem)
+        {
+            Log.Error("Level \"" + sceneName + "\" could not be opened (" + problem + "); staying in \"" + SceneManager.ActiveScene.Name + "\".");
+            Notices.Post(sceneName + " could not be opened: " + LogText.Clip(problem, 240) + ".", UnreadableNoticeSeconds);
+            return;
+        }
+
         SaveManager.SaveAll();
         _mapSwitchName = sceneName;
         if (!isUseFade)
@@ -116,6 +139,40 @@ public static partial class MapSwitchManager
         LevelProgressManager.Preload(sceneName);
         SceneManager.LoadScene(sceneName);
         LevelProgressManager.PostLoad();
+    }
+
+    /// <summary>What is wrong with the level's scene file, or null when it reads (the engine keeps what it read for the load).</summary>
+    private static string? Unreadable(string sceneName)
+    {
+        try
+        {
+            SceneManager.Content.ReadScene(sceneName);
+            return null;
+        }
+        catch (ContentException e)
+        {
+            return e.Message;
+        }
+    }
+
+    // The catalogue's first level, then the others in order, that is a scene that reads.
+    private static string? FirstReadable(string except)
+    {
+        var catalogue = AssetsManager.MapAssetDB;
+        if (catalogue is null)
+        {
+            return null;
+        }
+
+        foreach (var name in catalogue.MapAssets.Select(static a => a.SceneName).Prepend(catalogue.DefaultSceneName))
+        {
+            if (!string.IsNullOrEmpty(name) && name != except && SceneManager.HasScene(name) && Unreadable(name) is null)
+            {
+                return name;
+            }
+        }
+
+        return null;
     }
 
     private static void OnFadeIn()

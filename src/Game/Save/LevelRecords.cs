@@ -206,19 +206,25 @@ public static class LevelRecords
 
                 foreach (var level in list.EnumerateObject())
                 {
-                    if (level.Name.Length > ContentLibrary.MaxNameLength)
+                    if (!TryName(level, out var name))
                     {
-                        skipped?.Add("a level name of " + level.Name.Length.ToString(CultureInfo.InvariantCulture) + " characters");
+                        skipped?.Add("a level name that is not text (an escape of half a character)");
+                        continue;
+                    }
+
+                    if (name.Length > ContentLibrary.MaxNameLength)
+                    {
+                        skipped?.Add("a level name of " + name.Length.ToString(CultureInfo.InvariantCulture) + " characters");
                         continue;
                     }
 
                     if (!TryReadLevel(level.Value, out var record))
                     {
-                        skipped?.Add("level \"" + LogText.Clip(level.Name) + "\" does not hold IsWon (true or false), BestMoves (0 or more) and FewestHints (-1 or more)");
+                        skipped?.Add("level \"" + LogText.Clip(name) + "\" does not hold IsWon (true or false), BestMoves (0 or more) and FewestHints (-1 or more)");
                         continue;
                     }
 
-                    levels[level.Name] = record;
+                    levels[name] = record;
                 }
             }
 
@@ -230,9 +236,43 @@ public static class LevelRecords
             problem = e.Message;
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // Valid JSON can still hold a text that is not text: such a record is as damaged as one cut short.
+            problem = "it holds a text that is not text (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    private static bool TryName(JsonProperty level, out string name)
+    {
+        try
+        {
+            name = level.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
+        }
     }
 
     private static bool TryReadLevel(JsonElement value, out LevelRecord record)
+    {
+        try
+        {
+            return TryReadLevelFields(value, out record);
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name in the entry that is not text: the entry cannot be read, the rest of the record can.
+            record = new LevelRecord();
+            return false;
+        }
+    }
+
+    private static bool TryReadLevelFields(JsonElement value, out LevelRecord record)
     {
         record = new LevelRecord();
         if (value.ValueKind != JsonValueKind.Object

@@ -447,7 +447,8 @@ public sealed class LevelFileChooserUI : Behaviour
         _entries.Clear();
         _entries.AddRange(listing.Entries);
         _problem = listing.Problem;
-        var focus = 0;
+        // A folder opened starts on the entry asked for, else on its first entry, not on the way back up.
+        var focus = _parent is not null && _entries.Count > 0 ? 1 : 0;
         if (_selectAfterRead is { } wanted)
         {
             for (var i = 0; i < _entries.Count; i++)
@@ -458,11 +459,6 @@ public sealed class LevelFileChooserUI : Behaviour
                     break;
                 }
             }
-        }
-        else if (_parent is not null && _entries.Count > 0)
-        {
-            // A folder opened starts on its first entry, not on the way back up.
-            focus = 1;
         }
 
         _selectAfterRead = null;

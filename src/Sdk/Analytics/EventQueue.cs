@@ -126,7 +126,7 @@ internal sealed class EventQueue : IDisposable
             {
                 try
                 {
-                    snapshotGeneration = ParseSnapshot(File.ReadAllText(FilePath, Encoding.UTF8));
+                    snapshotGeneration = ParseSnapshot(ReadBounded(FilePath));
                 }
                 catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
                 {
@@ -533,7 +533,23 @@ internal sealed class EventQueue : IDisposable
                 return 0;
             }
 
-            text = File.ReadAllText(JournalPath, Encoding.UTF8);
+            text = ReadBounded(JournalPath);
+        }
+        catch (InvalidDataException e)
+        {
+            // Kept as it is beside the queue: the snapshot written next starts a journal of its own.
+            var aside = $"{JournalPath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}";
+            try
+            {
+                File.Move(JournalPath, aside, overwrite: false);
+                _report(LogLevel.Warning, $"Analytics: the queue's journal '{JournalPath}' was not read ({e.Message}); it was moved to '{aside}'.");
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                _report(LogLevel.Warning, $"Analytics: the queue's journal '{JournalPath}' was not read ({e.Message}) and could not be moved aside ({moving.Message}); the events it held since the last snapshot are lost.");
+            }
+
+            return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -738,8 +754,21 @@ internal sealed class EventQueue : IDisposable
         }
     }
 
+    // The queue keeps at most a few megabytes of events; a file far larger was not written by it, and
+    // reading it whole could take more memory than there is or a text can hold.
+    private const long MaxFileBytes = 64L << 20;
+
+    private static string ReadBounded(string path)
+    {
+        var length = new FileInfo(path).Length;
+        return length > MaxFileBytes
+            ? throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"it is {length >> 20} MB, far larger than the queue ever grows"))
+            : File.ReadAllText(path, Encoding.UTF8);
+    }
+
     private void SetAsideDamaged(string problem)
     {
+        problem = LogText.Inline(problem, 200);
         var aside = $"{FilePath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}";
         try
         {

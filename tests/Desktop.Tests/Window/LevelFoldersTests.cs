@@ -23,8 +23,13 @@ public sealed class LevelFoldersTests : IDisposable
     {
         var copied = Write("my level.tetherlevel", "x");
         var older = Write("older.tetherlevel", "x");
+        var code = Write("code.TXT", "TL1.abc");
+        var photo = Write("photo.png", "x");
         var cases = new (string? Clipboard, string? Chosen)[]
         {
+            (code, code),
+            (photo, null),
+            (photo + ".tetherlevel", null),
             (copied, copied),
             ("  " + copied + "\n", copied),
             (new Uri(copied).AbsoluteUri, copied),
@@ -38,7 +43,7 @@ public sealed class LevelFoldersTests : IDisposable
         };
         foreach (var (clipboard, chosen) in cases)
         {
-            Assert.True(chosen == LevelFolders.CopiedFile(clipboard), $"clipboard '{clipboard}': expected {chosen}");
+            Assert.True(chosen == LevelFolders.CopiedFile(clipboard, ".tetherlevel"), $"clipboard '{clipboard}': expected {chosen}");
         }
     }
 
@@ -58,13 +63,19 @@ public sealed class LevelFoldersTests : IDisposable
         Write("empty.txt", string.Empty);
         Write("photo.png", "x");
 
+        // A link to nothing, a link to a folder, and a pipe that would never answer a read.
+        File.CreateSymbolicLink(Path.Combine(_root, "dangling.tetherlevel"), Path.Combine(_root, "nowhere"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "linked"), Path.Combine(_root, "Zeta"));
+        var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_root, "pipe.txt"));
+        mkfifo.WaitForExit();
+
         var listing = LevelFolders.List(_root, ".tetherlevel");
 
         Assert.Null(listing.Problem);
         Assert.Equal(
-            ["alpha", "Beta", "Zeta", "code.txt", "new.TETHERLEVEL", "middle.tetherlevel", "old.tetherlevel"],
+            ["alpha", "Beta", "linked", "Zeta", "code.txt", "new.TETHERLEVEL", "middle.tetherlevel", "old.tetherlevel"],
             listing.Entries.Select(static e => e.Name));
-        Assert.Equal([true, true, true, false, false, false, false], listing.Entries.Select(static e => e.IsFolder));
+        Assert.Equal([true, true, true, true, false, false, false, false], listing.Entries.Select(static e => e.IsFolder));
         Assert.All(listing.Entries, e => Assert.Equal(Path.Combine(_root, e.Name), e.Path));
         var old = listing.Entries.Single(static e => e.Name == "old.tetherlevel");
         Assert.Equal(File.GetLastWriteTime(old.Path).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), old.When);

@@ -89,6 +89,7 @@ public sealed class LevelRecordsTests
     [InlineData("{\"Format\":1,\"Levels\":{\"L1\":{\"IsWon\":true,\"BestMoves\":-4,\"FewestHints\":0}}}")]
     [InlineData("{\"Format\":1,\"Levels\":{\"L1\":{\"IsWon\":\"yes\",\"BestMoves\":4,\"FewestHints\":0}}}")]
     [InlineData("{\"Format\":1,\"FurthestScene\":7}")]
+    [InlineData("{\"Format\":1,\"FurthestScene\":\"L\\ud800\"}")] // a text of half a character
     public void A_damaged_or_unknown_record_is_kept_aside_with_a_warning_and_the_game_goes_on_afresh(string text)
     {
         var store = new MemoryPreferenceStore();
@@ -109,5 +110,31 @@ public sealed class LevelRecordsTests
         SaveManager.SaveAll();
         Assert.StartsWith("{\"Format\":1,", store.GetString(LevelRecords.SaveKey), StringComparison.Ordinal);
         Assert.Equal(text, store.GetString(kept));
+    }
+
+    // Cut, spliced and scribbled over: each record is read (entries it cannot read left out) or kept aside, never thrown.
+    [Fact]
+    public void Damaged_record_texts_are_read_or_refused_with_a_reason_never_thrown()
+    {
+        const string Good = """{"Format":1,"FurthestScene":"L3","Levels":{"L1":{"IsWon":true,"BestMoves":4,"FewestHints":0},"L2":{"IsWon":false,"BestMoves":0,"FewestHints":-1}}}""";
+        var random = new Random(67);
+        var read = 0;
+        for (var i = 0; i < 20_000; i++)
+        {
+            var text = TextMutator.Mutate(random, Good, ["\"\\ud800\"", "\"\\udc00\":", "\"L\\ud800x\":{", "\"IsWon\":", "2147483648", "-2"]);
+            try
+            {
+                var ok = LevelRecords.TryRead(text, out _, out var levels, out var problem, []);
+                Assert.True(ok || problem.Length > 0, $"case {i}: refused without a reason");
+                Assert.All(levels.Values, static r => Assert.True(r.BestMoves >= 0 && r.FewestHints >= -1));
+                read += ok ? 1 : 0;
+            }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            {
+                Assert.Fail($"case {i} threw {e}\n{text}");
+            }
+        }
+
+        Assert.InRange(read, 1, 19_999);
     }
 }

@@ -201,6 +201,14 @@ public sealed class LevelFileChooserTests : IDisposable
         Assert.Equal(chooser.ItemCount - rows, chooser.Scroll);
         Assert.Equal("level 399.tetherlevel", chooser.RowName(rows - 1));
         Assert.Equal("400 level files", chooser.StatusLine);
+
+        // A copied file the folder does not list (gone since it was copied) leaves the first entry selected.
+        screen.Close();
+        screen.Open();
+        tree.Remove(Downloads);
+        tree.File(Downloads, "only one.tetherlevel");
+        chooser = OpenChooser(screen);
+        Assert.Equal("only one.tetherlevel", chooser.FocusedEntry!.Name);
     }
 
     [Fact]

@@ -89,4 +89,32 @@ public sealed class QueueFileFuzzTests : IDisposable
         Assert.Contains(warnings, m => m.Contains(where == "journal" ? file + EventQueue.JournalSuffix : file, StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
     }
+
+    // Sparse, so they cost no disk: a queue or journal grown to gigabytes is kept aside unread, and the queue goes on.
+    [Theory]
+    [InlineData(EventQueue.FileName)]
+    [InlineData(EventQueue.FileName + EventQueue.JournalSuffix)]
+    public void A_queue_file_of_gigabytes_is_moved_aside_unread_and_the_queue_takes_new_events(string name)
+    {
+        var file = Path.Combine(_folder, EventQueue.FileName);
+        File.WriteAllText(file, Snapshot);
+        using (var huge = File.Create(Path.Combine(_folder, name)))
+        {
+            huge.SetLength(3L << 30);
+        }
+
+        var warnings = new List<string>();
+        using (var queue = new EventQueue(file, 100, (_, m) => warnings.Add(m)))
+        {
+            queue.Load();
+            Assert.Equal(name == EventQueue.FileName ? [] : ["a1", "b2"], queue.Peek(10, int.MaxValue).Select(static e => e.InsertId));
+            queue.Append([new QueuedEvent("n1", "d", """{"insert_id":"n1","event_type":"e","device_id":"d"}""")], queue.State);
+            Assert.True(queue.WaitUntilDurable(TimeSpan.FromSeconds(10)));
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_folder, name + ".damaged-*"));
+        Assert.Equal(3L << 30, new FileInfo(aside).Length);
+        Assert.Contains(warnings, m => m.Contains(Path.Combine(_folder, name), StringComparison.Ordinal) && m.Contains("far larger than the queue ever grows", StringComparison.Ordinal));
+        Assert.Contains(EventQueue.ReadStored(file), static j => j.Contains("\"n1\"", StringComparison.Ordinal));
+    }
 }
