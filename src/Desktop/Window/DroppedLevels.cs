@@ -199,7 +199,7 @@ internal sealed class DroppedLevels : ILevelSharing
             await process.WaitForExitAsync().ConfigureAwait(false);
             var lines = (process.ExitCode == 0 ? await output.ConfigureAwait(false) : await error.ConfigureAwait(false))
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            _said.Enqueue(lines.FirstOrDefault() ?? "The dropped file was not imported (the import said nothing).");
+            _said.Enqueue(lines.FirstOrDefault() ?? "The level file was not imported (the import said nothing).");
 
             // The second line of a good import is where the level's scene now is: its name is the level's.
             if (process.ExitCode == 0 && lines.Length > 1 && Path.GetFileNameWithoutExtension(lines[1]) is { Length: > 0 } name)
@@ -209,7 +209,7 @@ internal sealed class DroppedLevels : ILevelSharing
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            _said.Enqueue("The dropped file was not imported: " + e.Message);
+            _said.Enqueue("The level file was not imported: " + e.Message);
         }
         finally
         {

@@ -224,6 +224,7 @@ public sealed class LevelSelectUI : Behaviour
             _builtFor = Screen.Size;
             _builtScale = Canvas.InterfaceScale;
             _scale = scale;
+            FitButtonRow(scale);
             ChooseColumns(scale);
             Build();
         }
@@ -381,6 +382,109 @@ public sealed class LevelSelectUI : Behaviour
         if (_canvas is not null && Screen.Width > 0)
         {
             _canvas.ReferenceHeight = MathF.Max(DesignHeight, FitWidth * Screen.Height / Screen.Width);
+        }
+    }
+
+    // The buttons under the grid as authored, and the grid and its legend line: restored before each fit.
+    private List<(UiRect Rect, Vector2 Min, Vector2 Max)>? _authoredRow;
+
+    /// <summary>
+    /// Where the buttons' words, at the smallest size text is drawn at, do not fit in the authored row
+    /// (a small window at a small interface scale), the buttons go in two rows, each as wide as its
+    /// word needs and the rest shared out, and the grid gives up a row's height for them.
+    /// </summary>
+    private void FitButtonRow(float scale)
+    {
+        var buttons = new List<UiRect>(6);
+        foreach (var button in new[] { _importButton, _pasteButton, _exportButton, _continueButton, _closeButton, _settingsButton })
+        {
+            if (button.IsAlive() && button!.GetComponent<UiRect>() is { } rect)
+            {
+                buttons.Add(rect);
+            }
+        }
+
+        if (buttons.Count < 2 || !_grid.IsAlive())
+        {
+            return;
+        }
+
+        if (_authoredRow is null)
+        {
+            _authoredRow = [];
+            foreach (var rect in buttons)
+            {
+                _authoredRow.Add((rect, rect.OffsetMin, rect.OffsetMax));
+            }
+
+            _authoredRow.Add((_grid!, _grid!.OffsetMin, _grid.OffsetMax));
+            if (_legendText.IsAlive() && _legendText!.GetComponent<UiRect>() is { } legend)
+            {
+                _authoredRow.Add((legend, legend.OffsetMin, legend.OffsetMax));
+            }
+        }
+        else
+        {
+            foreach (var (rect, min, max) in _authoredRow)
+            {
+                rect.OffsetMin = min;
+                rect.OffsetMax = max;
+            }
+        }
+
+        // A word too wide for its button is drawn smaller, down to the smallest size: at that size it must fit.
+        _metrics ??= TextMetrics.ForContent(EngineRuntime.Current.Content.RootDirectory);
+        var pad = 4f / scale;
+        var needs = new float[buttons.Count];
+        var fits = true;
+        var left = float.MaxValue;
+        var right = float.MinValue;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var label = buttons[i].SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+            needs[i] = ((label is null ? 0f : _metrics.Width(label.Text, TextMetrics.MinPixels)) / scale) + (2f * pad);
+            fits &= needs[i] <= buttons[i].OffsetMax.X - buttons[i].OffsetMin.X;
+            left = MathF.Min(left, buttons[i].OffsetMin.X);
+            right = MathF.Max(right, buttons[i].OffsetMax.X);
+        }
+
+        if (fits)
+        {
+            return;
+        }
+
+        const float RowGap = 10f;
+        var top = buttons[0].OffsetMin.Y;
+        var height = buttons[0].OffsetMax.Y - top;
+        var half = (buttons.Count + 1) / 2;
+        for (var row = 0; row < 2; row++)
+        {
+            var first = row == 0 ? 0 : half;
+            var last = row == 0 ? half : buttons.Count;
+            var need = 0f;
+            for (var i = first; i < last; i++)
+            {
+                need += needs[i];
+            }
+
+            var spare = MathF.Max(0f, right - left - need - ((last - first - 1) * RowGap)) / (last - first);
+            var x = left;
+            var y = top - ((1 - row) * (height + RowGap));
+            for (var i = first; i < last; i++)
+            {
+                var width = needs[i] + spare;
+                buttons[i].OffsetMin = new Vector2(x, y);
+                buttons[i].OffsetMax = new Vector2(x + width, y + height);
+                x += width + RowGap;
+            }
+        }
+
+        var lift = new Vector2(0f, height + RowGap);
+        _grid!.OffsetMax -= lift;
+        if (_legendText.IsAlive() && _legendText!.GetComponent<UiRect>() is { } line)
+        {
+            line.OffsetMin -= lift;
+            line.OffsetMax -= lift;
         }
     }
 
