@@ -17,8 +17,10 @@ public sealed class Canvas : Behaviour
     public int SortOrder;
 
     /// <summary>
-    /// A layer of panels (dialogs, full screens) laid out over the whole reference area: a larger
-    /// <see cref="InterfaceScale"/> grows it only as far as it still fits on the screen.
+    /// A layer of panels (dialogs, full screens) laid out over the whole reference area, drawn at the size
+    /// at which that area just fits on the screen whatever the <see cref="InterfaceScale"/>: larger would
+    /// run off a window, and smaller would leave its words, which never go under the smallest readable
+    /// size, more than their panels hold.
     /// </summary>
     public bool KeepInside;
 
@@ -32,14 +34,12 @@ public sealed class Canvas : Behaviour
     public float ScaleFor(Vector2 screenSize, float interfaceScale)
     {
         var design = ReferenceHeight > 0f ? screenSize.Y / ReferenceHeight : 1f;
-        var scale = design * interfaceScale;
-        if (KeepInside && interfaceScale > 1f && ReferenceWidth > 0f)
+        if (KeepInside)
         {
-            var fits = MathF.Min(screenSize.X / ReferenceWidth, design);
-            scale = MathF.Max(design, MathF.Min(scale, fits));
+            return ReferenceWidth > 0f ? MathF.Min(screenSize.X / ReferenceWidth, design) : design;
         }
 
-        return scale;
+        return design * interfaceScale;
     }
 
     [RunReset]

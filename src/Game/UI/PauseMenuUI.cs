@@ -14,7 +14,9 @@ public sealed class PauseMenuUI : Behaviour
     /// <summary>Rows a page shows at once; a longer page scrolls with the focus.</summary>
     public const int VisibleRows = 10;
 
-    private const float PanelWidth = 960f;
+    // Nearly the reference width, so that the controls' three columns hold their longest names at the
+    // smallest readable size in the smallest window.
+    private const float PanelWidth = 1240f;
     private const float PanelHeight = 660f;
     private const float MainButtonWidth = 340f;
     private const float MainButtonHeight = 54f;
@@ -310,6 +312,9 @@ public sealed class PauseMenuUI : Behaviour
             row.Index = index;
             row.Image.Color = index == _focus ? FocusColor : RowColor;
             SetText(row.Label, _page.Label(index));
+            // The label ends where the page's first column begins.
+            var labelRect = row.Label.SceneObject.GetComponent<UiRect>()!;
+            labelRect.OffsetMax = new Vector2(ColumnLeft(0, _page.Columns) - 4f, labelRect.OffsetMax.Y);
             var fraction = _page.Fraction(index);
             var slider = fraction >= 0f;
             row.Bar.SceneObject.SetActive(slider);
@@ -359,11 +364,32 @@ public sealed class PauseMenuUI : Behaviour
 
     private const float PanelInner = PanelWidth - 40f;
 
+    // With three columns (keys, mouse, pad) the labels are short enough for less room, and the keys and
+    // the pad's names are the long ones: "Y, Ctrl+Y, Ctrl+Shift+Z", "D-pad right, stick".
+    private const float ColumnsLabelShare = 0.25f;
+    private static readonly float[] ThreeColumns = [0.38f, 0.27f, 0.35f];
+
     // Where a column of values begins on a row, in reference pixels from the row's left edge.
     private static float ColumnLeft(int column, int columns)
     {
-        var labelWidth = PanelInner * LabelShare;
-        return column >= columns ? PanelInner : labelWidth + ((PanelInner - labelWidth) * column / columns);
+        if (column >= columns)
+        {
+            return PanelInner;
+        }
+
+        if (columns != ThreeColumns.Length)
+        {
+            var labelWidth = PanelInner * LabelShare;
+            return labelWidth + ((PanelInner - labelWidth) * column / columns);
+        }
+
+        var left = PanelInner * ColumnsLabelShare;
+        for (var c = 0; c < column; c++)
+        {
+            left += (PanelInner - (PanelInner * ColumnsLabelShare)) * ThreeColumns[c];
+        }
+
+        return left;
     }
 
     private static void SetText(TextLabel label, string text)

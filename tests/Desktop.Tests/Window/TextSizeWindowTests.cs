@@ -49,12 +49,12 @@ public sealed class TextSizeWindowTests(XvfbDisplay display, WindowRunner runner
     {
         runner.Seed("small-menus", "settings.json", """{ "uiScale": 0.75 }""");
 
-        // The level screen, its Import panel (Import is at 185, 253 on this screen), then the pause
+        // The level screen, its Import panel (Import is at 143, 277 on this screen), then the pause
         // menu's Settings and Controls, each in its run; a screen that says when it opens is checked to have.
         foreach (var (name, script, opened) in new (string, string, string?)[]
         {
             ("small-levels", "70 key l\n", "Level screen opened"),
-            ("small-import", "70 key l\n80 click 185 253\n", "Import panel opened"),
+            ("small-import", "70 key l\n80 click 143 277\n", "Import panel opened"),
             ("small-settings", "70 key escape\n75 key down\n80 key down\n85 key down\n90 key enter\n", null),
             ("small-controls", "70 key escape\n75 key down\n80 key down\n85 key down\n90 key down\n95 key enter\n", null),
         })
