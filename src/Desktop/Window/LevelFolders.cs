@@ -74,8 +74,8 @@ internal sealed class LevelFolders : ILevelFolders
         foreach (var (name, path) in new[]
         {
             ("Downloads", Downloads),
-            ("Desktop", UserFolder("XDG_DESKTOP_DIR", "Desktop")),
-            ("Documents", UserFolder("XDG_DOCUMENTS_DIR", "Documents")),
+            ("Desktop", UserFolder("XDG_DESKTOP_DIR", "Desktop", Environment.SpecialFolder.DesktopDirectory)),
+            ("Documents", UserFolder("XDG_DOCUMENTS_DIR", "Documents", Environment.SpecialFolder.MyDocuments)),
             ("Home", _home),
             ("Exports", ExportsFolder),
         })
@@ -303,12 +303,18 @@ internal sealed class LevelFolders : ILevelFolders
         }
     }
 
-    // A user folder by its XDG name where the desktop names it (Linux), else the usual folder under home.
-    private string UserFolder(string xdgName, string usual)
+    // A user folder by its XDG name where the desktop names it (Linux), by the system's own word for it
+    // on Windows (where it may have moved, into a synced folder say), else the usual folder under home.
+    private string UserFolder(string xdgName, string usual, Environment.SpecialFolder? known = null)
     {
         if (OperatingSystem.IsLinux() && XdgUserDir(xdgName) is { } named)
         {
             return named;
+        }
+
+        if (OperatingSystem.IsWindows() && known is { } folder && Environment.GetFolderPath(folder) is { Length: > 0 } system)
+        {
+            return system;
         }
 
         return Path.Combine(_home, usual);

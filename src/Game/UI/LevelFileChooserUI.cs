@@ -33,6 +33,8 @@ public sealed class LevelFileChooserUI : Behaviour
 
     private const string Dots = "...";
 
+    private const float MinThumbShare = 0.08f;
+
     private static readonly Color Shade = new(0f, 0f, 0f, 0.6f);
     private static readonly Color PanelColor = new(0.11f, 0.15f, 0.26f, 0.98f);
     private static readonly Color RowColor = new(0.15f, 0.2f, 0.33f, 1f);
@@ -42,6 +44,7 @@ public sealed class LevelFileChooserUI : Behaviour
     private static readonly Color TextSoft = new(0.79f, 0.84f, 0.95f);
     private static readonly Color FolderText = new(0.98f, 0.86f, 0.45f);
     private static readonly Color ProblemText = new(0.98f, 0.6f, 0.5f);
+    private static readonly Color TrackColor = new(1f, 1f, 1f, 0.1f);
 
     private readonly List<FolderEntry> _entries = [];
     private readonly List<Row> _rows = [];
@@ -60,6 +63,7 @@ public sealed class LevelFileChooserUI : Behaviour
     private Button? _importButton;
     private Button? _upButton;
     private Button? _closeButton;
+    private UiRect? _thumb;
 
     private string _folder = string.Empty;
     private string? _parent;
@@ -113,6 +117,9 @@ public sealed class LevelFileChooserUI : Behaviour
     public string StatusLine => _status.IsAlive() ? _status!.Text : string.Empty;
 
     public string PromptLine => _prompt.IsAlive() ? _prompt!.Text : string.Empty;
+
+    /// <summary>Where the scroll bar's thumb runs, as shares of the bar from its top; null while the list fits.</summary>
+    public (float From, float To)? ScrollThumb => _thumb.IsAlive() && _thumb!.SceneObject.ActiveSelf ? (_thumb.AnchorMin.Y, _thumb.AnchorMax.Y) : null;
 
     /// <summary>The folder line over the list, as shown (cut from the left when long).</summary>
     public string PathLine => _path.IsAlive() ? _path!.Text : string.Empty;
@@ -508,6 +515,22 @@ public sealed class LevelFileChooserUI : Behaviour
             row.Name.Color = entry.IsFolder ? FolderText : Color.White;
         }
 
+        if (_thumb.IsAlive())
+        {
+            // The thumb spans the share of the list in sight; a list that fits shows none.
+            var count = ItemCount;
+            var shown = count > _rows.Count && !IsReading;
+            _thumb!.SceneObject.SetActive(shown);
+            if (shown)
+            {
+                // Never shorter than a little more than it is wide, so it stays in sight in a folder of thousands.
+                var share = MathF.Max(_rows.Count / (float)count, MinThumbShare);
+                var from = _scroll / (float)(count - _rows.Count) * (1f - share);
+                _thumb.AnchorMin = new Vector2(0f, from);
+                _thumb.AnchorMax = new Vector2(1f, from + share);
+            }
+        }
+
         if (_importButton.IsAlive())
         {
             var entry = FocusedEntry;
@@ -585,6 +608,7 @@ public sealed class LevelFileChooserUI : Behaviour
         _shade = null;
         _rows.Clear();
         _placeButtons.Clear();
+        _thumb = null;
     }
 
     // Lays the panel out for this screen and scale: its size in reference pixels is the design's where
@@ -661,7 +685,8 @@ public sealed class LevelFileChooserUI : Behaviour
         _rowHeight = row;
         _gap = gap;
         var listLeft = Pad + _placesWidth + gap;
-        var listWidth = inner - _placesWidth - gap;
+        var bar = MathF.Ceiling(_text * 0.35f);
+        var listWidth = inner - _placesWidth - gap - bar - gap;
         _whenWidth = MathF.Ceiling((Metrics.Width("2027-01-02 10:38", pixels) / _scale) + (_text * 0.6f));
         _nameWidth = listWidth - _whenWidth - (_text * 0.8f);
         var rows = Math.Max(1, (int)MathF.Floor((_placesBottom - top + gap) / (row + gap)));
@@ -670,6 +695,20 @@ public sealed class LevelFileChooserUI : Behaviour
             var rowTop = top + (slot * (row + gap));
             _rows.Add(MakeRow(panel.Transform, slot, listLeft, rowTop, listWidth, row));
         }
+
+        // A thin bar right of the list says where in a long folder the rows in sight are.
+        var trackLeft = listLeft + listWidth + gap;
+        var track = Element(panel.Transform, "ScrollTrack", trackLeft, top, trackLeft + bar, top + (rows * (row + gap)) - gap).AddComponent<Image>();
+        track.Color = TrackColor;
+        track.Shape = ImageShape.Rounded;
+        track.RaycastTarget = false;
+        var thumb = new SceneObject("ScrollThumb");
+        thumb.Transform.SetParent(track.Transform, false);
+        _thumb = thumb.AddComponent<UiRect>();
+        var thumbImage = thumb.AddComponent<Image>();
+        thumbImage.Color = TextSoft;
+        thumbImage.Shape = ImageShape.Rounded;
+        thumbImage.RaycastTarget = false;
 
         _shade.SetActive(false);
     }

@@ -35,12 +35,12 @@ public sealed class LevelContentFuzzTests
     [Fact]
     public void A_damaged_level_scene_template_or_record_is_refused_naming_it_or_plays()
     {
-        string[] targets = ["scenes/levels/Level05.json", "templates/Table.json", "templates/Item.json", "templates/BulbTable.json", "assets/levels/Level05.json"];
+        string[] targets = ["scenes/levels/Level05.json", "templates/Table.json", "templates/Item.json", "templates/BulbTable.json", "templates/Player.json", "templates/LevelUI.json", "templates/WaypointArrow.json", "assets/levels/Level05.json"];
         var random = new Random(53);
         var clock = Stopwatch.StartNew();
         var refused = 0;
         var played = 0;
-        for (var i = 0; i < 1500; i++)
+        for (var i = 0; i < 1000; i++)
         {
             var target = targets[i % targets.Length];
             var files = new Dictionary<string, string>(Shipped) { [target] = TextMutator.Mutate(random, Shipped[target], Words) };

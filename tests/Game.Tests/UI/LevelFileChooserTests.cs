@@ -106,6 +106,7 @@ public sealed class LevelFileChooserTests : IDisposable
         Assert.Equal(Downloads + "/levels", chooser.FocusedEntry!.Path);
         Assert.Equal("2 level files, 2 folders", chooser.StatusLine);
         Assert.Equal("2026-01-09 12:00", chooser.RowWhen(3));
+        Assert.Null(chooser.ScrollThumb);
 
         chooser.Choose();
         Assert.Equal(Downloads + "/levels", chooser.Folder);
@@ -195,10 +196,15 @@ public sealed class LevelFileChooserTests : IDisposable
         chooser.ScrollBy(-3);
         Assert.Equal(before - 3, chooser.Scroll);
         Assert.Equal(chooser.Scroll + rows - 1, chooser.Focus);
+        var middle = chooser.ScrollThumb!.Value;
         chooser.ScrollBy(-10_000);
         Assert.Equal(0, chooser.Scroll);
+        var top = chooser.ScrollThumb!.Value;
+        Assert.Equal(0f, top.From);
+        Assert.True(top.To > top.From && top.To <= middle.From, $"the bar's thumb at the top runs {top}, in the middle {middle}");
         chooser.ScrollBy(10_000);
         Assert.Equal(chooser.ItemCount - rows, chooser.Scroll);
+        Assert.Equal(1f, chooser.ScrollThumb!.Value.To, 3);
         Assert.Equal("level 399.tetherlevel", chooser.RowName(rows - 1));
         Assert.Equal("400 level files", chooser.StatusLine);
 

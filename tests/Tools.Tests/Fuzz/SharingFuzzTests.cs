@@ -148,6 +148,76 @@ public sealed class SharingFuzzTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"the run took {clock.Elapsed}");
     }
 
+    // The editor opens a level of the player's own folder from disk, as a damaged disk or another program left it.
+    [Fact]
+    public void A_damaged_level_on_disk_opens_in_the_editor_or_is_refused_naming_the_file()
+    {
+        var root = Directory.CreateTempSubdirectory("tether-editor-fuzz-").FullName;
+        try
+        {
+            var scenePath = Path.Combine(root, "scenes", "levels", "Kept.json");
+            var recordPath = Path.Combine(root, "assets", "levels", "Kept.json");
+            var random = new Random(71);
+            var opened = 0;
+            for (var i = 0; i < 400; i++)
+            {
+                foreach (var folder in new[] { Path.GetDirectoryName(scenePath)!, Path.GetDirectoryName(recordPath)! })
+                {
+                    if (Directory.Exists(folder))
+                    {
+                        Directory.Delete(folder, recursive: true);
+                    }
+
+                    Directory.CreateDirectory(folder);
+                }
+
+                var (target, text) = i % 2 == 0 ? (scenePath, SceneText) : (recordPath, RecordText);
+                File.WriteAllText(scenePath, SceneText);
+                File.WriteAllText(recordPath, RecordText);
+                switch (i % 10)
+                {
+                    case 0:
+                    case 1:
+                        File.Delete(target);
+                        Directory.CreateDirectory(target);
+                        break;
+                    case 2:
+                    case 3:
+                        using (var huge = File.Create(target))
+                        {
+                            huge.SetLength(3L << 30);
+                        }
+
+                        break;
+                    default:
+                        File.WriteAllBytes(target, ByteMutator.Mutate(random, Encoding.UTF8.GetBytes(text)));
+                        break;
+                }
+
+                try
+                {
+                    LevelFolder.Open(root, "Kept");
+                    opened++;
+                }
+                catch (FormatException e)
+                {
+                    AssertOneLine(e.Message, i, []);
+                    Assert.True(e.Message.Contains(target, StringComparison.Ordinal) || e.Message.Contains("Kept", StringComparison.Ordinal), $"case {i}: {e.Message}");
+                }
+                catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+                {
+                    Assert.Fail($"case {i} ({target}) threw {e}");
+                }
+            }
+
+            Assert.InRange(opened, 1, 399);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static void AssertOneLine(string message, int i, byte[] input)
     {
         Assert.False(string.IsNullOrWhiteSpace(message), $"case {i} was refused without a reason");
