@@ -25,7 +25,7 @@ public static partial class MapSwitchManager
             // Nor must a level whose file cannot be read: the first level that reads is played instead.
             var instead = FirstReadable(_mapSwitchName);
             Log.Error("Level \"" + _mapSwitchName + "\" could not be opened (" + problem + "); " + (instead is null ? "no level of the catalogue can be read." : "starting \"" + instead + "\" instead."));
-            Notices.Post(_mapSwitchName + " could not be opened: " + LogText.Clip(problem, 240) + (instead is null ? string.Empty : ". " + instead + " is played instead."), UnreadableNoticeSeconds);
+            Notices.Post(_mapSwitchName + " could not be opened: " + LogText.Clip(problem, 240) + (instead is null ? "." : ". " + instead + " is played instead."), UnreadableNoticeSeconds);
             _mapSwitchName = instead;
         }
 

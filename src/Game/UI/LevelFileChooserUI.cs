@@ -119,7 +119,7 @@ public sealed class LevelFileChooserUI : Behaviour
     public string PromptLine => _prompt.IsAlive() ? _prompt!.Text : string.Empty;
 
     /// <summary>Where the scroll bar's thumb runs, as shares of the bar from its top; null while the list fits.</summary>
-    public (float From, float To)? ScrollThumb => _thumb.IsAlive() && _thumb!.SceneObject.ActiveSelf ? (_thumb.AnchorMin.Y, _thumb.AnchorMax.Y) : null;
+    public (float From, float To)? ScrollThumb => _thumb.IsAlive() && _thumb!.SceneObject.ActiveInHierarchy ? (_thumb.AnchorMin.Y, _thumb.AnchorMax.Y) : null;
 
     /// <summary>The folder line over the list, as shown (cut from the left when long).</summary>
     public string PathLine => _path.IsAlive() ? _path!.Text : string.Empty;
@@ -517,10 +517,10 @@ public sealed class LevelFileChooserUI : Behaviour
 
         if (_thumb.IsAlive())
         {
-            // The thumb spans the share of the list in sight; a list that fits shows none.
+            // The thumb spans the share of the list in sight; a list that fits shows no bar.
             var count = ItemCount;
             var shown = count > _rows.Count && !IsReading;
-            _thumb!.SceneObject.SetActive(shown);
+            _thumb!.Transform.Parent!.SceneObject.SetActive(shown);
             if (shown)
             {
                 // Never shorter than a little more than it is wide, so it stays in sight in a folder of thousands.
