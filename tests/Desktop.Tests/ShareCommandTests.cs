@@ -87,4 +87,38 @@ public sealed class ShareCommandTests : IDisposable
         Assert.True(added == 0, output + error);
         Assert.Contains("Added Level03", output, StringComparison.Ordinal);
     }
+
+    // The game would show none of the player's levels: saying the level was added would be a failure told as success.
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("record gone")]
+    public void A_level_is_not_added_to_a_folder_whose_catalogue_the_game_cannot_read(string damage)
+    {
+        var data = Path.Combine(_root, "data");
+        var env = TetherProcess.Displayless;
+        var first = Path.Combine(_root, "first.tetherlevel");
+        var second = Path.Combine(_root, "second.tetherlevel");
+        Assert.Equal(0, TetherProcess.Run(env, "export", "Level02", first, "--data-dir", data).ExitCode);
+        Assert.Equal(0, TetherProcess.Run(env, "export", "Level03", second, "--data-dir", data).ExitCode);
+        Assert.Equal(0, TetherProcess.Run(env, "import", first, "--data-dir", data).ExitCode);
+        var levels = Path.Combine(data, "levels");
+        var catalogue = Path.Combine(levels, "assets", "MapAssetDB.json");
+        if (damage == "cut")
+        {
+            File.WriteAllText(catalogue, File.ReadAllText(catalogue).TrimEnd()[..^4]);
+        }
+        else
+        {
+            File.Delete(Path.Combine(levels, "assets", "levels", "Level02.json"));
+        }
+
+        var before = File.ReadAllText(catalogue);
+        var (refused, output, error) = TetherProcess.Run(env, "import", second, "--data-dir", data);
+        Assert.True(refused == 1, $"exit {refused}: {output}{error}");
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("The level was not added: ", line, StringComparison.Ordinal);
+        Assert.Contains(catalogue, line, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllText(catalogue));
+        Assert.False(File.Exists(Path.Combine(levels, "scenes", "levels", "Level03.json")), "the refused level's scene was written");
+    }
 }

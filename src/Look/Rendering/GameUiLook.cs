@@ -7,7 +7,7 @@ namespace Tether.Look.Rendering;
 
 /// <summary>
 /// The game's side of drawing its interface: the frame-rate label only when asked for, the finger over
-/// a tutorial step's buttons, and the button under the desktop's pointer.
+/// a tutorial step's buttons while the player walks with the mouse, and the button under the desktop's pointer.
 /// </summary>
 internal sealed class GameUiLook(DesktopInput input, OverlayPainter overlay) : IUiLook
 {
@@ -19,7 +19,9 @@ internal sealed class GameUiLook(DesktopInput input, OverlayPainter overlay) : I
 
     public bool IsHidden(SceneObject element) => !ShowFrameRate && element.GetComponent<FPSDisplay>() is not null;
 
-    public bool PointsAtChildren(SceneObject element) => element.GetComponent<ShowTutorialUI>() is not null;
+    // The finger drags as the mouse or a touch does: a player on the keys or a pad is told how to walk in
+    // words of their own device, and a dragging finger beside them would tell of another.
+    public bool PointsAtChildren(SceneObject element) => Common.Prompts.LastDevice == Common.Prompts.Device.Mouse && element.GetComponent<ShowTutorialUI>() is not null;
 
     public void DrawPointer(ScreenRect area, float scale) => overlay.DrawFinger(area, scale);
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Common;
 using Tether.Engine.Scenes;
 using Tether.Engine.Storage;
 using Tether.Tools.Checking;
@@ -93,6 +94,11 @@ public static partial class LevelFolder
         var recordPath = Path.Combine(target, "assets", "levels", document.RecordName + ".json");
         var cataloguePath = Path.Combine(target, "assets", LevelChecker.CatalogueName + ".json");
         CheckWritable(target, shipped, scenePath, recordPath, cataloguePath, Path.Combine(target, "templates"), Path.Combine(target, "scenes", "Boot.json"));
+        if (File.Exists(cataloguePath))
+        {
+            CheckCatalogue(target, cataloguePath);
+        }
+
         Directory.CreateDirectory(Path.GetDirectoryName(scenePath)!);
         Directory.CreateDirectory(Path.GetDirectoryName(recordPath)!);
         if (!File.Exists(cataloguePath))
@@ -104,6 +110,20 @@ public static partial class LevelFolder
         AtomicFile.WriteAllText(recordPath, document.WriteRecord());
         AtomicFile.WriteAllText(cataloguePath, WithLevel(File.Exists(cataloguePath) ? File.ReadAllText(cataloguePath) : null, document.RecordName, cataloguePath));
         return scenePath;
+    }
+
+    // The game reads the player's catalogue, with the records it lists, whole or not at all: a level
+    // added to one it cannot read would be reported saved while the level screen shows none of them.
+    private static void CheckCatalogue(string target, string cataloguePath)
+    {
+        try
+        {
+            new ContentLibrary(target, TypeRegistry.FromAssemblies(typeof(GameManager).Assembly)).ReadAsset<MapAssetDB>(LevelChecker.CatalogueName);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"the levels of {target} cannot be read as the game reads them, so nothing was saved (mend or move {cataloguePath} or the file named here first): {e.Message}", e);
+        }
     }
 
     // The catalogue with the level at the end of its list (unless listed already); the rest as its author wrote it.

@@ -322,4 +322,16 @@ public sealed class DesktopInputTests : IDisposable
         _run.Frames(1, new InputFrame { Actions = InputActions.Cancel });
         Assert.False(_run.DialogOpen);
     }
+
+    [Fact]
+    public void The_walking_finger_drags_only_while_the_player_walks_with_the_mouse()
+    {
+        var look = new Tether.Look.Rendering.GameUiLook(_run.Input, new Tether.Look.Rendering.OverlayPainter());
+        var hint = SceneObject.FindFirstOfType<ShowTutorialUI>()!.SceneObject;
+        foreach (var (used, shown) in new[] { (InputDevices.Mouse, true), (InputDevices.Keyboard, false), (InputDevices.Pad, false), (InputDevices.Mouse, true) })
+        {
+            _run.Frames(1, new InputFrame { Devices = used });
+            Assert.True(shown == look.PointsAtChildren(hint), $"after the {used}: the finger {(shown ? "is hidden" : "still drags")}");
+        }
+    }
 }

@@ -380,7 +380,8 @@ public sealed class AnalyticsClientTests
             client.LogEvent($"e{i}", Props(i));
         }
 
-        bed.WaitUntil(() => bed.StoredEvents().Count == 3, "the queue's writer");
+        // The writer may be seen between its commits: wait for the newest event to reach the disk.
+        bed.WaitUntil(() => bed.StoredEvents() is { Count: > 0 } stored && TypeOf(stored[^1]) == "e4", "the queue's writer");
         Assert.Equal(["e2", "e3", "e4"], bed.StoredEvents().Select(TypeOf));
 
         Assert.Contains(bed.Lines(LogLevel.Warning), static l => l.Contains("holds at most 3 events; dropped the 1 oldest", StringComparison.Ordinal));

@@ -46,11 +46,12 @@ public sealed class StressGrowthTests(ITestOutputHelper output) : IDisposable
             return figures;
         }
 
-        // The first load of the process compiles the code of every load; the better of two runs at the
-        // small sizes is the level's own cost.
+        // The first load of the process compiles the code of every load; the best of three runs at the
+        // small sizes is the level's own cost (a busy machine slows one run of a few tenths of a second
+        // by more than the margin, three runs alike seldom).
         _ = Measure(1);
-        var one = Best(Measure(1), Measure(1));
-        var four = Best(Measure(4), Measure(4));
+        var one = Best(Best(Measure(1), Measure(1)), Measure(1));
+        var four = Best(Best(Measure(4), Measure(4)), Measure(4));
         Assert.Empty(problems);
         AssertGrowth(one, four);
 
