@@ -76,10 +76,13 @@ public sealed class ImportPanelInputTests : IDisposable
         Assert.False(Screen.Chooser is { IsReading: true }, "the folder was never read");
     }
 
-    private void OpenPanel()
+    // The level screen opened and its Import pressed the way each device does it.
+    private void OpenPanel(InputFrame toImport, InputFrame press)
     {
         Press(InputActions.ToggleLevels);
-        Assert.True(UiInput.Click(Screen.ImportButton!, LevelRun.ScreenSize));
+        Press(toImport);
+        Assert.Same(Screen.ImportButton, Screen.FocusedButton);
+        Press(press);
         Settle();
         Assert.True(Chooser.IsOpen);
         Assert.Equal(Path.Combine(_root, "Downloads"), Chooser.Folder);
@@ -97,7 +100,7 @@ public sealed class ImportPanelInputTests : IDisposable
     [Fact]
     public void The_keyboard_alone_walks_the_list_opens_a_folder_goes_up_and_imports_and_Esc_closes_only_the_panel()
     {
-        OpenPanel();
+        OpenPanel(new InputFrame { Actions = InputActions.FocusDown }, new InputFrame { Actions = InputActions.Confirm });
         var under = Screen.FocusedButton;
         Assert.Equal("a-first", Focused);
         Press(InputActions.FocusDown);
@@ -143,8 +146,8 @@ public sealed class ImportPanelInputTests : IDisposable
     [Fact]
     public void The_pad_alone_chooses_with_A_goes_back_with_B_and_a_held_stick_or_d_pad_repeats_after_a_pause()
     {
-        OpenPanel();
-        Prompts.LastDevice = Prompts.Device.Pad;
+        OpenPanel(Pad(Vector2.Zero, GamepadButton.LeftFaceDown), Pad(Vector2.Zero, GamepadButton.RightFaceDown));
+        Assert.Equal(Prompts.Device.Pad, Prompts.LastDevice);
         Press(Pad(Vector2.Zero, GamepadButton.LeftFaceDown));
         Assert.Equal("b-second", Focused);
         Assert.Contains("B: back", Chooser.PromptLine, StringComparison.Ordinal);
@@ -188,7 +191,11 @@ public sealed class ImportPanelInputTests : IDisposable
     [Fact]
     public void The_wheel_scrolls_the_list_three_rows_a_notch_and_a_click_on_a_row_selects_it()
     {
-        OpenPanel();
+        Press(InputActions.ToggleLevels);
+        var import = Screen.ImportButton!.SceneObject.GetComponent<UiRect>()!.GetScreenRect(LevelRun.ScreenSize).Center;
+        _run.Tap(import);
+        Settle();
+        Assert.True(Chooser.IsOpen);
         Prompts.LastDevice = Prompts.Device.Mouse;
         Press(new InputFrame { Wheel = -1f });
         Assert.Equal(3, Chooser.Scroll);
