@@ -68,6 +68,7 @@ public sealed class LevelSelectUI : Behaviour
 
     [Authored]
     private Button? _closeButton;
+    private Action? _back;
 
     // Opens the pause menu's Settings over the paused game.
     [Authored]
@@ -203,6 +204,13 @@ public sealed class LevelSelectUI : Behaviour
         return best <= fewest ? 3 : best * 4 <= fewest * 5 ? 2 : 1;
     }
 
+    /// <summary>Opens the screen; <paramref name="back"/> is where Back (Esc, the pad's B, the close button) returns to, when it was opened from somewhere.</summary>
+    public void Open(Action? back)
+    {
+        Open();
+        _back = IsOpen ? back : null;
+    }
+
     public void Open()
     {
         // While the next level fades in, choosing another would load twice.
@@ -237,8 +245,17 @@ public sealed class LevelSelectUI : Behaviour
         Log.Info("Level screen opened over level '" + MapSwitchManager.MapSwitchName + "'.");
     }
 
+    /// <summary>Closes the screen and returns to where it was opened from (the pause menu), if anywhere.</summary>
+    public void GoBack()
+    {
+        var back = _back;
+        Close();
+        back?.Invoke();
+    }
+
     public void Close()
     {
+        _back = null;
         if (!IsOpen)
         {
             return;
@@ -328,7 +345,7 @@ public sealed class LevelSelectUI : Behaviour
     {
         _canvas = SceneObject.GetComponent<Canvas>();
         _openButton?.OnClick.AddListener(Open);
-        _closeButton?.OnClick.AddListener(Close);
+        _closeButton?.OnClick.AddListener(GoBack);
         _continueButton?.OnClick.AddListener(OnContinue);
         _settingsButton?.OnClick.AddListener(OnSettings);
         _importButton?.OnClick.AddListener(OnImport);
@@ -346,7 +363,7 @@ public sealed class LevelSelectUI : Behaviour
     protected override void OnDestroy()
     {
         _openButton?.OnClick.RemoveListener(Open);
-        _closeButton?.OnClick.RemoveListener(Close);
+        _closeButton?.OnClick.RemoveListener(GoBack);
         _continueButton?.OnClick.RemoveListener(OnContinue);
         _settingsButton?.OnClick.RemoveListener(OnSettings);
         _importButton?.OnClick.RemoveListener(OnImport);

@@ -526,7 +526,7 @@ public sealed class PauseMenuUI : Behaviour
     private void OnLevels()
     {
         Close();
-        SceneObject.FindFirstOfType<LevelSelectUI>()?.Open();
+        SceneObject.FindFirstOfType<LevelSelectUI>()?.Open(back: () => Open());
     }
 
     private static Button MakeButton(Transform parent, string name, string text, float left, float top, float right, float bottom, float fontSize)

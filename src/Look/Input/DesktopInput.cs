@@ -435,7 +435,7 @@ internal sealed class DesktopInput : IJoystickSource
         {
             if ((actions & InputActions.Cancel) != 0)
             {
-                levels.Close();
+                levels.GoBack();
                 ButtonPressed?.Invoke();
             }
             else

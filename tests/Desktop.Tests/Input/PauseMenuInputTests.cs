@@ -111,6 +111,50 @@ public sealed class PauseMenuInputTests : IDisposable
     }
 
     [Fact]
+    public void Levels_from_the_pause_menu_goes_back_to_it_with_Esc_and_the_level_screen_of_its_own_closes_to_play()
+    {
+        var levels = SceneObject.FindFirstOfType<LevelSelectUI>()!;
+
+        // Pause menu, down twice to Levels: Esc there is back to the menu, then back to play.
+        Press(InputActions.Cancel);
+        Press(InputActions.FocusDown);
+        Press(InputActions.FocusDown);
+        Press(InputActions.Confirm);
+        Assert.True(levels.IsOpen);
+        Assert.False(Menu.IsOpen);
+        Press(InputActions.Cancel);
+        Assert.False(levels.IsOpen);
+        Assert.True(Menu.IsOpen);
+        Assert.Equal(PauseMenuUI.MenuPage.Main, Menu.Page);
+        Assert.Equal(0f, Time.TimeScale);
+        Press(InputActions.Cancel);
+        Assert.False(Menu.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Opened by its own key, the level screen's Esc is back to play, with no menu.
+        Press(InputActions.ToggleLevels);
+        Assert.True(levels.IsOpen);
+        Press(InputActions.Cancel);
+        Assert.False(levels.IsOpen);
+        Assert.False(Menu.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+
+        // From the menu again, but the screen's own key closes it this time: the way back is forgotten,
+        // and its next Esc does not bring up the menu.
+        Press(InputActions.Cancel);
+        Press(InputActions.FocusDown);
+        Press(InputActions.FocusDown);
+        Press(InputActions.Confirm);
+        Press(InputActions.ToggleLevels);
+        Assert.False(levels.IsOpen);
+        Assert.False(Menu.IsOpen);
+        Press(InputActions.ToggleLevels);
+        Press(InputActions.Cancel);
+        Assert.False(Menu.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void An_open_dialog_keeps_Esc_for_itself_and_Restart_in_the_menu_opens_that_dialog()
     {
         Press(InputActions.Cancel);
