@@ -73,15 +73,18 @@ public sealed class ShareCommandTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(data, "levels", "scenes")), "a refused level left files behind");
     }
 
-    // A code kept in a text file by an editor that puts a byte-order mark in front is still the code.
-    [Fact]
-    public void A_level_code_saved_with_a_byte_order_mark_is_imported()
+    // A code kept in a text file by an editor that puts a byte-order mark in front, or copied from a chat
+    // with a zero-width space before it, is still the code.
+    [Theory]
+    [InlineData("")]
+    [InlineData("\u200B ")]
+    public void A_level_code_saved_with_a_byte_order_mark_is_imported(string before)
     {
         var data = Path.Combine(_root, "data");
         var env = TetherProcess.Displayless;
         var (_, code, _) = TetherProcess.Run(env, "export", "Level03", "--code");
         var codeFile = Path.Combine(_root, "code.txt");
-        File.WriteAllText(codeFile, code, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        File.WriteAllText(codeFile, before + code, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         Assert.Equal(0xEF, File.ReadAllBytes(codeFile)[0]);
         var (added, output, error) = TetherProcess.Run(env, "import", codeFile, "--data-dir", data);
         Assert.True(added == 0, output + error);

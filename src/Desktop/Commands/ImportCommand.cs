@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.Text;
 using Tether.Tools.Editor;
 using Tether.Tools.Sharing;
@@ -71,8 +72,15 @@ internal sealed class ImportCommand : TetherCommand
         }
 
         var bytes = File.ReadAllBytes(path);
-        // A code saved by a text editor may come with a byte-order mark in front.
-        var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF').Trim();
-        return text.StartsWith("TL", StringComparison.Ordinal) && !text.StartsWith('{') ? (LevelCode.Decode(text), false) : (LevelPackage.Read(bytes, path), true);
+        // A code saved by a text editor may come with a byte-order mark in front, one copied from a chat
+        // with a zero-width space: what is invisible before it is no part of it.
+        var text = Encoding.UTF8.GetString(bytes);
+        var start = 0;
+        while (start < text.Length && (char.IsWhiteSpace(text[start]) || char.GetUnicodeCategory(text[start]) == UnicodeCategory.Format))
+        {
+            start++;
+        }
+
+        return text.AsSpan(start).StartsWith("TL", StringComparison.Ordinal) ? (LevelCode.Decode(text), false) : (LevelPackage.Read(bytes, path), true);
     }
 }

@@ -91,11 +91,12 @@ public static class LevelCode
             throw new FormatException($"the level code is {code.Length} characters long; a level code is at most {MaxCodeLength}");
         }
 
-        // A code pasted from a chat may come wrapped over lines or with spaces around it.
+        // A code pasted from a chat may come wrapped over lines or with spaces around it, broken with
+        // invisible zero-width spaces where a window wraps a long word, or after a byte-order mark.
         var text = new StringBuilder(code.Length);
         foreach (var c in code)
         {
-            if (!char.IsWhiteSpace(c))
+            if (!char.IsWhiteSpace(c) && char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format)
             {
                 text.Append(c);
             }

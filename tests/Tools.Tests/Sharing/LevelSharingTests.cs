@@ -198,8 +198,11 @@ public sealed class LevelSharingTests(ITestOutputHelper output) : IDisposable
                 Assert.Contains(says, refusal.Message, StringComparison.Ordinal);
             }
 
-            // Wrapped over lines by a chat window, it still reads.
+            // Wrapped over lines by a chat window, broken with zero-width spaces or joiners where it wraps a
+            // long word, or saved after a byte-order mark, it still reads.
             Assert.Equal(LevelCode.Decode(code), LevelCode.Decode(string.Join("\n  ", code.Chunk(60).Select(static c => new string(c)))));
+            Assert.Equal(LevelCode.Decode(code), LevelCode.Decode("\uFEFF" + string.Join("\u200B", code.Chunk(25).Select(static c => new string(c))) + "\u2060"));
+            Assert.Equal(LevelCode.Decode(code), LevelCode.Decode(string.Join("\u200D\u00AD", code.Chunk(7).Select(static c => new string(c)))));
         }
     }
 
