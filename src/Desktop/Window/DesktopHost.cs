@@ -252,7 +252,14 @@ internal static class DesktopHost
 
     private static void SayLevelReady() => Log.Info(LevelReadyLine + SceneManager.ActiveScene.Name);
 
-    private const string MutedNotice = "Sound muted (M to unmute).";
+    /// <summary>"Sound muted (M to unmute).", naming the key (or, after the pad, the button) that unmutes.</summary>
+    internal static string MutedNotice(KeyBindings bindings, Prompts.Device device)
+    {
+        var control = device == Prompts.Device.Pad ? BindingWords.FirstPadButton(bindings, "mute") ?? BindingWords.FirstKey(bindings, "mute")
+            : BindingWords.FirstKey(bindings, "mute") ?? BindingWords.FirstPadButton(bindings, "mute");
+        return control is null ? "Sound muted." : "Sound muted (" + control + " to unmute).";
+    }
+
     private const string UnmutedNotice = "Sound on.";
     private const float MuteNoticeSeconds = 1.6f;
 
@@ -333,7 +340,7 @@ internal static class DesktopHost
         ApplyToGame(after);
         if (after.Muted != before.Muted)
         {
-            var said = after.Muted ? MutedNotice : UnmutedNotice;
+            var said = after.Muted ? MutedNotice(after.Bindings, Prompts.LastDevice) : UnmutedNotice;
             Log.Info(said);
             Notices.Withdraw(_soundNotice);
             _soundNotice = Notices.Post(said, MuteNoticeSeconds);
@@ -347,9 +354,10 @@ internal static class DesktopHost
         _ => null,
     };
 
-    private static void ApplyToGame(DesktopSettings settings)
+    internal static void ApplyToGame(DesktopSettings settings)
     {
         Canvas.InterfaceScale = settings.UiScale;
         MenuPages.ReducedMotion = settings.ReducedMotion;
+        Prompts.SetWalkKeys(BindingWords.WalkKeys(settings.Bindings));
     }
 }
