@@ -6,7 +6,7 @@ using Tether.Engine;
 /// <summary>
 /// The win screen: a panel shown only while the level is won, with the level's number, the moves the
 /// player used with the hints asked for (and the moves undone, if any) and the fewest moves possible, and a
-/// button that loads the next level.
+/// button that loads the next level, ringed as the one Enter or the pad's A presses.
 /// </summary>
 public class WinLevelUI : Singleton<WinLevelUI>
 {
@@ -38,6 +38,7 @@ public class WinLevelUI : Singleton<WinLevelUI>
         if (_button.IsAlive())
         {
             _button!.OnClick.AddListener(OnButtonClicked);
+            FocusRing.Make(Color.White).Transform.SetParent(_button.Transform, false);
         }
         else
         {

@@ -38,7 +38,6 @@ internal sealed class DesktopInput : IJoystickSource
     private const int MaxTransitionsPerFrame = 4;
 
     // The dialog keeps its buttons to itself; these are its authored fields, named in every level's content.
-    private static readonly FieldInfo? YesButtonField = typeof(ReloadAreSureWindowUI).GetField("_yesButton", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly FieldInfo? NextButtonField = typeof(WinLevelUI).GetField("_button", BindingFlags.Instance | BindingFlags.NonPublic);
 
     // A press that moves farther than this, reference pixels, is a drag of the joystick, not a click.
@@ -455,7 +454,7 @@ internal sealed class DesktopInput : IJoystickSource
             }
             else
             {
-                PressByKey(YesButtonField?.GetValue(dialog) as Button, screenSize);
+                PressByKey(dialog.FocusedButton, screenSize);
             }
 
             return;
@@ -495,15 +494,22 @@ internal sealed class DesktopInput : IJoystickSource
     }
 
     // L opens and closes the level screen, H asks for a hint, the arrows move the screen's focus, and the
-    // play commands undo, redo and restart while the screen is closed; none of them does anything while
-    // the reload dialog is open.
+    // play commands undo, redo and restart while the screen is closed; while the reload dialog is open,
+    // left and right move its focus and nothing else happens.
     private void HandleLevelKeys(InputActions actions, Vector2 screenSize)
     {
         const InputActions LevelKeys = InputActions.ToggleLevels | InputActions.Hint | InputActions.FocusLeft
             | InputActions.FocusRight | InputActions.FocusUp | InputActions.FocusDown | InputActions.PagePrevious | InputActions.PageNext
             | InputActions.Undo | InputActions.Redo | InputActions.Restart | InputActions.ListStart | InputActions.ListEnd | InputActions.FolderUp;
-        if ((actions & LevelKeys) == 0 || SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is not null)
+        if ((actions & LevelKeys) == 0)
         {
+            return;
+        }
+
+        // Under the reload dialog only its focus moves, between no and yes.
+        if (SceneObject.FindFirstOfType<ReloadAreSureWindowUI>() is { } dialog)
+        {
+            dialog.MoveFocus(((actions & InputActions.FocusRight) != 0 ? 1 : 0) - ((actions & InputActions.FocusLeft) != 0 ? 1 : 0));
             return;
         }
 
