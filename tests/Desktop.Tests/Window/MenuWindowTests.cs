@@ -57,6 +57,23 @@ public sealed class MenuWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(share > 0.01, $"holding the bound key changed only {share:P2} of the picture: the character did not walk");
     }
 
+    [XdotoolFact]
+    public void The_restart_dialog_answers_Enter_with_the_button_the_arrows_chose()
+    {
+        // R opens the dialog with Yes chosen; Left chooses No, Right Yes again.
+        _ = Run("no", ["r", "Left", "Return"]);
+        _ = Run("yes", ["r", "Left", "Right", "Return"]);
+
+        Assert.Equal(1, LevelsReady("no"));
+        Assert.Equal(2, LevelsReady("yes"));
+    }
+
+    private int LevelsReady(string name)
+    {
+        var log = File.ReadAllText(Path.Combine(_root, name, "data", "logs", "tether.log"));
+        return log.Split('\n').Count(static l => l.Contains(DesktopHost.LevelReadyLine, StringComparison.Ordinal));
+    }
+
     // Starts the game on the test level, waits until it takes input, sends the steps ("sleep N" waits N
     // seconds, "keydown K" and "keyup K" hold a key, anything else is one key tap), and lets it run out.
     private (Screenshot Shot, string Log) Run(string name, string[] steps)
