@@ -20,11 +20,6 @@ public sealed class StressGrowthTests(ITestOutputHelper output) : IDisposable
     private const double MostGrowth = 6;
     private const double MostTimeGrowth = 8;
 
-    // From 4x to 16x the linear load measured up to 8.8 times on a loaded machine (a 16x level of 190 MB
-    // is mostly outside the caches, and its one run meets more of the machine's other work), while a cost
-    // per table and item pair grows 40 times: twelve keeps a wide margin on both sides.
-    private const double MostTimeGrowthAtSixteen = 12;
-
     private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tether-growth-" + Guid.NewGuid().ToString("N"));
@@ -60,18 +55,21 @@ public sealed class StressGrowthTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(problems);
         AssertGrowth(one, four);
 
-        // Only once 4x is in line: a cost that grows too fast takes minutes at 16x. The better of two runs.
+        // Only once 4x is in line: a cost that grows too fast takes minutes at 16x. The better of two runs:
+        // one run of a level of 190 MB, mostly outside the caches, was seen at 8.8 times the 4x load while
+        // the machine was busy with another build, and a cost that is only in part per table and item pair
+        // has been seen at 9.4, so the bound stays where it is.
         var sixteen = Best(Measure(16), Measure(16));
         Assert.Empty(problems);
-        AssertGrowth(four, sixteen, MostTimeGrowthAtSixteen);
+        AssertGrowth(four, sixteen);
     }
 
-    private static void AssertGrowth(StressFigures small, StressFigures large, double mostTime = MostTimeGrowth)
+    private static void AssertGrowth(StressFigures small, StressFigures large)
     {
         var grown = new List<string>();
-        Check(grown, small, large, "load (without garbage collection)", mostTime, static f => f.LoadSeconds - f.LoadPauseSeconds);
-        Check(grown, small, large, "a walking frame (median)", mostTime, static f => f.Walking.MedianMs);
-        Check(grown, small, large, "a give (median)", mostTime, static f => f.Give.MedianMs);
+        Check(grown, small, large, "load (without garbage collection)", MostTimeGrowth, static f => f.LoadSeconds - f.LoadPauseSeconds);
+        Check(grown, small, large, "a walking frame (median)", MostTimeGrowth, static f => f.Walking.MedianMs);
+        Check(grown, small, large, "a give (median)", MostTimeGrowth, static f => f.Give.MedianMs);
         Check(grown, small, large, "managed memory after the load", MostGrowth, static f => f.ManagedBytesAfterLoad);
         Assert.True(grown.Count == 0, string.Join("\n", grown));
     }
