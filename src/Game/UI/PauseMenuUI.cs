@@ -16,6 +16,8 @@ public sealed class PauseMenuUI : Behaviour
 
     // Nearly the reference width, so that the controls' three columns hold their longest names at the
     // smallest readable size in the smallest window.
+    // The main page's Levels button, third of Resume, Restart, Levels, Settings, Controls, Quit.
+    private const int LevelsButtonIndex = 2;
     private const float PanelWidth = 1240f;
     private const float PanelHeight = 660f;
     private const float MainButtonWidth = 340f;
@@ -85,7 +87,8 @@ public sealed class PauseMenuUI : Behaviour
     /// <summary>Whether the game is in a state the menu may open over: a level played or won, not a level on its way.</summary>
     public static bool CanOpen => !MapSwitchManager.IsSwitching && LevelProgressManager.CurrentLevelProgressType is LevelProgressType.Play or LevelProgressType.Win;
 
-    public void Open(MenuPage page = MenuPage.Main)
+    /// <param name="focus">The row or button the keys start on.</param>
+    public void Open(MenuPage page = MenuPage.Main, int focus = 0)
     {
         if (!CanOpen)
         {
@@ -101,7 +104,7 @@ public sealed class PauseMenuUI : Behaviour
             Log.Info("Paused on level '" + MapSwitchManager.MapSwitchName + "'.");
         }
 
-        Show(page);
+        Show(page, focus);
     }
 
     public void Close()
@@ -526,7 +529,7 @@ public sealed class PauseMenuUI : Behaviour
     private void OnLevels()
     {
         Close();
-        SceneObject.FindFirstOfType<LevelSelectUI>()?.Open(back: () => Open());
+        SceneObject.FindFirstOfType<LevelSelectUI>()?.Open(back: () => Open(MenuPage.Main, LevelsButtonIndex));
     }
 
     private static Button MakeButton(Transform parent, string name, string text, float left, float top, float right, float bottom, float fontSize)

@@ -126,6 +126,7 @@ public sealed class PauseMenuInputTests : IDisposable
         Assert.False(levels.IsOpen);
         Assert.True(Menu.IsOpen);
         Assert.Equal(PauseMenuUI.MenuPage.Main, Menu.Page);
+        Assert.Equal("LevelsMenuButton", Menu.FocusedButton!.SceneObject.Name);
         Assert.Equal(0f, Time.TimeScale);
         Press(InputActions.Cancel);
         Assert.False(Menu.IsOpen);
