@@ -21,7 +21,6 @@ public sealed class LevelSelectUI : Behaviour
     private const float Gap = 12f;
     private const float MaxTile = 112f;
     private const float HeaderHeight = 34f;
-    private const float RingWidth = 4f;
 
     // A tile's name lines, as a share of the tile's size.
     private const float TitleSize = 0.13f;
@@ -595,7 +594,7 @@ public sealed class LevelSelectUI : Behaviour
             _focusable.Add(_settingsButton!);
         }
 
-        _ring = MakeRing();
+        _ring = FocusRing.Make(Color.White);
     }
 
     // Fills pages with rows of tiles, a group's title over its first row on each page, at the largest
@@ -899,33 +898,6 @@ public sealed class LevelSelectUI : Behaviour
 
         var kept = new string([.. title.Where(static c => !char.IsControl(c))]).Trim();
         return kept.Length <= MapAsset.MaxTitleLength ? kept : kept[..MapAsset.MaxTitleLength].TrimEnd();
-    }
-
-    // Four thin bars just outside the focused element; a child of it, so it follows wherever it is.
-    private SceneObject MakeRing()
-    {
-        var ring = new SceneObject("Focus");
-        ring.AddComponent<UiRect>().OffsetMin = new Vector2(-RingWidth * 2f);
-        ring.GetComponent<UiRect>()!.OffsetMax = new Vector2(RingWidth * 2f);
-        Bar(ring.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(0f, RingWidth));
-        Bar(ring.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -RingWidth), new Vector2(0f, 0f));
-        Bar(ring.Transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0f), new Vector2(RingWidth, 0f));
-        Bar(ring.Transform, new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-RingWidth, 0f), new Vector2(0f, 0f));
-        return ring;
-    }
-
-    private static void Bar(Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var bar = new SceneObject("Bar");
-        bar.Transform.SetParent(parent, false);
-        var rect = bar.AddComponent<UiRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.OffsetMin = offsetMin;
-        rect.OffsetMax = offsetMax;
-        var image = bar.AddComponent<Image>();
-        image.Color = Color.White;
-        image.RaycastTarget = false;
     }
 
     private static SceneObject Element(Transform parent, string name, Vector2 topLeft, Vector2 size)
